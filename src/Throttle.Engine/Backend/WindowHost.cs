@@ -1,0 +1,127 @@
+using System.Numerics;
+using Raylib_cs;
+using Throttle.Engine.Core;
+
+namespace Throttle.Engine.Backend;
+
+/// <summary>Settings of the window.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Throttle";
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; } = true;
+    public bool Resizable { get; init; } = true;
+    public bool Hidden { get; init; }
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Write a PNG of this frame number and stop.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Stop after this many frames (0: run until the window closes).</summary>
+    public int Frames { get; init; }
+}
+
+/// <summary>
+/// The raylib window: runs the frame loop, clears, lets the renderer draw, and writes screenshots.
+/// Everything that calls raylib lives in this folder.
+/// </summary>
+public sealed class WindowHost
+{
+    private readonly Runtime runtime;
+    private readonly WindowOptions options;
+
+    public WindowHost(Runtime runtime, WindowOptions options)
+    {
+        this.runtime = runtime;
+        this.options = options;
+    }
+
+    /// <summary>True when a display is reachable (checked before any GL call, which would crash without one).</summary>
+    public static bool DisplayAvailable() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Background colour used until something draws over it.</summary>
+    public static Vector4 ClearColor { get; set; } = new(0.45f, 0.66f, 0.86f, 1f);
+
+    /// <summary>Draws the frame between clear and present (set by the renderer).</summary>
+    public static Action<Runtime>? DrawFrame { get; set; }
+
+    public static int ScreenWidth { get; private set; } = 1280;
+
+    public static int ScreenHeight { get; private set; } = 720;
+
+    /// <summary>Runs until the window closes, the frame count is reached or the game quits. Returns an exit code.</summary>
+    public int Run()
+    {
+        if (!DisplayAvailable())
+        {
+            Console.Error.WriteLine("No display found (DISPLAY is not set). Run with --headless, or under xvfb-run.");
+            return 2;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened.");
+            return 2;
+        }
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        runtime.InputSource = new RaylibInputSource();
+        int exit = 0;
+        try
+        {
+            int frame = 0;
+            bool first = true;
+            while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
+            {
+                ScreenWidth = Raylib.GetScreenWidth();
+                ScreenHeight = Raylib.GetScreenHeight();
+                float dt = first ? 1f / 60f : Raylib.GetFrameTime();
+                first = false;
+                Raylib.BeginDrawing();
+                var c = ClearColor;
+                Raylib.ClearBackground(new Color((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)(c.W * 255)));
+                runtime.Frame(dt);
+                DrawFrame?.Invoke(runtime);
+                frame++;
+                bool last = options.Frames > 0 && frame >= options.Frames;
+                if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exit = 1;
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            runtime.NotifyQuit();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    /// <summary>Reads the frame back and writes it as a PNG at the full path given. Call before the swap.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive();
+        Image img = Raylib.LoadImageFromScreen();
+        try
+        {
+            bool ok = Raylib.ExportImage(img, full);
+            if (!ok) Console.Error.WriteLine($"Screenshot could not be written to {full}.");
+            return ok;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+}

@@ -1,0 +1,85 @@
+namespace Throttle.Engine.Core;
+
+/// <summary>
+/// Base of everything that lives in a scene and can be destroyed. A destroyed object counts as absent at
+/// once: check <see cref="IsAlive"/> (or <see cref="Alive"/>) rather than comparing with null.
+/// </summary>
+public abstract class EngineObject
+{
+    private string name = "";
+
+    public string Name
+    {
+        get => name;
+        set => name = value ?? "";
+    }
+
+    /// <summary>False from the moment Destroy is called on this object (or on what owns it).</summary>
+    public bool IsAlive => !DestroyRequested;
+
+    internal bool DestroyRequested { get; set; }
+
+    internal bool DestroyedForGood { get; set; }
+
+    /// <summary>True when o is not null and not destroyed.</summary>
+    public static bool Alive(EngineObject? o) => o is not null && !o.DestroyRequested;
+
+    /// <summary>Destroys the object at the end of the current frame; it counts as absent at once.</summary>
+    public static void Destroy(EngineObject? o)
+    {
+        if (o is null || o.DestroyRequested) return;
+        Runtime.Current.RequestDestroy(o, 0f);
+    }
+
+    /// <summary>Destroys the object after delay seconds of game time.</summary>
+    public static void Destroy(EngineObject? o, float delay)
+    {
+        if (o is null || o.DestroyRequested) return;
+        Runtime.Current.RequestDestroy(o, delay);
+    }
+
+    /// <summary>Destroys the object now: its callbacks run before this returns.</summary>
+    public static void DestroyImmediate(EngineObject? o)
+    {
+        if (o is null || o.DestroyedForGood) return;
+        Runtime.Current.DestroyNow(o);
+    }
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(EngineObject? o)
+    {
+        if (o is null) return;
+        GameObject go = o switch
+        {
+            GameObject g => g,
+            Component c => c.GameObject,
+            _ => throw new ArgumentException("Only scene objects can be kept alive.", nameof(o)),
+        };
+        Runtime.Current.Scenes.KeepAlive(go.Transform.Root.GameObject);
+    }
+
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var go in Runtime.Current.Scenes.AllObjects())
+        {
+            if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            foreach (var c in go.ComponentList)
+                if (c is T t && c.IsAlive) return t;
+        }
+        return null;
+    }
+
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in Runtime.Current.Scenes.AllObjects())
+        {
+            if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
+            foreach (var c in go.ComponentList)
+                if (c is T t && c.IsAlive) list.Add(t);
+        }
+        return list;
+    }
+
+    public override string ToString() => $"{GetType().Name} '{Name}'";
+}

@@ -1,0 +1,323 @@
+using Throttle.Engine.Input;
+using Throttle.Engine.Storage;
+
+namespace Throttle.Engine.Core;
+
+/// <summary>Settings of a runtime, fixed at creation.</summary>
+public sealed class RuntimeOptions
+{
+    public int Seed { get; init; } = 12345;
+    public IKeyValueStore? Store { get; init; }
+    public IInputSource? Input { get; init; }
+    public Logger? Log { get; init; }
+    /// <summary>Catch and log exceptions thrown by behaviours (the game); tests usually let them through.</summary>
+    public bool CatchCallbackExceptions { get; init; } = true;
+    public bool IsPlaying { get; init; } = true;
+    public string? DataDirectory { get; init; }
+}
+
+/// <summary>
+/// One engine instance: clock, scenes, behaviours, routines, store, input, random numbers and log.
+/// The runtime a thread works with is <see cref="Current"/>; the static facades (Time, Input, Prefs...)
+/// read it, so several runtimes can live side by side on different threads (as tests do).
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? current;
+
+    private readonly List<(EngineObject obj, double due)> delayedDestroys = new();
+    private readonly List<EngineObject> pendingDestroys = new();
+    private readonly HashSet<object> suspenders = new();
+    private bool quitNotified;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        current = this;
+        Options = options;
+        Log = options.Log ?? new Logger(null, echoToConsole: false);
+        Store = options.Store ?? new MemoryStore();
+        InputSource = options.Input ?? new InjectedInput();
+        Input = new InputState();
+        Rng = new System.Random(options.Seed);
+        Seed = options.Seed;
+        CatchCallbackExceptions = options.CatchCallbackExceptions;
+        IsPlaying = options.IsPlaying;
+        DataDirectory = options.DataDirectory;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Scenes = new SceneSystem(this);
+    }
+
+    public static Runtime Current =>
+        current ?? throw new InvalidOperationException("No engine runtime is current on this thread.");
+
+    public static Runtime? CurrentOrNull => current;
+
+    public RuntimeOptions Options { get; }
+    public TimeState TimeState { get; } = new();
+    public SceneSystem Scenes { get; }
+    public IKeyValueStore Store { get; set; }
+    public IInputSource InputSource { get; set; }
+    public InputState Input { get; }
+    public System.Random Rng { get; private set; }
+    public int Seed { get; private set; }
+    public Logger Log { get; }
+    public bool CatchCallbackExceptions { get; set; }
+    public bool IsPlaying { get; set; }
+    public string? DataDirectory { get; }
+    public bool QuitRequested { get; private set; }
+
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineScheduler Routines { get; }
+    internal InvokeScheduler Invokes { get; }
+
+    /// <summary>Input polled: UI hit-testing and other systems that must see input before the game does.</summary>
+    public event Action? InputSystems;
+
+    /// <summary>Each physics step, after the behaviours' FixedUpdate: wheels, the physics step, contact events.</summary>
+    public event Action? FixedStepSystems;
+
+    /// <summary>Each frame, also while suspended, with the real frame time: overlays such as full-screen ads.</summary>
+    public event Action<float>? AlwaysUpdate;
+
+    /// <summary>The render phase: cameras (pre-cull, cull, pre-render, draw), user interface, overlays.</summary>
+    public event Action? RenderSystems;
+
+    /// <summary>Raised once when the program is about to quit.</summary>
+    public event Action? Quitting;
+
+    public void MakeCurrent() => current = this;
+
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        Rng = new System.Random(seed);
+    }
+
+    /// <summary>While any suspender is registered, game time and game callbacks stand still (drawing goes on).</summary>
+    public void Suspend(object key) => suspenders.Add(key);
+
+    public void Unsuspend(object key) => suspenders.Remove(key);
+
+    public bool IsSuspended => suspenders.Count > 0;
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of the given real duration.</summary>
+    public void Frame(float realDeltaTime)
+    {
+        current = this;
+        if (!float.IsFinite(realDeltaTime) || realDeltaTime < 0f) realDeltaTime = 0f;
+        var t = TimeState;
+        t.UnscaledDeltaTime = realDeltaTime;
+        t.RealTime += realDeltaTime;
+        t.FrameCount++;
+
+        Input.BeginFrame(InputSource, realDeltaTime);
+        InputSystems?.Invoke();
+
+        if (!IsSuspended)
+        {
+            float dt = MathF.Min(realDeltaTime, t.MaximumDeltaTime);
+            t.DeltaTime = dt;
+            t.FrameDeltaTime = dt;
+            t.Time += dt;
+            RunDelayedDestroys();
+
+            t.Accumulator += dt;
+            int steps = 0;
+            double step = t.FixedDeltaTime;
+            while (t.Accumulator + 1e-9 >= step && steps < t.MaxFixedStepsPerFrame)
+            {
+                FixedStep();
+                t.Accumulator -= step;
+                steps++;
+            }
+            if (steps == t.MaxFixedStepsPerFrame && t.Accumulator > step) t.Accumulator = step * 0.999;
+
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdate();
+            Routines.Resume(WaitKind.Frame);
+            Invokes.Run();
+            Lifecycle.RunLateUpdate();
+        }
+        else
+        {
+            t.DeltaTime = 0f;
+        }
+
+        AlwaysUpdate?.Invoke(realDeltaTime);
+        RenderSystems?.Invoke();
+        EndOfFrame();
+    }
+
+    private void FixedStep()
+    {
+        var t = TimeState;
+        t.InFixedStep = true;
+        try
+        {
+            Lifecycle.RunStarts();
+            Lifecycle.RunFixedUpdate();
+            FixedStepSystems?.Invoke();
+            t.FixedTime += t.FixedDeltaTime;
+            Routines.Resume(WaitKind.Fixed);
+        }
+        finally
+        {
+            t.InFixedStep = false;
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        if (!IsSuspended) Routines.Resume(WaitKind.EndOfFrame);
+        FlushDestroys();
+        Lifecycle.Compact();
+        if (!IsSuspended) Scenes.AdvanceLoads();
+        FlushDestroys();
+        try
+        {
+            if (Store.IsDirty) Store.Flush();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Progress could not be saved: {e.Message}");
+        }
+    }
+
+    // ---- destruction -----------------------------------------------------------------------
+
+    internal void RequestDestroy(EngineObject o, float delay)
+    {
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((o, TimeState.Time + delay));
+            return;
+        }
+        MarkRequested(o);
+        pendingDestroys.Add(o);
+    }
+
+    private void RunDelayedDestroys()
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (o, due) = delayedDestroys[i];
+            if (TimeState.Time + 1e-6 < due) continue;
+            delayedDestroys.RemoveAt(i);
+            if (o.DestroyRequested) continue;
+            MarkRequested(o);
+            pendingDestroys.Add(o);
+        }
+    }
+
+    private static void MarkRequested(EngineObject o)
+    {
+        switch (o)
+        {
+            case GameObject go:
+                MarkTree(go);
+                break;
+            case Transform tr:
+                MarkTree(tr.GameObject);
+                break;
+            default:
+                o.DestroyRequested = true;
+                break;
+        }
+    }
+
+    private static void MarkTree(GameObject go)
+    {
+        go.DestroyRequested = true;
+        foreach (var c in go.ComponentList) c.DestroyRequested = true;
+        for (int i = 0; i < go.Transform.ChildCount; i++) MarkTree(go.Transform.GetChild(i).GameObject);
+    }
+
+    private void FlushDestroys()
+    {
+        while (pendingDestroys.Count > 0)
+        {
+            var batch = pendingDestroys.ToArray();
+            pendingDestroys.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+    }
+
+    internal void DestroyNow(EngineObject o)
+    {
+        if (o.DestroyedForGood) return;
+        MarkRequested(o);
+        switch (o)
+        {
+            case GameObject go:
+                DestroyObject(go);
+                break;
+            case Transform tr:
+                DestroyObject(tr.GameObject);
+                break;
+            case Component c:
+                Lifecycle.Destroy(c);
+                c.DestroyedForGood = true;
+                c.AttachedObject?.RemoveComponent(c);
+                break;
+        }
+    }
+
+    private void DestroyObject(GameObject go)
+    {
+        if (go.DestroyedForGood) return;
+        go.RefreshActive(); // runs OnDisable through the subtree (the object no longer counts as alive)
+        DestroyTree(go);
+        var parent = go.Transform.Parent;
+        if (parent != null) go.Transform.DetachFromParentForDestroy();
+        else go.SceneRef?.RootList.Remove(go);
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        var children = go.Transform.ChildList.ToArray();
+        foreach (var child in children) DestroyTree(child.GameObject);
+        var comps = go.ComponentList;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            Lifecycle.Destroy(comps[i]);
+            comps[i].DestroyedForGood = true;
+        }
+        go.DestroyedForGood = true;
+    }
+
+    internal void ReportCallbackException(Behaviour b, Exception e) =>
+        Log.Error($"{b.GetType().Name} on '{b.Name}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    /// <summary>Tells behaviours and systems that the program ends, then saves the store.</summary>
+    public void NotifyQuit()
+    {
+        if (quitNotified) return;
+        quitNotified = true;
+        current = this;
+        foreach (var go in Scenes.AllObjects())
+            foreach (var c in go.ComponentList.ToArray())
+                if (c is Behaviour b && b.Awoken && b.IsAlive && BehaviourInfo.Of(b).HasQuit)
+                    Lifecycle.Call(b, static x => x.OnApplicationQuit());
+        Quitting?.Invoke();
+        try
+        {
+            Store.Flush();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Progress could not be saved: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        NotifyQuit();
+        Log.Dispose();
+        if (current == this) current = null;
+    }
+}

@@ -1,0 +1,59 @@
+namespace Throttle.Engine.Core;
+
+/// <summary>Clock state of one runtime. Game time only advances while the game is not suspended.</summary>
+public sealed class TimeState
+{
+    /// <summary>Seconds of game time since the runtime started (double, so long sessions stay exact).</summary>
+    public double Time;
+    public double FixedTime;
+    public float DeltaTime;
+    public float FrameDeltaTime;
+    public float FixedDeltaTime = 0.02f;
+    /// <summary>Frame time is clamped to this before it feeds the clock.</summary>
+    public float MaximumDeltaTime = 0.1f;
+    public int MaxFixedStepsPerFrame = 8;
+    public long FrameCount;
+    public double SceneLoadTime;
+    public double RealTime;
+    public float UnscaledDeltaTime;
+    public bool InFixedStep;
+    public double Accumulator;
+}
+
+/// <summary>Frame and physics-step time of the current runtime.</summary>
+public static class Time
+{
+    private static TimeState S => Runtime.Current.TimeState;
+
+    /// <summary>Seconds since the previous frame; the fixed step inside FixedUpdate.</summary>
+    public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;
+
+    public static float FixedDeltaTime
+    {
+        get => S.FixedDeltaTime;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), "The fixed step must be positive.");
+            S.FixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>Game seconds since start (the fixed-step clock inside FixedUpdate).</summary>
+    public static float TimeSinceStart => (float)(S.InFixedStep ? S.FixedTime : S.Time);
+
+    public static double TimeAsDouble => S.InFixedStep ? S.FixedTime : S.Time;
+
+    public static float FixedTime => (float)S.FixedTime;
+
+    /// <summary>Game seconds since the active scene was loaded.</summary>
+    public static float TimeSinceLevelLoad => (float)((S.InFixedStep ? S.FixedTime : S.Time) - S.SceneLoadTime);
+
+    public static long FrameCount => S.FrameCount;
+
+    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
+
+    public static float RealtimeSinceStartup => (float)S.RealTime;
+
+    public static bool InFixedTimeStep => S.InFixedStep;
+}

@@ -1,0 +1,157 @@
+using System.Text;
+using System.Text.Json;
+using Throttle.Engine.Core;
+
+namespace Throttle.Engine.Storage;
+
+/// <summary>
+/// Named 32-bit integers and texts. Unset integers read 0 and unset texts read empty; a write is visible to
+/// every later read at once. Nothing is ever deleted.
+/// </summary>
+public interface IKeyValueStore
+{
+    int GetInt(string key);
+    void SetInt(string key, int value);
+    string GetString(string key);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    /// <summary>True when something changed since the last flush.</summary>
+    bool IsDirty { get; }
+    /// <summary>Makes the current values durable.</summary>
+    void Flush();
+}
+
+/// <summary>A store that lives only in memory.</summary>
+public class MemoryStore : IKeyValueStore
+{
+    protected readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
+    protected readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal);
+
+    public bool IsDirty { get; protected set; }
+
+    public int GetInt(string key) => Ints.TryGetValue(Check(key), out var v) ? v : 0;
+
+    public void SetInt(string key, int value)
+    {
+        if (Ints.TryGetValue(Check(key), out var old) && old == value) return;
+        Ints[key] = value;
+        IsDirty = true;
+    }
+
+    public string GetString(string key) => Texts.TryGetValue(Check(key), out var v) ? v : "";
+
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (Texts.TryGetValue(Check(key), out var old) && old == value) return;
+        Texts[key] = value;
+        IsDirty = true;
+    }
+
+    public bool HasKey(string key) => Ints.ContainsKey(Check(key)) || Texts.ContainsKey(key);
+
+    public virtual void Flush() => IsDirty = false;
+
+    public IReadOnlyDictionary<string, int> IntValues => Ints;
+
+    public IReadOnlyDictionary<string, string> TextValues => Texts;
+
+    private static string Check(string key) =>
+        key ?? throw new ArgumentNullException(nameof(key));
+}
+
+/// <summary>
+/// The store kept in a JSON file. Writes go to a temporary file that is flushed to disk and renamed over
+/// the old one, so a crash at any moment leaves either the old or the new file. A file that cannot be
+/// read is kept aside under a new name and the game starts with an empty store.
+/// </summary>
+public sealed class FileStore : MemoryStore
+{
+    private sealed class Document
+    {
+        public Dictionary<string, int> Ints { get; set; } = new();
+        public Dictionary<string, string> Texts { get; set; } = new();
+    }
+
+    private readonly Logger? log;
+
+    public FileStore(string path, Logger? log = null)
+    {
+        FilePath = Path.GetFullPath(path);
+        this.log = log;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Where a damaged file was moved to on load, if it was.</summary>
+    public string? KeptAsidePath { get; private set; }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var bytes = File.ReadAllBytes(FilePath);
+            var doc = JsonSerializer.Deserialize<Document>(bytes) ?? throw new JsonException("empty document");
+            foreach (var (k, v) in doc.Ints) Ints[k] = v;
+            foreach (var (k, v) in doc.Texts) Texts[k] = v ?? "";
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Ints.Clear();
+            Texts.Clear();
+            var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddTHHmmss}-{Environment.ProcessId}";
+            try
+            {
+                File.Move(FilePath, aside);
+                KeptAsidePath = aside;
+                log?.Warning($"Saved progress in {FilePath} could not be read ({e.Message}); kept it as {aside} and started with empty progress.");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                log?.Warning($"Saved progress in {FilePath} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting with empty progress.");
+            }
+        }
+    }
+
+    public override void Flush()
+    {
+        var dir = Path.GetDirectoryName(FilePath)!;
+        Directory.CreateDirectory(dir);
+        var doc = new Document { Ints = new(Ints), Texts = new(Texts) };
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(doc, new JsonSerializerOptions { WriteIndented = true });
+        var tmp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            // Rename is atomic on one file system: readers see the old file or the new one, never a part.
+            File.Move(tmp, FilePath, overwrite: true);
+            IsDirty = false;
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+    }
+}
+
+/// <summary>The current runtime's persistent store.</summary>
+public static class Prefs
+{
+    private static IKeyValueStore S => Runtime.Current.Store;
+
+    public static int GetInt(string key) => S.GetInt(key);
+
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+
+    public static string GetString(string key) => S.GetString(key);
+
+    public static void SetString(string key, string value) => S.SetString(key, value);
+
+    public static bool HasKey(string key) => S.HasKey(key);
+}

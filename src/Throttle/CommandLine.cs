@@ -1,0 +1,72 @@
+using System.Globalization;
+
+namespace Throttle;
+
+/// <summary>The program's command line.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; }
+    public int Seed { get; private set; } = 12345;
+    public string? DataDir { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? Scene { get; private set; }
+    public bool Help { get; private set; }
+    public List<string> Errors { get; } = new();
+
+    public const string HelpText = """
+        Throttle — a motorbike racing game.
+
+        Usage: Throttle [options]
+
+          --headless            run without a window or sound (with --frames)
+          --frames N            stop after N frames
+          --seed S              seed of the random numbers (default 12345)
+          --data-dir DIR        keep progress and the log in DIR
+                                (default $XDG_DATA_HOME/throttle or ~/.local/share/throttle)
+          --screenshot PATH     write a PNG of the last frame (with --frames) and exit
+          --scene N|NAME        start in this scene of the build list
+          --help                show this text
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                c.Errors.Add($"{a} needs a value.");
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--frames":
+                    if (Next() is { } f)
+                    {
+                        if (int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) c.Frames = n;
+                        else c.Errors.Add($"--frames needs a positive whole number, not '{f}'.");
+                    }
+                    break;
+                case "--seed":
+                    if (Next() is { } s)
+                    {
+                        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) c.Seed = n;
+                        else c.Errors.Add($"--seed needs a whole number, not '{s}'.");
+                    }
+                    break;
+                case "--data-dir": c.DataDir = Next(); break;
+                case "--screenshot": c.Screenshot = Next(); break;
+                case "--scene": c.Scene = Next(); break;
+                case "--help":
+                case "-h": c.Help = true; break;
+                default: c.Errors.Add($"Unknown option '{a}'. See --help."); break;
+            }
+        }
+        if (c.Screenshot != null && c.Frames == 0) c.Frames = 60;
+        return c;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Runtime.InteropServices;
+using Throttle.Content;
+using Throttle.Engine.Backend;
+using Throttle.Engine.Core;
+using Throttle.Engine.Storage;
+
+namespace Throttle;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var cl = CommandLine.Parse(args);
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.HelpText);
+            return 0;
+        }
+        if (cl.Errors.Count > 0)
+        {
+            foreach (var e in cl.Errors) Console.Error.WriteLine(e);
+            return 2;
+        }
+        string dataDir = Path.GetFullPath(cl.DataDir ?? Application.DefaultDataDirectory());
+        Directory.CreateDirectory(dataDir);
+        var log = new Logger(Path.Combine(dataDir, "throttle.log"));
+        var store = new FileStore(Path.Combine(dataDir, "progress.json"), log);
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = cl.Seed, Store = store, Log = log, DataDirectory = dataDir,
+        });
+        GameContent.Install(runtime);
+
+        // Ctrl+C and SIGTERM end the loop cleanly so progress is saved.
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; runtime.RequestQuit(); });
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, ctx => { ctx.Cancel = true; runtime.RequestQuit(); });
+
+        int start = 0;
+        if (cl.Scene != null)
+        {
+            start = int.TryParse(cl.Scene, out int n) ? n : runtime.Scenes.IndexOf(cl.Scene);
+            if (start < 0 || start >= runtime.Scenes.BuildList.Count)
+            {
+                Console.Error.WriteLine($"No scene '{cl.Scene}' in the build list.");
+                return 2;
+            }
+        }
+        runtime.Scenes.LoadScene(start);
+
+        if (cl.Headless)
+        {
+            var host = new HeadlessHost(runtime);
+            runtime.Frame(0f); // swaps in the first scene
+            int ran = host.Run(cl.Frames > 0 ? cl.Frames : int.MaxValue);
+            Console.WriteLine($"Ran {ran + 1} frames headless; scene '{runtime.Scenes.Active.Name}'.");
+            return 0;
+        }
+        var window = new WindowHost(runtime, new WindowOptions { Frames = cl.Frames, ScreenshotPath = cl.Screenshot });
+        return window.Run();
+    }
+}
