@@ -1,0 +1,151 @@
+using System.Numerics;
+using Throttle.Engine.Mathematics;
+
+namespace Throttle.Engine.Rendering;
+
+/// <summary>
+/// Triangle geometry shared by drawing and collision. Every change bumps <see cref="Version"/>, so the
+/// GPU copy and a mesh collider can tell cheaply whether they must rebuild.
+/// </summary>
+public class Mesh
+{
+    private Vector3[] vertices = [];
+    private int[] triangles = [];
+    private Vector3[] normals = [];
+    private Vector4[] tangents = [];
+    private Vector2[] uv = [];
+    private Vector4[] colors = [];
+
+    public Mesh() { }
+
+    public Mesh(string name) => Name = name ?? "";
+
+    public string Name { get; set; } = "";
+
+    /// <summary>Grows on every change to the geometry or its attributes.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>A hint that the mesh is rewritten often (the GPU copy is kept in a dynamic buffer).</summary>
+    public bool IsDynamic { get; set; }
+
+    /// <summary>Vertex positions in the mesh's own space. Assigning a new array does not touch the triangles.</summary>
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set
+        {
+            vertices = value ?? [];
+            RecalculateBounds();
+            Changed();
+        }
+    }
+
+    /// <summary>Three vertex indices per triangle; every index must address an existing vertex.</summary>
+    public int[] Triangles
+    {
+        get => triangles;
+        set
+        {
+            var t = value ?? [];
+            if (t.Length % 3 != 0)
+                throw new ArgumentException("The triangle list must hold three indices per triangle.", nameof(value));
+            for (int i = 0; i < t.Length; i++)
+            {
+                if ((uint)t[i] >= (uint)vertices.Length)
+                    throw new ArgumentException(
+                        $"Triangle index {t[i]} at {i} is outside the {vertices.Length} vertices.", nameof(value));
+            }
+            triangles = t;
+            Changed();
+        }
+    }
+
+    public Vector3[] Normals
+    {
+        get => normals;
+        set { normals = value ?? []; Changed(); }
+    }
+
+    public Vector4[] Tangents
+    {
+        get => tangents;
+        set { tangents = value ?? []; Changed(); }
+    }
+
+    public Vector2[] UV
+    {
+        get => uv;
+        set { uv = value ?? []; Changed(); }
+    }
+
+    /// <summary>Per-vertex colours, rgba in 0..1.</summary>
+    public Vector4[] Colors
+    {
+        get => colors;
+        set { colors = value ?? []; Changed(); }
+    }
+
+    public int VertexCount => vertices.Length;
+
+    public int TriangleCount => triangles.Length / 3;
+
+    /// <summary>The box around the vertices, as of the last <see cref="RecalculateBounds"/>.</summary>
+    public Bounds Bounds { get; set; }
+
+    /// <summary>Call after editing the arrays in place, so that users of the mesh see the change.</summary>
+    public void MarkChanged() => Changed();
+
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0)
+        {
+            Bounds = default;
+            return;
+        }
+        Vector3 lo = vertices[0], hi = vertices[0];
+        for (int i = 1; i < vertices.Length; i++)
+        {
+            lo = Vector3.Min(lo, vertices[i]);
+            hi = Vector3.Max(hi, vertices[i]);
+        }
+        Bounds = Bounds.FromMinMax(lo, hi);
+    }
+
+    /// <summary>Smooth normals: each vertex gets the area-weighted mean of its triangles' faces.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            // The front of a triangle is the side from which a, b, c run clockwise in the game's
+            // left-handed frame, which is the direction of (b-a)x(c-a).
+            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            n[a] += face;
+            n[b] += face;
+            n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++)
+        {
+            float len = n[i].Length();
+            n[i] = len > 1e-12f ? n[i] / len : Vector3.Zero;
+        }
+        normals = n;
+        Changed();
+    }
+
+    /// <summary>Removes all geometry and attributes.</summary>
+    public void Clear()
+    {
+        vertices = [];
+        triangles = [];
+        normals = [];
+        tangents = [];
+        uv = [];
+        colors = [];
+        Bounds = default;
+        Changed();
+    }
+
+    private void Changed() => Version++;
+}
