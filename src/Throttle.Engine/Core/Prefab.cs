@@ -18,14 +18,14 @@ public sealed class Prefab
 
     public string Name { get; }
 
-    public GameObject Spawn() => Spawn(null, null, null);
+    public GameObject Spawn() => SpawnCore(null, null, null);
 
     public GameObject Spawn(Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        Spawn(position, rotation, parent);
+        SpawnCore(position, rotation, parent);
 
-    public GameObject Spawn(Transform parent) => Spawn(null, null, parent);
+    public GameObject Spawn(Transform parent) => SpawnCore(null, null, parent);
 
-    private GameObject Spawn(Vector3? position, Quaternion? rotation, Transform? parent)
+    private GameObject SpawnCore(Vector3? position, Quaternion? rotation, Transform? parent)
     {
         var scenes = Runtime.Current.Scenes;
         // Inside a scene build the copy joins the scene's construction and wakes with the scene.
