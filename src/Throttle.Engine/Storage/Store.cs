@@ -89,6 +89,7 @@ public sealed class FileStore : MemoryStore
 
     private void Load()
     {
+        RemoveStaleTemporaryFiles();
         if (!File.Exists(FilePath)) return;
         try
         {
@@ -112,6 +113,39 @@ public sealed class FileStore : MemoryStore
             {
                 log?.Warning($"Saved progress in {FilePath} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting with empty progress.");
             }
+        }
+    }
+
+    /// <summary>Temporary files left by an instance that was killed mid-write; those of running instances stay.</summary>
+    private void RemoveStaleTemporaryFiles()
+    {
+        var dir = Path.GetDirectoryName(FilePath)!;
+        if (!Directory.Exists(dir)) return;
+        string prefix = $".{Path.GetFileName(FilePath)}.";
+        foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+        {
+            var parts = Path.GetFileName(tmp).Substring(prefix.Length).Split('.');
+            if (parts.Length < 2 || !int.TryParse(parts[0], out int pid) || ProcessIsRunning(pid)) continue;
+            try { File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool ProcessIsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -83,18 +83,29 @@ public class StoreTests : IDisposable
         var path = Path.Combine(dir, "progress.json");
         var rng = new Random(4);
         int lastSeen = -1;
-        for (int round = 0; round < 6; round++)
+        for (int round = 0; round < 8; round++)
         {
-            var psi = new ProcessStartInfo("dotnet", $"\"{writer}\" \"{path}\"")
+            // Every other round runs two instances on the same file at once.
+            int count = round % 2 == 0 ? 1 : 2;
+            var procs = new List<Process>();
+            for (int k = 0; k < count; k++)
             {
-                RedirectStandardOutput = true, UseShellExecute = false,
-            };
-            using var p = Process.Start(psi)!;
-            // Wait for it to report its first completed write, then kill it mid-loop.
-            Assert.Equal("started", p.StandardOutput.ReadLine());
+                var psi = new ProcessStartInfo("dotnet", $"\"{writer}\" \"{path}\"")
+                {
+                    RedirectStandardOutput = true, UseShellExecute = false,
+                };
+                var p = Process.Start(psi)!;
+                // Wait for its first completed write.
+                Assert.Equal("started", p.StandardOutput.ReadLine());
+                procs.Add(p);
+            }
             Thread.Sleep(rng.Next(5, 120));
-            p.Kill();
-            p.WaitForExit();
+            foreach (var p in procs)
+            {
+                p.Kill();
+                p.WaitForExit();
+                p.Dispose();
+            }
             var log = new Logger(null, echoToConsole: false);
             var s = new FileStore(path, log);
             Assert.Null(s.KeptAsidePath);
@@ -102,9 +113,10 @@ public class StoreTests : IDisposable
             Assert.True(n > 0, "the store is never empty after a completed write");
             Assert.Equal(n, s.GetInt("mirror"));
             Assert.Equal($"value {n}", s.GetString("text"));
-            Assert.True(n >= lastSeen);
+            if (count == 1) Assert.True(n >= lastSeen);
             lastSeen = n;
         }
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
         Assert.Empty(Directory.GetFiles(dir, "*.damaged-*"));
     }
 
