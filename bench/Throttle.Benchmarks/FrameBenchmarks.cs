@@ -5,6 +5,7 @@ namespace Throttle.Benchmarks;
 
 /// <summary>The cost of one frame of the loop with 1,000 behaviours whose callbacks do nothing.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class FrameBenchmarks
 {
     private sealed class Empty : Behaviour
