@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Throttle.Content.Levels;
+
+/// <summary>The shape of one race: the road's centre line and what lies along it.</summary>
+public sealed record LevelDesign(
+    int Number,
+    string Title,
+    IReadOnlyList<Vector3> RoadNodes,
+    float RoadWidth,
+    IReadOnlyList<float> CoinDistances,
+    IReadOnlyList<float> WaterGaps,
+    int Seed)
+{
+    public Vector3 Start => RoadNodes[0];
+    public Vector3 Finish => RoadNodes[^1];
+}
+
+/// <summary>
+/// The twelve levels. Each road is generated from a seed as a run of straights, curves and slopes; later
+/// levels are longer, curve harder, climb steeper and have narrower roads.
+/// </summary>
+public static class LevelCatalog
+{
+    private static readonly string[] Titles =
+    {
+        "Harbour Sprint", "Orchard Lanes", "Quarry Loop", "Dune Run", "Pine Ridge", "Canal Dash",
+        "Red Canyon", "Glacier Pass", "Volcano Rim", "Cliff Road", "Storm Coast", "Summit Rush",
+    };
+
+    private static readonly LevelDesign[] Levels = Enumerable.Range(1, 12).Select(Build).ToArray();
+
+    public static IReadOnlyList<LevelDesign> All => Levels;
+
+    public static LevelDesign Get(int number) => Levels[number - 1];
+
+    private static LevelDesign Build(int n)
+    {
+        float d = (n - 1) / 11f; // difficulty 0..1
+        var rng = new Random(1000 + n * 17);
+        int pieces = 10 + n * 2;
+        float maxTurn = 12f + 34f * d;          // degrees of heading change per piece
+        float maxSlope = 0.015f + 0.075f * d;   // rise per metre
+        float width = 12f - 4f * d;
+        var nodes = new List<Vector3> { Vector3.Zero };
+        float heading = 0f, y = 0f;
+        var pos = Vector3.Zero;
+        // A straight run-up so every race starts calmly.
+        pos += new Vector3(0, 0, 40f);
+        nodes.Add(pos);
+        for (int i = 0; i < pieces; i++)
+        {
+            float len = 35f + (float)rng.NextDouble() * 30f;
+            float turn = ((float)rng.NextDouble() * 2f - 1f) * maxTurn;
+            // Alternate the preferred side so roads wind instead of coiling into themselves.
+            if (i % 3 == 2) turn = -MathF.Sign(heading) * MathF.Abs(turn) * 0.8f;
+            heading = Math.Clamp(heading + turn, -80f, 80f);
+            float slope = ((float)rng.NextDouble() * 2f - 1f) * maxSlope;
+            y = Math.Clamp(y + slope * len, 0f, 8f + 30f * d);
+            float rad = heading * MathF.PI / 180f;
+            pos += new Vector3(MathF.Sin(rad) * len, 0, MathF.Cos(rad) * len);
+            nodes.Add(new Vector3(pos.X, y, pos.Z));
+        }
+        // Finish straight, level, so the finish line is reached upright.
+        var lastDir = Vector3.Normalize(new Vector3(nodes[^1].X - nodes[^2].X, 0, nodes[^1].Z - nodes[^2].Z));
+        nodes.Add(nodes[^1] + lastDir * 40f);
+        nodes.Add(nodes[^1] + lastDir * 40f);
+
+        float length = 0f;
+        for (int i = 1; i < nodes.Count; i++) length += Vector3.Distance(nodes[i - 1], nodes[i]);
+        var coins = new List<float>();
+        for (float s = 60f; s < length - 60f; s += 45f - 15f * d) coins.Add(s);
+        return new LevelDesign(n, Titles[n - 1], nodes, width, coins, Array.Empty<float>(), 1000 + n * 17);
+    }
+}
