@@ -14,7 +14,7 @@ public class Mesh
     private Vector3[] normals = [];
     private Vector4[] tangents = [];
     private Vector2[] uv = [];
-    private Vector4[] colors = [];
+    private Color[] colors = [];
 
     public Mesh() { }
 
@@ -79,7 +79,7 @@ public class Mesh
     }
 
     /// <summary>Per-vertex colours, rgba in 0..1.</summary>
-    public Vector4[] Colors
+    public Color[] Colors
     {
         get => colors;
         set { colors = value ?? []; Changed(); }
@@ -146,6 +146,20 @@ public class Mesh
         Bounds = default;
         Changed();
     }
+
+    /// <summary>A deep copy (new arrays) with a fresh version.</summary>
+    public Mesh Copy() => new(Name)
+    {
+        vertices = (Vector3[])vertices.Clone(),
+        triangles = (int[])triangles.Clone(),
+        normals = (Vector3[])normals.Clone(),
+        tangents = (Vector4[])tangents.Clone(),
+        uv = (Vector2[])uv.Clone(),
+        colors = (Color[])colors.Clone(),
+        Bounds = Bounds,
+        IsDynamic = IsDynamic,
+        Version = 1,
+    };
 
     private void Changed() => Version++;
 }

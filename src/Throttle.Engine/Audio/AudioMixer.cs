@@ -1,0 +1,249 @@
+using System.Runtime.CompilerServices;
+using Throttle.Engine.Core;
+
+namespace Throttle.Engine.Audio;
+
+/// <summary>Where the mix goes: the sound device, a WAV file.</summary>
+public interface IAudioOutput
+{
+    /// <summary>Takes the next block of the mono mix at <see cref="AudioMixer.SampleRate"/>.</summary>
+    void Write(ReadOnlySpan<float> mono);
+}
+
+/// <summary>
+/// Advances every playing source in game time (so playback ends and loops the same with no sound
+/// device), and when outputs are attached, mixes the sources into a mono stream for them.
+/// </summary>
+public sealed class AudioMixer
+{
+    public const int SampleRate = 44100;
+
+    private static readonly ConditionalWeakTable<Runtime, AudioMixer> Mixers = new();
+
+    private readonly List<AudioSource> sources = new();
+    private readonly List<Voice> oneShots = new();
+    private readonly List<IAudioOutput> outputs = new();
+    private float[] block = new float[2048];
+    private double pendingFrames;
+
+    private sealed class Voice
+    {
+        public required AudioSource Owner;
+        public required AudioClip Clip;
+        public double Position;
+        public float VolumeScale;
+    }
+
+    private AudioMixer(Runtime runtime)
+    {
+        runtime.RenderSystems += () => Advance(runtime.TimeState.DeltaTime);
+    }
+
+    public static AudioMixer Of(Runtime runtime) => Mixers.GetValue(runtime, r => new AudioMixer(r));
+
+    public static AudioMixer Current => Of(Runtime.Current);
+
+    /// <summary>Overall volume, 0..1.</summary>
+    public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>Sample frames mixed so far (0 while there are no outputs).</summary>
+    public long MixedFrames { get; private set; }
+
+    public void AddOutput(IAudioOutput output) => outputs.Add(output);
+
+    public void RemoveOutput(IAudioOutput output) => outputs.Remove(output);
+
+    internal void Register(AudioSource s)
+    {
+        if (!sources.Contains(s)) sources.Add(s);
+    }
+
+    internal void Unregister(AudioSource s)
+    {
+        sources.Remove(s);
+        oneShots.RemoveAll(v => v.Owner == s);
+    }
+
+    internal void PlayOneShot(AudioSource owner, AudioClip clip, float scale)
+    {
+        if (!owner.IsActiveAndEnabled) return;
+        Register(owner);
+        oneShots.Add(new Voice { Owner = owner, Clip = clip, VolumeScale = Math.Clamp(scale, 0f, 4f) });
+    }
+
+    /// <summary>Moves playback on by dt seconds of game time (the render phase calls this every frame).</summary>
+    public void Advance(float dt)
+    {
+        if (!(dt > 0f)) return;
+        for (int i = sources.Count - 1; i >= 0; i--)
+            if (!sources[i].IsAlive) sources.RemoveAt(i);
+        if (outputs.Count == 0)
+        {
+            foreach (var s in sources) AdvanceSource(s, dt);
+            for (int i = oneShots.Count - 1; i >= 0; i--)
+            {
+                var v = oneShots[i];
+                v.Position += dt * v.Clip.Frequency * v.Owner.Pitch;
+                if (v.Position >= v.Clip.Samples || !v.Owner.IsAlive) oneShots.RemoveAt(i);
+            }
+            return;
+        }
+        pendingFrames += dt * SampleRate;
+        int n = (int)pendingFrames;
+        pendingFrames -= n;
+        if (n == 0) return;
+        if (block.Length < n) block = new float[Math.Max(n, block.Length * 2)];
+        var mix = block.AsSpan(0, n);
+        mix.Clear();
+        foreach (var s in sources) MixSource(s, mix);
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+            if (MixVoice(oneShots[i], mix)) oneShots.RemoveAt(i);
+        float master = Math.Clamp(MasterVolume, 0f, 1f);
+        for (int i = 0; i < n; i++) mix[i] = Math.Clamp(mix[i] * master, -1f, 1f);
+        MixedFrames += n;
+        foreach (var o in outputs) o.Write(mix);
+    }
+
+    private static void AdvanceSource(AudioSource s, float dt)
+    {
+        var clip = s.Clip;
+        if (!s.IsPlaying || clip == null) return;
+        int len = clip.Samples;
+        if (len == 0)
+        {
+            s.Playing = false;
+            return;
+        }
+        s.Position += dt * (double)clip.Frequency * s.Pitch;
+        if (s.Position < len) return;
+        if (s.Loop) s.Position %= len;
+        else
+        {
+            s.Playing = false;
+            s.Position = 0;
+        }
+    }
+
+    private static void MixSource(AudioSource s, Span<float> mix)
+    {
+        var clip = s.Clip;
+        if (!s.IsPlaying || clip == null) return;
+        int len = clip.Samples;
+        if (len == 0)
+        {
+            s.Playing = false;
+            return;
+        }
+        double step = clip.Frequency * (double)s.Pitch / SampleRate;
+        float vol = s.Mute ? 0f : s.Volume;
+        double pos = s.Position;
+        for (int i = 0; i < mix.Length; i++)
+        {
+            if (pos >= len)
+            {
+                if (!s.Loop)
+                {
+                    s.Playing = false;
+                    s.Position = 0;
+                    return;
+                }
+                pos %= len;
+            }
+            if (vol > 0f) mix[i] += clip.SampleAt(pos) * vol;
+            pos += step;
+        }
+        if (pos >= len)
+        {
+            if (s.Loop) pos %= len;
+            else
+            {
+                s.Playing = false;
+                pos = 0;
+            }
+        }
+        s.Position = pos;
+    }
+
+    // True when the voice has finished.
+    private static bool MixVoice(Voice v, Span<float> mix)
+    {
+        var s = v.Owner;
+        if (!s.IsAlive) return true;
+        int len = v.Clip.Samples;
+        double step = v.Clip.Frequency * (double)s.Pitch / SampleRate;
+        float vol = s.Mute ? 0f : s.Volume * v.VolumeScale;
+        for (int i = 0; i < mix.Length; i++)
+        {
+            if (v.Position >= len) return true;
+            mix[i] += v.Clip.SampleAt(v.Position) * vol;
+            v.Position += step;
+        }
+        return v.Position >= len;
+    }
+}
+
+/// <summary>Writes the mix to a 16-bit mono WAV file; the header is completed on <see cref="Dispose"/>.</summary>
+public sealed class WavRecorder : IAudioOutput, IDisposable
+{
+    private readonly FileStream file;
+    private long frames;
+    private bool disposed;
+
+    public WavRecorder(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+        FilePath = full;
+        WriteHeader(0);
+    }
+
+    public string FilePath { get; }
+
+    public long Frames => frames;
+
+    public void Write(ReadOnlySpan<float> mono)
+    {
+        if (disposed) return;
+        Span<byte> buf = stackalloc byte[2];
+        foreach (float f in mono)
+        {
+            short s = (short)Math.Clamp((int)MathF.Round(f * 32767f), short.MinValue, short.MaxValue);
+            buf[0] = (byte)s;
+            buf[1] = (byte)(s >> 8);
+            file.Write(buf);
+        }
+        frames += mono.Length;
+    }
+
+    private void WriteHeader(long dataFrames)
+    {
+        long dataBytes = dataFrames * 2;
+        using var w = new BinaryWriter(file, System.Text.Encoding.ASCII, leaveOpen: true);
+        file.Position = 0;
+        w.Write("RIFF"u8);
+        w.Write((uint)Math.Min(uint.MaxValue, 36 + dataBytes));
+        w.Write("WAVE"u8);
+        w.Write("fmt "u8);
+        w.Write(16u);
+        w.Write((ushort)1); // PCM
+        w.Write((ushort)1); // mono
+        w.Write((uint)AudioMixer.SampleRate);
+        w.Write((uint)(AudioMixer.SampleRate * 2));
+        w.Write((ushort)2);
+        w.Write((ushort)16);
+        w.Write("data"u8);
+        w.Write((uint)Math.Min(uint.MaxValue, dataBytes));
+        w.Flush();
+        file.Position = file.Length;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        WriteHeader(frames);
+        file.Dispose();
+    }
+}

@@ -1,0 +1,299 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Throttle.Engine.Core;
+using Throttle.Engine.Input;
+using Throttle.Engine.Mathematics;
+using Throttle.Engine.UI;
+
+namespace Throttle.Engine.Rendering;
+
+/// <summary>
+/// What draws a prepared camera view and the user interface. The windowed program plugs in the raylib
+/// device; headless runs have none, so culling, callbacks and widget input still run, only nothing is drawn.
+/// </summary>
+public interface IRenderDevice
+{
+    /// <summary>Draws one camera's view (3D content, then the overlay lines of this frame).</summary>
+    void DrawView(CameraView view);
+
+    /// <summary>Draws the user interface on top of every camera.</summary>
+    void DrawInterface(IReadOnlyList<UIDrawCommand> commands);
+
+    /// <summary>Width in pixels of a line of text, for text alignment.</summary>
+    float MeasureText(string text, float size);
+}
+
+/// <summary>
+/// The drawing side of one runtime: cameras, renderers, lights, global shader values, the screen size,
+/// the overlay switch and the user interface. It runs in the runtime's render phase.
+/// </summary>
+public sealed class RenderWorld
+{
+    private static readonly ConditionalWeakTable<Runtime, RenderWorld> Worlds = new();
+
+    internal readonly List<Camera> Cameras = new();
+    internal readonly List<Renderer> Renderers = new();
+    internal readonly List<Light> Lights = new();
+    internal readonly Dictionary<string, float> GlobalFloats = new();
+    internal readonly Dictionary<string, Vector4> GlobalVectors = new();
+    internal readonly List<GizmoCommand> Gizmos = new();
+    private readonly Runtime runtime;
+    private readonly List<Behaviour> callbackScratch = new();
+    private readonly List<Camera> cameraOrder = new();
+    private bool collectingGizmos;
+
+    private RenderWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        UI = new UISystem(this, runtime);
+        runtime.InputSystems += OnInput;
+        runtime.RenderSystems += Render;
+    }
+
+    public static RenderWorld Of(Runtime runtime) => Worlds.GetValue(runtime, r => new RenderWorld(r));
+
+    public static RenderWorld Current => Of(Runtime.Current);
+
+    public UISystem UI { get; }
+
+    /// <summary>Draws the prepared views; null when headless.</summary>
+    public IRenderDevice? Device { get; set; }
+
+    public int ScreenWidth { get; private set; } = 1280;
+
+    public int ScreenHeight { get; private set; } = 720;
+
+    public void SetScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
+
+    /// <summary>The editing overlay, toggled by F1 in play; always drawn while editing.</summary>
+    public bool OverlayToggled { get; set; }
+
+    public bool OverlayActive => OverlayToggled || !runtime.IsPlaying;
+
+    // ---- scene lighting and fog --------------------------------------------------------------
+
+    public Color AmbientLight { get; set; } = new(0.32f, 0.34f, 0.4f, 1f);
+
+    public bool Fog { get; set; }
+
+    public Color FogColor { get; set; } = new(0.62f, 0.72f, 0.82f, 1f);
+
+    public float FogStart { get; set; } = 60f;
+
+    public float FogEnd { get; set; } = 300f;
+
+    /// <summary>The views prepared in the last render phase, in drawing order.</summary>
+    public IReadOnlyList<CameraView> LastViews => lastViews;
+
+    private readonly List<CameraView> lastViews = new();
+
+    public int DrawnFrames { get; private set; }
+
+    internal bool CollectingGizmos => collectingGizmos;
+
+    private void OnInput()
+    {
+        if (runtime.Input.GetKeyDown(KeyCode.F1)) OverlayToggled = !OverlayToggled;
+        UI.ProcessInput();
+    }
+
+    private void Render()
+    {
+        CollectGizmos();
+        cameraOrder.Clear();
+        foreach (var c in Cameras)
+            if (c.IsActiveAndEnabled) cameraOrder.Add(c);
+        cameraOrder.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        int used = 0;
+        foreach (var cam in cameraOrder)
+        {
+            if (!cam.IsAlive || !cam.IsActiveAndEnabled) continue;
+            if (used == lastViews.Count) lastViews.Add(new CameraView());
+            var view = lastViews[used++];
+            RenderCamera(cam, view);
+        }
+        lastViews.RemoveRange(used, lastViews.Count - used);
+        var commands = UI.BuildDrawList();
+        Device?.DrawInterface(commands);
+        DrawnFrames++;
+    }
+
+    private void CollectGizmos()
+    {
+        Gizmos.Clear();
+        if (!OverlayActive) return;
+        collectingGizmos = true;
+        try
+        {
+            foreach (var go in runtime.Scenes.AllObjects())
+            {
+                if (!go.ActiveInHierarchy) continue;
+                foreach (var c in go.ComponentList)
+                {
+                    if (c is IGizmoDrawer d && c is not Behaviour { Enabled: false })
+                    {
+                        Rendering.Gizmos.Reset();
+                        try
+                        {
+                            d.OnDrawGizmos();
+                        }
+                        catch (Exception e) when (runtime.CatchCallbackExceptions)
+                        {
+                            runtime.Log.Error($"Overlay drawing of '{c.Name}' threw {e.GetType().Name}: {e.Message}");
+                        }
+                    }
+                }
+            }
+        }
+        finally
+        {
+            collectingGizmos = false;
+            Rendering.Gizmos.Reset();
+        }
+    }
+
+    private void RunCameraCallbacks(Camera cam, bool preCull)
+    {
+        callbackScratch.Clear();
+        foreach (var c in cam.GameObject.ComponentList)
+        {
+            if (c is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            var info = BehaviourInfo.Of(b);
+            if (preCull ? info.HasPreCull : info.HasPreRender) callbackScratch.Add(b);
+        }
+        foreach (var b in callbackScratch)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            if (preCull) runtime.Lifecycle.Call(b, static x => x.OnPreCull());
+            else runtime.Lifecycle.Call(b, static x => x.OnPreRender());
+        }
+    }
+
+    private void RenderCamera(Camera cam, CameraView view)
+    {
+        RunCameraCallbacks(cam, preCull: true);
+        if (!cam.IsAlive || !cam.IsActiveAndEnabled) return;
+        float aspect = cam.Aspect;
+        var cull = Frustum.FromCamera(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, aspect,
+            cam.NearClipPlane, cam.FarClipPlane);
+        view.CullFieldOfView = cam.FieldOfView;
+        view.Opaque.Clear();
+        view.Transparent.Clear();
+        view.CulledCount = 0;
+        foreach (var r in Renderers)
+        {
+            if (!r.IsActiveAndEnabled || !r.HasSomethingToDraw) continue;
+            if ((cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            var b = r.WorldBounds;
+            if (!cull.Intersects(b))
+            {
+                view.CulledCount++;
+                continue;
+            }
+            var mat = r.SharedMaterial;
+            if (mat != null && mat.Transparent) view.Transparent.Add(r);
+            else view.Opaque.Add(r);
+        }
+        RunCameraCallbacks(cam, preCull: false);
+        if (!cam.IsAlive || !cam.IsActiveAndEnabled) return;
+        view.Camera = cam;
+        view.Position = cam.Transform.Position;
+        view.Rotation = cam.Transform.Rotation;
+        view.FieldOfView = cam.FieldOfView;
+        view.Near = cam.NearClipPlane;
+        view.Far = cam.FarClipPlane;
+        view.Aspect = cam.Aspect;
+        view.ClearFlags = cam.ClearFlags;
+        view.BackgroundColor = cam.BackgroundColor;
+        // Transparent things are drawn far to near so that nearer ones blend over farther ones.
+        var eye = view.Position;
+        view.Transparent.Sort((a, b) =>
+            Vector3.DistanceSquared(b.WorldBounds.Center, eye).CompareTo(Vector3.DistanceSquared(a.WorldBounds.Center, eye)));
+        view.Lights.Clear();
+        foreach (var l in Lights)
+            if (l.IsActiveAndEnabled && l.Intensity > 0f) view.Lights.Add(l);
+        view.Gizmos = Gizmos;
+        view.World = this;
+        cam.LastView = view;
+        Device?.DrawView(view);
+    }
+
+    public float GetGlobalFloat(string name) => GlobalFloats.TryGetValue(name, out var v) ? v : 0f;
+
+    public void SetGlobalFloat(string name, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        GlobalFloats[name] = value;
+    }
+}
+
+/// <summary>One camera's prepared view: its pose and lens as drawn, and what passed culling.</summary>
+public sealed class CameraView
+{
+    public Camera? Camera { get; internal set; }
+    public RenderWorld? World { get; internal set; }
+    public Vector3 Position { get; internal set; }
+    public Quaternion Rotation { get; internal set; }
+    /// <summary>The vertical field of view drawn with (as it stood after the pre-render callbacks).</summary>
+    public float FieldOfView { get; internal set; }
+    /// <summary>The vertical field of view culled with (as it stood after the pre-cull callbacks).</summary>
+    public float CullFieldOfView { get; internal set; }
+    public float Near { get; internal set; }
+    public float Far { get; internal set; }
+    public float Aspect { get; internal set; }
+    public CameraClearFlags ClearFlags { get; internal set; }
+    public Color BackgroundColor { get; internal set; }
+    public List<Renderer> Opaque { get; } = new();
+    /// <summary>Blended renderers, far to near.</summary>
+    public List<Renderer> Transparent { get; } = new();
+    public List<Light> Lights { get; } = new();
+    public int CulledCount { get; internal set; }
+    public IReadOnlyList<GizmoCommand> Gizmos { get; internal set; } = Array.Empty<GizmoCommand>();
+}
+
+/// <summary>The six planes of a camera's view volume, in world space, for culling boxes.</summary>
+public readonly struct Frustum
+{
+    private readonly Vector3 eye, fwd, right, up;
+    private readonly float near, far, tanV, tanH, cosV, cosH, sinV, sinH;
+
+    private Frustum(Vector3 eye, Quaternion rot, float fovY, float aspect, float near, float far)
+    {
+        this.eye = eye;
+        fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        right = Vector3.Transform(Vector3.UnitX, rot);
+        up = Vector3.Transform(Vector3.UnitY, rot);
+        this.near = near;
+        this.far = far;
+        float halfV = Math.Clamp(fovY, 0.01f, 179.99f) * 0.5f * MathF.PI / 180f;
+        tanV = MathF.Tan(halfV);
+        tanH = tanV * aspect;
+        float halfH = MathF.Atan(tanH);
+        cosV = MathF.Cos(halfV);
+        sinV = MathF.Sin(halfV);
+        cosH = MathF.Cos(halfH);
+        sinH = MathF.Sin(halfH);
+    }
+
+    public static Frustum FromCamera(Vector3 eye, Quaternion rot, float fovY, float aspect, float near, float far) =>
+        new(eye, rot, fovY, aspect, near, far);
+
+    /// <summary>Conservative: true unless the box's bounding sphere lies wholly outside one plane.</summary>
+    public bool Intersects(Bounds b)
+    {
+        var d = b.Center - eye;
+        float r = b.Extents.Length();
+        float z = Vector3.Dot(d, fwd), x = Vector3.Dot(d, right), y = Vector3.Dot(d, up);
+        if (z < near - r || z > far + r) return false;
+        // Side planes through the eye; each normal points out of the volume.
+        if (x * cosH - z * sinH > r) return false;
+        if (-x * cosH - z * sinH > r) return false;
+        if (y * cosV - z * sinV > r) return false;
+        if (-y * cosV - z * sinV > r) return false;
+        return true;
+    }
+}

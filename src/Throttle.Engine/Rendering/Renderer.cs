@@ -1,0 +1,154 @@
+using System.Numerics;
+using Throttle.Engine.Core;
+using Throttle.Engine.Mathematics;
+
+namespace Throttle.Engine.Rendering;
+
+/// <summary>
+/// Something the cameras draw: it has a world box for culling and a material. Renderers share their
+/// material until <see cref="Material"/> is read, which gives this renderer its own copy.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private Material? shared;
+    private bool ownsMaterial;
+
+    /// <summary>The material as assigned, possibly shared with other renderers.</summary>
+    public Material? SharedMaterial
+    {
+        get => shared;
+        set
+        {
+            shared = value;
+            ownsMaterial = false;
+        }
+    }
+
+    /// <summary>This renderer's own material: the first read replaces a shared one with a copy.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (shared == null)
+            {
+                shared = new Material(DefaultMaterialName);
+                ownsMaterial = true;
+            }
+            else if (!ownsMaterial)
+            {
+                shared = new Material(shared) { Name = shared.Name + " (Instance)" };
+                ownsMaterial = true;
+            }
+            return shared;
+        }
+        set
+        {
+            shared = value;
+            ownsMaterial = true;
+        }
+    }
+
+    protected virtual string DefaultMaterialName => "Default";
+
+    /// <summary>Cast into the sun's shadow term (kept for content; the lit shader has no shadows).</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>The box around what is drawn, in world space.</summary>
+    public abstract Bounds WorldBounds { get; }
+
+    internal abstract bool HasSomethingToDraw { get; }
+
+    protected internal sealed override void OnEnable()
+    {
+        RenderWorld.Current.Renderers.Add(this);
+        OnRendererEnabled();
+    }
+
+    protected internal sealed override void OnDisable()
+    {
+        RenderWorld.Current.Renderers.Remove(this);
+        OnRendererDisabled();
+    }
+
+    protected virtual void OnRendererEnabled() { }
+
+    protected virtual void OnRendererDisabled() { }
+
+    /// <summary>A local box carried into world space (the box around the transformed corners).</summary>
+    public static Bounds TransformBounds(Bounds local, Matrix4x4 m)
+    {
+        var c = Vector3.Transform(local.Center, m);
+        var e = local.Extents;
+        var ex = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c, ex * 2f);
+    }
+}
+
+/// <summary>Holds the mesh of an object, for its renderer and mesh collider.</summary>
+public sealed class MeshFilter : Component
+{
+    private Mesh? mesh;
+    private bool owned;
+
+    /// <summary>The mesh as assigned (shared with whoever else uses it).</summary>
+    public Mesh? SharedMesh
+    {
+        get => mesh;
+        set
+        {
+            mesh = value;
+            owned = false;
+        }
+    }
+
+    /// <summary>This filter's own mesh: a shared one is copied on first read; null gets a new empty mesh.</summary>
+    public Mesh Mesh
+    {
+        get
+        {
+            if (mesh == null)
+            {
+                mesh = new Mesh();
+                owned = true;
+            }
+            else if (!owned)
+            {
+                mesh = mesh.Copy();
+                owned = true;
+            }
+            return mesh;
+        }
+        set
+        {
+            mesh = value;
+            owned = true;
+        }
+    }
+
+    /// <summary>The mesh without copying (null when none).</summary>
+    public Mesh? MeshOrNull => mesh;
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its material.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    private MeshFilter? filter;
+
+    public MeshFilter? Filter => filter != null && filter.IsAlive ? filter : filter = GetComponent<MeshFilter>();
+
+    public Mesh? DrawnMesh => Filter?.MeshOrNull;
+
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            var m = DrawnMesh;
+            return m == null ? new Bounds(Transform.Position, Vector3.Zero) : TransformBounds(m.Bounds, Transform.LocalToWorldMatrix);
+        }
+    }
+
+    internal override bool HasSomethingToDraw => DrawnMesh is { TriangleCount: > 0 };
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Throttle.Engine.Core;
+using Throttle.Engine.Mathematics;
+using Throttle.Engine.Rendering;
+
+namespace Throttle.Engine.UI;
+
+public enum UIDrawKind { Quad, Text }
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>
+/// One thing to draw on the screen, in screen pixels (origin top-left). A quad has its corners in the
+/// order top-left, top-right, bottom-right, bottom-left; text is laid out in that box.
+/// </summary>
+public readonly record struct UIDrawCommand(
+    UIDrawKind Kind, Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight, Vector2 BottomLeft,
+    Color Color, Texture2D? Texture, Vector4 UV, string? Text, float FontSize, TextAnchor Alignment)
+{
+    /// <summary>Clockwise rotation on screen in degrees, from the top edge's direction.</summary>
+    public float RotationDegrees
+    {
+        get
+        {
+            var e = TopRight - TopLeft;
+            return MathF.Atan2(e.Y, e.X) * 180f / MathF.PI;
+        }
+    }
+
+    public float Width => Vector2.Distance(TopLeft, TopRight);
+
+    public float Height => Vector2.Distance(TopLeft, BottomLeft);
+}
+
+/// <summary>
+/// The user interface of one runtime: canvases, pointer hit-testing (the topmost widget takes the
+/// pointer, and then the game does not see it) and the list of things to draw.
+/// </summary>
+public sealed class UISystem
+{
+    internal readonly List<Canvas> Canvases = new();
+    private readonly RenderWorld world;
+    private readonly Runtime runtime;
+    private readonly List<UIDrawCommand> commands = new();
+    private readonly List<Graphic> hitScratch = new();
+    private readonly List<Canvas> canvasOrder = new();
+    private Selectable? captured;
+    private Selectable? hovered;
+
+    internal UISystem(RenderWorld world, Runtime runtime)
+    {
+        this.world = world;
+        this.runtime = runtime;
+    }
+
+    /// <summary>The widget the pointer went down on, while it is held.</summary>
+    public Selectable? Pressed => captured != null && captured.IsAlive ? captured : null;
+
+    public IReadOnlyList<UIDrawCommand> LastDrawList => commands;
+
+    internal int ScreenWidth => world.ScreenWidth;
+
+    internal int ScreenHeight => world.ScreenHeight;
+
+    private void SortedCanvases()
+    {
+        canvasOrder.Clear();
+        foreach (var c in Canvases)
+            if (c.IsActiveAndEnabled) canvasOrder.Add(c);
+        // Stable order: sort order first, then the order they were enabled in.
+        var indexed = canvasOrder.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        canvasOrder.Clear();
+        canvasOrder.AddRange(indexed);
+    }
+
+    /// <summary>The topmost widget that takes the pointer at this screen point, or null.</summary>
+    public Graphic? HitTest(Vector2 screen)
+    {
+        SortedCanvases();
+        hitScratch.Clear();
+        foreach (var c in canvasOrder) Collect(c.Transform, hitScratch, raycastOnly: true);
+        for (int i = hitScratch.Count - 1; i >= 0; i--)
+            if (hitScratch[i].ContainsScreenPoint(screen)) return hitScratch[i];
+        return null;
+    }
+
+    private static void Collect(Transform t, List<Graphic> into, bool raycastOnly)
+    {
+        if (!t.GameObject.ActiveInHierarchy) return;
+        foreach (var comp in t.GameObject.ComponentList)
+            if (comp is Graphic g && g.IsActiveAndEnabled && (!raycastOnly || g.RaycastTarget)) into.Add(g);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into, raycastOnly);
+    }
+
+    internal void ProcessInput()
+    {
+        var input = runtime.Input;
+        var pos = input.MousePosition;
+        bool down = input.RawMouseButton(0);
+        bool pressedNow = input.RawMouseButtonDown(0);
+        bool releasedNow = input.RawMouseButtonUp(0);
+        if (Canvases.Count == 0 && captured == null) return;
+
+        var hit = HitTest(pos);
+        var sel = hit == null ? null : SelectableFor(hit);
+        hovered = sel;
+
+        if (captured != null && (!captured.IsAlive || !captured.IsActiveAndEnabled || !captured.Interactable))
+        {
+            var lost = captured;
+            captured = null;
+            if (lost.IsAlive) lost.PointerCancelled();
+        }
+
+        if (pressedNow && sel != null && sel.Interactable)
+        {
+            captured = sel;
+            sel.PointerDown(pos);
+        }
+        else if (captured != null && down)
+        {
+            captured.PointerDrag(pos);
+        }
+
+        if (releasedNow && captured != null)
+        {
+            var c = captured;
+            captured = null;
+            c.PointerUp(pos, inside: sel == c);
+        }
+
+        // A widget under the pointer, or one that holds it, keeps clicks and touches from the game.
+        if (hit != null || captured != null || (releasedNow && sel != null)) input.PointerBlocked = true;
+    }
+
+    private static Selectable? SelectableFor(Graphic g)
+    {
+        if (g is Selectable s) return s.IsActiveAndEnabled ? s : null;
+        // A widget's own graphic (an Image under a Button) gives its clicks to the widget.
+        foreach (var comp in g.GameObject.ComponentList)
+            if (comp is Selectable sel && sel.IsActiveAndEnabled) return sel;
+        return null;
+    }
+
+    internal IReadOnlyList<UIDrawCommand> BuildDrawList()
+    {
+        commands.Clear();
+        if (Canvases.Count == 0) return commands;
+        SortedCanvases();
+        hitScratch.Clear();
+        foreach (var c in canvasOrder) Collect(c.Transform, hitScratch, raycastOnly: false);
+        foreach (var g in hitScratch) g.EmitDrawCommands(commands);
+        return commands;
+    }
+}
