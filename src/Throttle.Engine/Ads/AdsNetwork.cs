@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Throttle.Engine.Core;
 using Throttle.Engine.Input;
+using Throttle.Engine.Rendering;
 
 namespace Throttle.Engine.Ads;
 
@@ -33,6 +34,7 @@ public sealed partial class AdsNetwork
         // Its own generator, so advertising never shifts the game's random numbers, yet runs repeat given a seed.
         random = new System.Random(unchecked(rt.Seed * 31 + 7));
         rt.InputSystems += Tick;
+        RenderWorld.Of(rt).TopLayer += AppendDrawCommands;
     }
 
     /// <summary>The network of a runtime (made on first use; it lives as long as the runtime).</summary>
@@ -52,12 +54,10 @@ public sealed partial class AdsNetwork
     /// <summary>Seconds of real time the network has run.</summary>
     public double Clock => clock;
 
-    /// <summary>Screen size used for banner layout; the window's size unless set (tests set it).</summary>
-    public (int Width, int Height)? ScreenSizeOverride { get; set; }
+    /// <summary>The screen the ads are laid out on.</summary>
+    public int ScreenWidth => RenderWorld.Of(rt).ScreenWidth;
 
-    public int ScreenWidth => ScreenSizeOverride?.Width ?? Backend.WindowHost.ScreenWidth;
-
-    public int ScreenHeight => ScreenSizeOverride?.Height ?? Backend.WindowHost.ScreenHeight;
+    public int ScreenHeight => RenderWorld.Of(rt).ScreenHeight;
 
     /// <summary>The full-screen ad showing now, if any.</summary>
     public IFullScreenAd? FullScreen { get; private set; }

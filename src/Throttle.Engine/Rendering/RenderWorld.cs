@@ -56,6 +56,9 @@ public sealed class RenderWorld
 
     public UISystem UI { get; }
 
+    /// <summary>Adds screen-pixel draw commands above every canvas, each frame (overlays that cover the game, such as ads).</summary>
+    public event Action<List<UIDrawCommand>>? TopLayer;
+
     /// <summary>Draws the prepared views; null when headless.</summary>
     public IRenderDevice? Device { get; set; }
 
@@ -118,6 +121,7 @@ public sealed class RenderWorld
         }
         lastViews.RemoveRange(used, lastViews.Count - used);
         var commands = UI.BuildDrawList();
+        TopLayer?.Invoke(UI.CommandList);
         Device?.DrawInterface(commands);
         DrawnFrames++;
     }

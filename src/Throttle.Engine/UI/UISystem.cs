@@ -58,6 +58,8 @@ public sealed class UISystem
 
     public IReadOnlyList<UIDrawCommand> LastDrawList => commands;
 
+    internal List<UIDrawCommand> CommandList => commands;
+
     internal int ScreenWidth => world.ScreenWidth;
 
     internal int ScreenHeight => world.ScreenHeight;

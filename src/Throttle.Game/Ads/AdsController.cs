@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Throttle.Engine.Ads;
 using Throttle.Engine.Core;
+using Throttle.Engine.Rendering;
 using Throttle.Engine.Storage;
 using Throttle.Game.Flow;
 
@@ -225,9 +226,13 @@ public class AdsController : Behaviour
         RequestBanner();
     }
 
-    public int GetBannerWidth() => AdsNetwork.Current.ScreenWidth;
+    public int GetBannerWidth() => Screen.Width;
 
-    public int GetBannerHeight() => AdSize.SmartBannerHeight(AdsNetwork.Current.ScreenHeight);
+    public int GetBannerHeight()
+    {
+        int h = Screen.Height;
+        return h <= 400 ? 32 : h <= 720 ? 50 : 90;
+    }
 
     public void ShowInterstitial()
     {

@@ -1,7 +1,9 @@
+using Throttle.Engine.Rendering;
 using System.Numerics;
 using Throttle.Engine.Ads;
 using Throttle.Engine.Core;
 using Throttle.Engine.Input;
+using Throttle.Engine.UI;
 
 namespace Throttle.Engine.Tests.Ads;
 
@@ -17,7 +19,7 @@ public sealed class AdsNetworkTests : IDisposable
         net.Settings.Deterministic = true;
         net.Settings.LatencySeconds = 1f;
         net.Settings.FailureProbability = 0;
-        net.ScreenSizeOverride = (1280, 720);
+        RenderWorld.Of(fx.Runtime).SetScreenSize(1280, 720);
     }
 
     public void Dispose() => fx.Dispose();
@@ -196,7 +198,7 @@ public sealed class AdsNetworkTests : IDisposable
     [InlineData(721, 90)]
     public void A_smart_banner_spans_the_top_at_the_height_the_screen_gives(int height, int banner)
     {
-        net.ScreenSizeOverride = (1000, height);
+        RenderWorld.Of(fx.Runtime).SetScreenSize(1000, height);
         var b = new BannerView(Valid, AdSize.SmartBanner, AdPosition.Top);
         b.LoadAd(Request());
         b.Show();
@@ -226,5 +228,47 @@ public sealed class AdsNetworkTests : IDisposable
         fx.Host.RunSeconds(3.1f);
         Assert.False(ad.IsShowing);
         Assert.False(fx.Runtime.IsSuspended);
+    }
+
+    [Fact]
+    public void The_screen_shows_the_banner_strip_on_top_and_the_interstitial_over_everything()
+    {
+        var ui = RenderWorld.Of(fx.Runtime).UI;
+        var b = new BannerView(Valid, AdSize.SmartBanner, AdPosition.Top);
+        b.LoadAd(Request());
+        b.Show();
+        fx.Host.RunSeconds(1.1f);
+        var strip = ui.LastDrawList.First(c => c.Kind == UIDrawKind.Quad);
+        Assert.Equal((Vector2.Zero, new Vector2(1280, 0), new Vector2(1280, 50)), (strip.TopLeft, strip.TopRight, strip.BottomRight));
+        Assert.Contains(ui.LastDrawList, c => c.Text == "Ad");
+
+        var ad = LoadedInterstitial();
+        ad.Show();
+        fx.Frame();
+        var cover = ui.LastDrawList.First();
+        Assert.Equal((Vector2.Zero, new Vector2(1280, 720)), (cover.TopLeft, cover.BottomRight));
+        Assert.DoesNotContain(ui.LastDrawList, c => c.Text == "Ad");  // the banner is covered
+        Assert.DoesNotContain(ui.LastDrawList, c => c.Text == "X");   // no close button yet
+        fx.Host.RunSeconds(2f);
+        var close = ui.LastDrawList.Single(c => c.Text == "X");
+        var (min, size) = AdsNetwork.CloseButtonRect(1280, 720);
+        Assert.Equal((min, min + size), (close.TopLeft, close.BottomRight));
+    }
+
+    [Fact]
+    public void The_rewarded_video_shows_its_countdown()
+    {
+        var ui = RenderWorld.Of(fx.Runtime).UI;
+        var video = net.RewardedVideo;
+        video.LoadAd(new AdRequest.Builder().Build(), Valid);
+        fx.Host.RunSeconds(1.1f);
+        video.Show();
+        fx.Frame();
+        Assert.Contains(ui.LastDrawList, c => c.Text == "Reward in 5 s");
+        Assert.Contains(ui.LastDrawList, c => c.Text == "X");
+        fx.Host.RunSeconds(3.5f);
+        Assert.Contains(ui.LastDrawList, c => c.Text == "Reward in 2 s");
+        fx.Host.RunSeconds(2f);
+        Assert.Contains(ui.LastDrawList, c => c.Text == "Reward granted");
     }
 }

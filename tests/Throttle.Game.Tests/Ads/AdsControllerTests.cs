@@ -1,3 +1,4 @@
+using Throttle.Engine.Rendering;
 using Throttle.Engine.Ads;
 using Throttle.Engine.Core;
 using Throttle.Engine.Input;
@@ -25,7 +26,7 @@ public sealed class AdsControllerTests : IDisposable
         net.Settings.Deterministic = true;
         net.Settings.LatencySeconds = 1f;
         net.Settings.FailureProbability = 0;
-        net.ScreenSizeOverride = (1280, 720);
+        RenderWorld.Of(rt).SetScreenSize(1280, 720);
         // Two scenes that each hold a controller, as the home scene does when it is entered again.
         rt.Scenes.SetBuildList(new[]
         {
@@ -201,7 +202,7 @@ public sealed class AdsControllerTests : IDisposable
     [InlineData(721, 90)]
     public void Banners_are_smart_banners_at_the_top(int screenHeight, int bannerHeight)
     {
-        net.ScreenSizeOverride = (960, screenHeight);
+        RenderWorld.Of(rt).SetScreenSize(960, screenHeight);
         var c = Boot();
         c.ChangeBannerSize(AdsController.BannerSize.Leaderboard);
         Assert.Equal(AdsController.BannerSize.Leaderboard, c.bannerSize);
