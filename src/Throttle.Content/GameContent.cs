@@ -8,7 +8,7 @@ public static class GameContent
     /// <summary>The build list: home first.</summary>
     public static IReadOnlyList<SceneDefinition> BuildList() => new[]
     {
-        new SceneDefinition("Home", () => { new GameObject("Home"); }),
+        new SceneDefinition("Home", () => { new GameObject("Home"); AdsContent.CreateController(); }),
     };
 
     /// <summary>Registers the build list with a runtime.</summary>
