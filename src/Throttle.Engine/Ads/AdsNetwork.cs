@@ -34,7 +34,9 @@ public sealed partial class AdsNetwork
         // Its own generator, so advertising never shifts the game's random numbers, yet runs repeat given a seed.
         random = new System.Random(unchecked(rt.Seed * 31 + 7));
         rt.InputSystems += Tick;
-        RenderWorld.Of(rt).TopLayer += AppendDrawCommands;
+        var world = RenderWorld.Of(rt);
+        world.TopLayer += AppendDrawCommands;
+        world.TopLayerHitTest += Covers;
     }
 
     /// <summary>The network of a runtime (made on first use; it lives as long as the runtime).</summary>
@@ -240,26 +242,23 @@ public sealed partial class AdsNetwork
         if (close) ad.Close();
     }
 
-    // The pointer over an ad works the ad, not the game beneath it.
+    // The pointer over an ad works the ad, not the game or the widgets beneath it.
     private void BlockPointerOverAds()
     {
-        var input = rt.Input;
-        if (FullScreen != null)
-        {
-            input.PointerBlocked = true;
-            return;
-        }
-        var m = input.MousePosition;
+        if (Covers(rt.Input.MousePosition)) rt.Input.PointerBlocked = true;
+    }
+
+    /// <summary>True when an ad on screen covers the point: any point while a full-screen ad shows.</summary>
+    public bool Covers(Vector2 screen)
+    {
+        if (FullScreen != null) return true;
         foreach (var b in banners)
         {
             if (!b.IsOnScreen) continue;
             var (min, size) = b.ScreenRect(ScreenWidth, ScreenHeight);
-            if (m.X >= min.X && m.Y >= min.Y && m.X < min.X + size.X && m.Y < min.Y + size.Y)
-            {
-                input.PointerBlocked = true;
-                return;
-            }
+            if (screen.X >= min.X && screen.Y >= min.Y && screen.X < min.X + size.X && screen.Y < min.Y + size.Y) return true;
         }
+        return false;
     }
 }
 

@@ -59,6 +59,17 @@ public sealed class RenderWorld
     /// <summary>Adds screen-pixel draw commands above every canvas, each frame (overlays that cover the game, such as ads).</summary>
     public event Action<List<UIDrawCommand>>? TopLayer;
 
+    /// <summary>Answers whether the top layer covers a screen point; a covered point's pointer never reaches the widgets.</summary>
+    public event Func<Vector2, bool>? TopLayerHitTest;
+
+    internal bool TopLayerCovers(Vector2 screen)
+    {
+        if (TopLayerHitTest == null) return false;
+        foreach (var d in TopLayerHitTest.GetInvocationList())
+            if (((Func<Vector2, bool>)d)(screen)) return true;
+        return false;
+    }
+
     /// <summary>Draws the prepared views; null when headless.</summary>
     public IRenderDevice? Device { get; set; }
 

@@ -103,6 +103,20 @@ public sealed class UISystem
         bool releasedNow = input.RawMouseButtonUp(0);
         if (Canvases.Count == 0 && captured == null) return;
 
+        // Something over every canvas (a full-screen ad, a banner) takes the pointer: widgets beneath get nothing.
+        if (world.TopLayerCovers(pos))
+        {
+            hovered = null;
+            if (captured != null)
+            {
+                var lost = captured;
+                captured = null;
+                if (lost.IsAlive) lost.PointerCancelled();
+            }
+            input.PointerBlocked = true;
+            return;
+        }
+
         var hit = HitTest(pos);
         var sel = hit == null ? null : SelectableFor(hit);
         hovered = sel;

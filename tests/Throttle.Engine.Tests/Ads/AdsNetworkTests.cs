@@ -271,4 +271,35 @@ public sealed class AdsNetworkTests : IDisposable
         fx.Host.RunSeconds(2f);
         Assert.Contains(ui.LastDrawList, c => c.Text == "Reward granted");
     }
+
+    [Fact]
+    public void Widgets_under_a_full_screen_ad_get_no_clicks()
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var button = new GameObject("Button", canvas.Transform).AddComponent<Button>();
+        button.Size = new Vector2(400, 400);
+        button.Transform.LocalPosition = new Vector3(640, 360, 0);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        void Click()
+        {
+            fx.InputSource.SetMouse(new Vector2(640, 360));
+            fx.InputSource.SetMouseButton(0, true);
+            fx.Frame();
+            fx.InputSource.SetMouseButton(0, false);
+            fx.Frame();
+        }
+        Click();
+        Assert.Equal(1, clicks);
+
+        var ad = LoadedInterstitial();
+        ad.Show();
+        fx.Host.RunSeconds(2.5f);
+        Click();
+        Assert.Equal(1, clicks);
+        Assert.True(ad.Close());
+        fx.Frame();
+        Click();
+        Assert.Equal(2, clicks);
+    }
 }
