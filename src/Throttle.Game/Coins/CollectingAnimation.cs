@@ -106,11 +106,14 @@ public class CollectingAnimation : Behaviour
         return (horizontal, vertical);
     }
 
-    /// <summary>One drift move. Rising icons keep their full sideways drift; only exploding ones damp it.</summary>
+    /// <summary>
+    /// One drift move on screen. Rising icons keep their full sideways drift; only exploding ones damp it.
+    /// Screen rows grow downward, so a positive vertical drift (upward) lowers the row.
+    /// </summary>
     internal static Vector3 DriftStep(EXPANSION_MODE mode, float horizontal, float vertical, float speed) =>
         mode == EXPANSION_MODE.EXPLOSION
-            ? new Vector3(horizontal * speed, vertical * speed, 0f)
-            : new Vector3(horizontal, vertical * speed, 0f);
+            ? new Vector3(horizontal * speed, -vertical * speed, 0f)
+            : new Vector3(horizontal, -vertical * speed, 0f);
 
     // The flight advances by whole physics steps.
     private static float StepTime => Time.FixedDeltaTime;

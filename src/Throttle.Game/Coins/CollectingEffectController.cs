@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Throttle.Engine.Audio;
 using Throttle.Engine.Core;
+using Throttle.Engine.UI;
 
 namespace Throttle.Game.Coins;
 
@@ -54,7 +55,11 @@ public class CollectingEffectController : Behaviour
     public void CollectItemAtPosition(int quantity, Vector3 position)
     {
         if (!EngineObject.Alive(_popPosition)) return;
-        _popPosition!.Position = position;
+        // On a scaled canvas a screen pixel is not a canvas unit: place the pop position through its canvas.
+        var canvas = _popPosition!.GameObject.GetComponentInParent<Canvas>();
+        _popPosition.Position = EngineObject.Alive(canvas)
+            ? canvas!.FromScreen(new Vector2(position.X, position.Y)) with { Z = _popPosition.Position.Z }
+            : position;
         CollectItem(quantity);
     }
 

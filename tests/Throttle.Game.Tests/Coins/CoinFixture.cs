@@ -25,6 +25,9 @@ internal sealed class CoinScene
 
         var controllerObject = new GameObject("collecting effect");
         Sound = controllerObject.AddComponent<AudioSource>();
+        Sound.PlayOnAwake = false;
+        Sound.Loop = true;
+        Sound.Clip = AudioClip.FromSamples("collect", new float[4410], 44100);
         Controller = controllerObject.AddComponent<CollectingEffectController>();
         Controller._itemDisplayer = counterObject.Transform;
         Controller._popPosition = pop.Transform;

@@ -127,8 +127,8 @@ public class CoinTests
     [Fact]
     public void Rising_icons_keep_their_sideways_drift_while_exploding_ones_damp_it()
     {
-        Assert.Equal(new Vector3(2f, 4f, 0f), CollectingAnimation.DriftStep(CollectingAnimation.EXPANSION_MODE.UPWARD, 2f, 8f, 0.5f));
-        Assert.Equal(new Vector3(1f, 4f, 0f), CollectingAnimation.DriftStep(CollectingAnimation.EXPANSION_MODE.EXPLOSION, 2f, 8f, 0.5f));
+        Assert.Equal(new Vector3(2f, -4f, 0f), CollectingAnimation.DriftStep(CollectingAnimation.EXPANSION_MODE.UPWARD, 2f, 8f, 0.5f));
+        Assert.Equal(new Vector3(1f, -4f, 0f), CollectingAnimation.DriftStep(CollectingAnimation.EXPANSION_MODE.EXPLOSION, 2f, 8f, 0.5f));
     }
 
     [Fact]
@@ -143,7 +143,8 @@ public class CoinTests
 
         f.Frames(23);
 
-        // Every step moves the icon by the same sideways amount and by 8 × the previous step's damping upward.
+        // Every step moves the icon by the same sideways amount and by 8 × the previous step's damping upward
+        // (toward the top of the screen, where rows are lower).
         var offset = icon.Transform.Position - CoinScene.PopPosition;
         float up = 0f, t = 0f, speed = 1f;
         for (int i = 0; i < 24; i++)
@@ -152,7 +153,7 @@ public class CoinTests
             up += 8f * speed;
             speed = MathF.Exp(-4f * t);
         }
-        Assert.Equal(up, offset.Y, 3);
+        Assert.Equal(-up, offset.Y, 3);
         Assert.Equal(x0 * 24, offset.X, 3);
     }
 
