@@ -1,9 +1,7 @@
-using System.Collections;
 using Throttle.Engine.Audio;
 using Throttle.Engine.Core;
 using Throttle.Engine.Physics;
 using Throttle.Engine.Storage;
-using Throttle.Engine.UI;
 using Throttle.Game.Ads;
 
 namespace Throttle.Game.Flow;
@@ -14,7 +12,7 @@ namespace Throttle.Game.Flow;
 /// owned. Its buttons claim that bike, go on to the next level, restart or go home, each behind the loading
 /// screen and with an interstitial request. It switches the banner through the ads flag as the screens change.
 /// </summary>
-public class finishScript : Behaviour
+public class finishScript : SceneLoadingBehaviour
 {
     /// <summary>Seconds from the contact to the effects, from the effects to the victory image, and on to the coin panel.</summary>
     public const float ParticlesDelay = 1.5f, VictoryDelay = 2.0f, CoinPanelDelay = 1.0f;
@@ -25,9 +23,6 @@ public class finishScript : Behaviour
     /// <summary>The claim rule treats this as the highest bike index (a list of 11 bikes).</summary>
     public const int LastBikeIndex = 10;
 
-    public GameObject? loadingScreen;
-    public Slider? loadingBar;
-    private AsyncOperation? async = null;
 #pragma warning disable CS0169 // kept with the scene's wiring; nothing reads it
     private GameObject? original_bike_palyer;
 #pragma warning restore CS0169
@@ -55,9 +50,6 @@ public class finishScript : Behaviour
     /// <summary>Index of the bike offered for claiming.</summary>
     public int OfferedBike => j;
 
-    /// <summary>The load in progress, if any.</summary>
-    public AsyncOperation? Async => async;
-
     protected override void Start()
     {
         var fakes = bike_fakes;
@@ -65,8 +57,6 @@ public class finishScript : Behaviour
         foreach (var fake in fakes)
             if (!SceneSwitch.Hide(fake)) return;
     }
-
-    protected override void Update() => SceneLoad.FollowProgress(loadingBar, async);
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -147,13 +137,13 @@ public class finishScript : Behaviour
 
     public void Restart()
     {
-        StartCoroutine(SceneLoad.TwoStage(this, 0.5f, 1.0f, static () => SceneManager.GetActiveScene().BuildIndex));
+        StartCoroutine(DelayedLoad(0.5f, LoadAfter(1.0f, static () => ActiveBuildIndex)));
         RequestInterstitial();
     }
 
     public void Home()
     {
-        StartCoroutine(SceneLoad.TwoStage(this, 0.5f, 1.0f, static () => 0));
+        StartCoroutine(DelayedLoad(0.5f, LoadAfter(1.0f, static () => SceneIndices.Home)));
         RequestInterstitial();
     }
 
@@ -163,7 +153,7 @@ public class finishScript : Behaviour
     public static int NextLevelIndex(int active) => active == SceneIndices.LastRace ? SceneIndices.AfterGarage : active + 1;
 
     private void LoadNextLevel(float firstWait) =>
-        StartCoroutine(SceneLoad.TwoStage(this, firstWait, 0.6f, static () => NextLevelIndex(SceneManager.GetActiveScene().BuildIndex)));
+        StartCoroutine(DelayedLoad(firstWait, LoadAfter(0.6f, static () => NextLevelIndex(ActiveBuildIndex))));
 
     private static void RequestInterstitial()
     {

@@ -1,6 +1,5 @@
 using Throttle.Engine.Core;
 using Throttle.Engine.Storage;
-using Throttle.Engine.UI;
 
 namespace Throttle.Game.Flow;
 
@@ -8,15 +7,9 @@ namespace Throttle.Game.Flow;
 /// The level selection screen: unlocks the level buttons from the race started last and starts the chosen
 /// level's scene behind the loading screen.
 /// </summary>
-public class level_selection : Behaviour
+public class level_selection : SceneLoadingBehaviour
 {
-    public GameObject? loadingScreen;
-    public Slider? loadingBar;
-    private AsyncOperation? async;
     public GameObject?[] Lock_imgs = [];
-
-    /// <summary>The load in progress, if any.</summary>
-    public AsyncOperation? Async => async;
 
     protected override void Start()
     {
@@ -29,13 +22,11 @@ public class level_selection : Behaviour
         }
     }
 
-    protected override void Update() => SceneLoad.FollowProgress(loadingBar, async);
-
     /// <summary>Bound to each level button with that level scene's build index.</summary>
     public void Select_Level(int Level_index)
     {
-        if (!SceneSwitch.Show(loadingScreen)) return;
+        ShowLoadingScreen();
         Prefs.SetInt(ProgressKeys.Level_index_number, Level_index);
-        async = SceneManager.LoadSceneAsync(Level_index);
+        StartSceneLoad(Level_index);
     }
 }

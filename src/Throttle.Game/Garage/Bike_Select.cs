@@ -14,7 +14,7 @@ namespace Throttle.Game.Garage;
 /// The garage: a showroom camera that slowly orbits the displayed bike and can be spun with one finger, browses
 /// the bikes one at a time, buys bikes with coins and goes on to the scene after the garage.
 /// </summary>
-public class Bike_Select : Behaviour
+public class Bike_Select : SceneLoadingBehaviour
 {
     /// <summary>One bike of the garage: its display model on the stand and its price in coins.</summary>
     public class BikePrefab
@@ -24,9 +24,6 @@ public class Bike_Select : Behaviour
     }
 
     public Text? Total_Coin;
-    public GameObject? loadingScreen;
-    public Slider? loadingBar;
-    private AsyncOperation? async;
     public GameObject? Buy_Panel;
     public float cameraRotateSpeed = 5.0f;
     public Transform? vehicleRoot;
@@ -44,9 +41,6 @@ public class Bike_Select : Behaviour
     /// <summary>Current orbit step, in degrees per frame.</summary>
     public float OrbitStep => x;
 
-    /// <summary>The load in progress, if any.</summary>
-    public AsyncOperation? Async => async;
-
     protected override void Start()
     {
         if (!ShowBalance()) return;
@@ -59,7 +53,7 @@ public class Bike_Select : Behaviour
     protected override void Update()
     {
         if (!ShowBalance()) return;
-        SceneLoad.FollowProgress(loadingBar, async);
+        UpdateLoadingBar();
         Orbit();
     }
 
@@ -97,9 +91,9 @@ public class Bike_Select : Behaviour
     /// </summary>
     public void Select_Bike()
     {
-        if (!SceneSwitch.Show(loadingScreen)) return;
+        ShowLoadingScreen();
         if (bike_index == 0) ProgressKeys.SetVehiclePurchased(0);
-        async = SceneManager.LoadSceneAsync(SceneIndices.AfterGarage);
+        StartSceneLoad(SceneIndices.AfterGarage);
     }
 
     private int Count => Bike_prefabs?.Length ?? 0;

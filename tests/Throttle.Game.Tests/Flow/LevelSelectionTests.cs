@@ -39,8 +39,8 @@ public class LevelSelectionTests
 
         Assert.True(overlay.ActiveSelf);
         Assert.Equal(6, Prefs.GetInt("Level_index_number"));
-        Assert.Equal(6, selection.Async!.BuildIndex);
-        Assert.True(f.Host.RunUntil(() => selection.Async.IsDone, 10));
+        Assert.Equal(6, selection.async!.BuildIndex);
+        Assert.True(f.Host.RunUntil(() => selection.async.IsDone, 10));
         Assert.Equal(6, SceneManager.GetActiveScene().BuildIndex);
     }
 

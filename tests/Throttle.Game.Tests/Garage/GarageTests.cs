@@ -148,12 +148,12 @@ public class GarageTests
         g.Select.Select_Bike();
 
         Assert.True(g.Select.loadingScreen!.ActiveSelf);
-        Assert.Equal(1, g.Select.Async!.BuildIndex);
+        Assert.Equal(1, g.Select.async!.BuildIndex);
         Assert.Equal(1, Prefs.GetInt("Current_Bike"));
         var after = ((MemoryStore)f.Runtime.Store).IntValues;
         var changed = after.Where(kv => !before.TryGetValue(kv.Key, out var v) || v != kv.Value).Select(kv => kv.Key).ToArray();
         Assert.Equal(starterMarked ? ["PrchasedVehicle0"] : [], changed);
-        Assert.True(f.Host.RunUntil(() => g.Select.Async.IsDone, 10));
+        Assert.True(f.Host.RunUntil(() => g.Select.async.IsDone, 10));
         Assert.Equal(1, SceneManager.GetActiveScene().BuildIndex);
     }
 
