@@ -1,0 +1,371 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Throttle.Engine.Core;
+using Throttle.Engine.Mathematics;
+using Throttle.Engine.Rendering;
+
+namespace Throttle.Splines.Splines;
+
+public partial class SplineFormer
+{
+    /// <summary>
+    /// Lofts with the plain algorithm (every vertex walks the node chain; seams compare every vertex
+    /// pair) instead of the fast path. Both give the same mesh bit for bit; the plain one is kept as the
+    /// yardstick for tests and benchmarks.
+    /// </summary>
+    internal bool UseReferenceLofting;
+
+    /// <summary>The first lofting group, created when missing.</summary>
+    public LoftingGroup FirstGroup
+    {
+        get
+        {
+            LoftingGroups ??= new List<LoftingGroup>();
+            if (LoftingGroups.Count == 0) LoftingGroups.Add(new LoftingGroup());
+            LoftingGroups[0] ??= new LoftingGroup();
+            return LoftingGroups[0];
+        }
+    }
+
+    /// <summary>A shared unit box centred on its origin.</summary>
+    public static Mesh DummyBox => _dummyBox ??= BuildDummyBox();
+
+    private static Mesh BuildDummyBox()
+    {
+        var faces = new (Vector3 n, Vector3[] v)[]
+        {
+            (new(0, -1, 0), [new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, -0.5f), new(-0.5f, -0.5f, -0.5f)]),
+            (new(-1, 0, 0), [new(-0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f), new(-0.5f, -0.5f, -0.5f)]),
+            (new(0, 0, 1), [new(-0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f)]),
+            (new(0, 0, -1), [new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f), new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f)]),
+            (new(1, 0, 0), [new(0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, 0.5f)]),
+            (new(0, 1, 0), [new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f)]),
+        };
+        var v = new Vector3[24];
+        var n = new Vector3[24];
+        var uv = new Vector2[24];
+        var tan = new Vector4[24];
+        var tri = new int[36];
+        Vector2[] faceUv = [new(1, 1), new(0, 1), new(0, 0), new(1, 0)];
+        for (int f = 0; f < 6; f++)
+        {
+            int b = 4 * f;
+            for (int k = 0; k < 4; k++)
+            {
+                v[b + k] = faces[f].v[k];
+                n[b + k] = faces[f].n;
+                uv[b + k] = faceUv[k];
+                // Tangent along the face's first edge, so normal mapping has a defined frame.
+                tan[b + k] = new Vector4(Vec3.Normalize(faces[f].v[0] - faces[f].v[1]), -1f);
+            }
+            int t = 6 * f;
+            tri[t] = b + 3; tri[t + 1] = b + 1; tri[t + 2] = b;
+            tri[t + 3] = b + 3; tri[t + 4] = b + 2; tri[t + 5] = b + 1;
+        }
+        var mesh = new Mesh("DummyBox") { Vertices = v };
+        mesh.Triangles = tri;
+        mesh.UV = uv;
+        mesh.Normals = n;
+        mesh.Tangents = tan;
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    // Rebuild pipeline.
+
+    internal void TryToRebuildMesh()
+    {
+        if (!_needRebuildMesh) return;
+        _needRebuildMesh = false;
+        Fix();
+        FullMeshRebuild();
+    }
+
+    internal void FullMeshRebuild()
+    {
+        RecalculateValues();
+        RebuildAllGroups();
+        WaypointsModule?.RecalculateWaypoints(this);
+    }
+
+    /// <summary>Lofts every valid group.</summary>
+    public void RebuildAllGroups()
+    {
+        if (LoftingGroups == null) return;
+        foreach (var group in LoftingGroups)
+            if (group != null && group.IsValid) RebuildMesh(group);
+    }
+
+    /// <summary>Releases the result meshes; the next repair makes new ones.</summary>
+    public void Clear()
+    {
+        if (LoftingGroups != null)
+        {
+            foreach (var group in LoftingGroups)
+            {
+                if (group == null) continue;
+                group.ResultMesh = null;
+                if (LoftingGroup.HasLiveComponent(group.MeshFilter))
+                {
+                    FilterMesh(group.MeshFilter!)?.Clear();
+                    SetFilterMesh(group.MeshFilter!, null);
+                }
+                if (LoftingGroup.HasLiveComponent(group.MeshCollider))
+                {
+                    ColliderMesh(group.MeshCollider!)?.Clear();
+                    SetColliderMesh(group.MeshCollider!, null);
+                }
+            }
+        }
+        _needRebuildMesh = true;
+    }
+
+    /// <summary>Result mesh, segment count and data copies of one group, as part of the repair.</summary>
+    private void PrepareGroup(LoftingGroup group)
+    {
+        if (group.ResultMesh == null)
+        {
+            Mesh? mesh = null;
+            if (LoftingGroup.HasLiveComponent(group.MeshCollider)) mesh = ColliderMesh(group.MeshCollider!);
+            if (mesh == null && LoftingGroup.HasLiveComponent(group.MeshFilter)) mesh = FilterMesh(group.MeshFilter!);
+            mesh ??= new Mesh("Lofted road");
+            mesh.IsDynamic = true;
+            group.ResultMesh = mesh;
+        }
+        if (SegmentsNumber < 1) group.ActiveSegmentsNumber = 1;
+        else
+        {
+            int upper = (int)(group.IntervalLength * SegmentsNumber);
+            group.ActiveSegmentsNumber = SegmentsNumber > upper ? upper : SegmentsNumber;
+        }
+        group.Fix();
+    }
+
+    // Lofting.
+
+    /// <summary>What the bending needs of one node.</summary>
+    internal struct NodeSample
+    {
+        public Vector3 Position, RightP, LeftP;
+        public float AdditionalLoftAngle;
+
+        public NodeSample(SplineNode n)
+        {
+            Position = n.LocalPosition;
+            RightP = n.RightP;
+            LeftP = n.LeftP;
+            AdditionalLoftAngle = n.AdditionalLoftAngle;
+        }
+    }
+
+    /// <summary>Spline-wide inputs of one group's bending, fixed for the whole rebuild.</summary>
+    internal sealed class LoftContext
+    {
+        public Vector3 D;
+        public Vector3 Scale;
+        public float LoftAngle;
+        public bool Loop, QuadraticSmooth, RollerCoasterFix;
+        public int NodeCount;
+        public float SplineLength;
+        // inverse(LookRotation(D, u)) for the three up hints the framing uses.
+        public Quaternion InvUp, InvMinusX, InvPlusX;
+    }
+
+    /// <summary>Where a spline point lands and how the cross-section is turned there.</summary>
+    internal struct Frame
+    {
+        public Vector3 Point;
+        public Quaternion Q, R, RQ;
+        /// <summary>0: leaves the roller-coaster flip alone; 1: sets it; −1: clears it.</summary>
+        public sbyte FlipEffect;
+    }
+
+    private static readonly Vector3 UpHint = new(0f, 1f, 0f);
+    private static readonly Vector3 MinusX = new(-1f, 0f, 0f);
+    private static readonly Vector3 PlusX = new(1f, 0f, 0f);
+
+    private LoftContext MakeContext(Vector3 d) => new()
+    {
+        D = d,
+        Scale = SegmentScale,
+        LoftAngle = LoftAngle,
+        Loop = Loop,
+        QuadraticSmooth = QuadraticSmooth,
+        RollerCoasterFix = RollerCoasterFix,
+        NodeCount = Nodes.Count,
+        SplineLength = _splineLength,
+        InvUp = Quaternion.Inverse(Quat.LookRotation(d, UpHint)),
+        InvMinusX = Quaternion.Inverse(Quat.LookRotation(d, MinusX)),
+        InvPlusX = Quaternion.Inverse(Quat.LookRotation(d, PlusX)),
+    };
+
+    /// <summary>A source vertex's share of the segment length and its offset across the loft axis.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void SourceVertex(Vector3 v, Vector3 m, Vector3 d, float length, Vector3 scale, out float f, out Vector3 offset)
+    {
+        Vector3 rel = v - m;
+        Vector3 along = Vec3.Project(rel, d);
+        f = Mathf.InverseLerp(0f, length, along.Length());
+        offset = VeltraVector3Extensions.Mul(rel - along, scale);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float GlobalT(float segT, float f, int g, float start) => segT * f + segT * g + start;
+
+    /// <summary>The curve frame at local parameter t of the piece A→B (index as adjusted by the piece lookup).</summary>
+    internal static void ComputeFrame(LoftContext c, int index, float t, in NodeSample a, in NodeSample b, int g, bool flip, out Frame fr)
+    {
+        Vector3 pa = a.Position, pb = b.Position;
+        Vector3 chord = pb - pa;
+        Vector3 u = UpHint;
+        Quaternion inv = c.InvUp;
+        float e = 0f;
+        sbyte effect = 0;
+        if (index >= 1 && g != 0 && c.RollerCoasterFix)
+        {
+            if (chord.Y > 0.5f)
+            {
+                u = MinusX;
+                inv = c.InvMinusX;
+                e = -90f * MathF.Abs(Vector3.Dot(c.D, MinusX));
+                effect = 1;
+            }
+            else if (chord.Y < -0.5f)
+            {
+                u = PlusX;
+                inv = c.InvPlusX;
+                e = 90f * MathF.Abs(c.D.X);
+                effect = -1;
+            }
+            else
+            {
+                e = flip ? 180f : 0f;
+            }
+        }
+        float roll = e + c.LoftAngle + Mathf.Lerp(a.AdditionalLoftAngle, b.AdditionalLoftAngle, t);
+
+        Vector3 dir = Vec3.Normalize(chord);
+        if (c.Loop || (index >= 1 && index + 2 < c.NodeCount))
+        {
+            float s = c.QuadraticSmooth ? t * t : t;
+            Vector3 smooth = Vec3.Slerp(Vec3.Normalize(a.RightP - pa), Vec3.Normalize(b.RightP - pb), s);
+            // Handles collapsed onto their nodes give no direction; the chord still does.
+            if (smooth.LengthSquared() > 1e-10f) dir = smooth;
+        }
+        // Coincident nodes leave no direction at all; the segment then keeps its own axis.
+        if (dir.LengthSquared() <= 1e-10f || !Vec3.IsFinite(dir)) dir = c.D;
+
+        Quaternion q = Quat.LookRotation(dir, u) * inv;
+        Quaternion r = Quat.AngleAxis(roll, dir);
+        fr.Point = pa + VeltraVector3Extensions.Bezier(Vector3.Zero, a.RightP - pa, b.LeftP - pa, chord, t);
+        fr.Q = q;
+        fr.R = r;
+        fr.RQ = r * q;
+        fr.FlipEffect = effect;
+    }
+
+    /// <summary>Bends one vertex with a frame: position, and the source normal and tangent when asked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 BendPosition(in Frame fr, Vector3 offset) => fr.Point + Quat.Rotate(fr.R, Quat.Rotate(fr.Q, offset));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector4 BendTangent(in Frame fr, Vector4 w)
+    {
+        Vector3 t = Quat.Rotate(fr.RQ, new Vector3(w.X, w.Y, w.Z));
+        return new Vector4(t, 0f);
+    }
+
+    /// <summary>Bends the group's segment mesh along its interval and writes the combined result mesh.</summary>
+    private void RebuildMesh(LoftingGroup group)
+    {
+        if (!group.IsValid) throw new ArgumentException("SegmentMesh and MeshFilter can't be null");
+        LoftDirection = Vec3.Normalize(LoftDirection);
+        Vector3 d = LoftDirection;
+        var resultMesh = group.ResultMesh;
+        int n = group.ActiveSegmentsNumber;
+        if (group.ResultSegments == null || group.ResultSegments.Length != n) group.ResizeSegments();
+        var segments = group.ResultSegments!;
+        if (n >= 1)
+        {
+            float segT = group.IntervalLength / n;
+            var ctx = MakeContext(d);
+            var lookup = UseReferenceLofting ? null : PieceTable.TryBuild(this);
+            for (int g = 0; g < n; g++)
+            {
+                var seg = segments[g];
+                seg.Clear();
+                var source = group.mSegmentMesh!;
+                if (g == 0 && group.mStartPiece != null) source = group.mStartPiece;
+                if (g == n - 1 && group.mEndPiece != null) source = group.mEndPiece;
+
+                Vector3 center = source.bounds.Center, ext = source.bounds.Extents;
+                Vector3 c = Vec3.Project(center, d);
+                Vector3 m = c - VeltraVector3Extensions.Mul(ext, d);
+                Vector3 mx = c + VeltraVector3Extensions.Mul(ext, d);
+                float length = Vector3.Distance(m, mx);
+                bool flip = RollerCoasterFix && _flipNext;
+
+                var src = source.vertices ?? [];
+                var pos = new Vector3[src.Length];
+                var nor = new Vector3[src.Length];
+                var tan = new Vector4[src.Length];
+                if (UseReferenceLofting)
+                    BendReference(group, ctx, source, g, segT, m, length, flip, pos, nor, tan);
+                else
+                    BendFast(group, ctx, lookup, source, g, segT, m, length, flip, pos, nor, tan);
+                seg.vertices = pos;
+                seg.normals = nor;
+                seg.tangents = tan;
+                seg.triangles = source.triangles;
+                seg.uv = source.uv;
+            }
+        }
+
+        bool seams = group.SmoothNormals || group.Weld;
+        var matcher = UseReferenceLofting ? null : (_seamMatcher ??= new SeamMatcher());
+        for (int i = 0; i < segments.Length; i++)
+        {
+            if (group.RecalculateNormals) segments[i].RecalculateNormals();
+            if (i > 0 && seams) Seam(group, matcher, segments[i - 1], segments[i]);
+            if (i == 0 && Loop && seams) Seam(group, matcher, segments[^1], segments[0]);
+        }
+
+        CombineSegments(resultMesh!, segments);
+        group.ResultMesh = resultMesh;
+        if (LoftingGroup.HasLiveComponent(group.MeshFilter))
+        {
+            SetFilterMesh(group.MeshFilter!, null);
+            SetFilterMesh(group.MeshFilter!, resultMesh);
+        }
+        if (LoftingGroup.HasLiveComponent(group.MeshCollider))
+        {
+            SetColliderMesh(group.MeshCollider!, null);
+            SetColliderMesh(group.MeshCollider!, resultMesh);
+        }
+    }
+
+    private static void Seam(LoftingGroup group, SeamMatcher? matcher, ManagedMesh a, ManagedMesh b)
+    {
+        if (matcher == null) WeldAndSmooth(group, a, b);
+        else matcher.WeldAndSmooth(group.Weld, group.SmoothNormals, group.WeldingDistance, a, b);
+    }
+
+    /// <summary>The plain bending: each vertex finds its piece by walking the chain.</summary>
+    private void BendReference(LoftingGroup group, LoftContext ctx, ManagedMesh source, int g, float segT, Vector3 m,
+        float length, bool flip, Vector3[] pos, Vector3[] nor, Vector4[] tan)
+    {
+        var src = source.vertices!;
+        for (int k = 0; k < src.Length; k++)
+        {
+            SourceVertex(src[k], m, ctx.D, length, ctx.Scale, out float f, out Vector3 offset);
+            float fullT = GlobalT(segT, f, g, group.StartPosition);
+            float t = GetNodeT(fullT, out int index);
+            if (!GetPiece(ref index, out var na, out var nb)) continue;
+            ComputeFrame(ctx, index, t, new NodeSample(na), new NodeSample(nb), g, flip, out var fr);
+            if (fr.FlipEffect != 0) _flipNext = fr.FlipEffect > 0;
+            pos[k] = BendPosition(fr, offset);
+            if (group.ProcessOriginNormals) nor[k] = Quat.Rotate(fr.RQ, source.normals![k]);
+            if (group.ProcessOriginTangents) tan[k] = BendTangent(fr, source.tangents![k]);
+        }
+    }
+}

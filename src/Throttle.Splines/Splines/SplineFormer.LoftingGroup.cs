@@ -1,0 +1,75 @@
+using Throttle.Engine.Physics;
+using Throttle.Engine.Rendering;
+
+namespace Throttle.Splines.Splines;
+
+public partial class SplineFormer
+{
+    /// <summary>One mesh lofted along the spline: its source meshes, interval, options and outputs.</summary>
+    public class LoftingGroup
+    {
+        public MeshCollider? MeshCollider;
+        public MeshFilter? MeshFilter;
+        public bool ProcessOriginNormals = true;
+        public bool ProcessOriginTangents = true;
+        public bool RecalculateNormals;
+        public Mesh? ResultMesh;
+        public Mesh? SegmentMesh;
+        public Mesh? StartPiece;
+        public Mesh? EndPiece;
+        public bool SmoothNormals;
+        public bool Weld = true;
+        public float WeldingDistance = 0.01f;
+        public float StartPosition;
+        public float EndPosition = 1f;
+        public int ActiveSegmentsNumber;
+        public ManagedMesh? mSegmentMesh;
+        public ManagedMesh? mStartPiece;
+        public ManagedMesh? mEndPiece;
+        public ManagedMesh[]? ResultSegments;
+
+        public float IntervalLength => EndPosition - StartPosition;
+
+        private bool CheckInterval()
+        {
+            StartPosition = Clamp01(StartPosition);
+            EndPosition = Clamp01(EndPosition);
+            return EndPosition > StartPosition;
+        }
+
+        private static float Clamp01(float x) => x < 0f ? 0f : x > 1f ? 1f : float.IsNaN(x) ? 0f : x;
+
+        /// <summary>The segment mesh and an output are present and the interval is not empty (clamps the interval).</summary>
+        public bool IsValid => SegmentMesh != null && (HasLiveComponent(MeshCollider) || HasLiveComponent(MeshFilter)) && CheckInterval();
+
+        internal static bool HasLiveComponent(Throttle.Engine.Core.Component? c) => Throttle.Engine.Core.EngineObject.Alive(c);
+
+        /// <summary>Fresh data copies and a segment array of the active length.</summary>
+        public void Fix()
+        {
+            mSegmentMesh = SegmentMesh != null ? new ManagedMesh(SegmentMesh) : null;
+            mStartPiece = StartPiece != null ? new ManagedMesh(StartPiece) : null;
+            mEndPiece = EndPiece != null ? new ManagedMesh(EndPiece) : null;
+
+            int vc = mSegmentMesh?.vertexCount ?? 0;
+            int upper = vc > 0 ? 65535 / vc : 0;
+            if (ActiveSegmentsNumber < 1) ActiveSegmentsNumber = 1;
+            else if (ActiveSegmentsNumber > upper) ActiveSegmentsNumber = upper;
+
+            ResizeSegments();
+        }
+
+        internal void ResizeSegments()
+        {
+            int n = Math.Max(0, ActiveSegmentsNumber);
+            var old = ResultSegments ?? [];
+            if (ResultSegments != null && old.Length == n) return;
+            var fresh = new ManagedMesh[n];
+            int keep = Math.Min(old.Length, n);
+            Array.Copy(old, fresh, keep);
+            for (int i = keep; i < n; i++) fresh[i] = new ManagedMesh();
+            for (int i = n; i < old.Length; i++) old[i]?.Clear();
+            ResultSegments = fresh;
+        }
+    }
+}
