@@ -49,7 +49,7 @@ public partial class SplineFormer : Behaviour
 
     // Lifecycle.
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Initialize();
         _needRebuildMesh = true;
@@ -69,13 +69,13 @@ public partial class SplineFormer : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Initialize();
         _needRebuildMesh = true;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_needAddNode)
         {
@@ -227,6 +227,11 @@ public partial class SplineFormer : Behaviour
     /// <summary>Full recalculation of every node in list order, then the length.</summary>
     public void RecalculateValues()
     {
+        // Each node's distance reads its right neighbour's position before that neighbour's own turn; a
+        // node moved while the game plays has not refreshed itself, so every position is brought up to
+        // date first. Otherwise a moved node leaves a wrong length measure behind for the whole rebuild.
+        for (int i = 0; i < Nodes.Count; i++)
+            if (EngineObject.Alive(Nodes[i])) Nodes[i].RefreshBasicValues();
         for (int i = 0; i < Nodes.Count; i++)
             if (EngineObject.Alive(Nodes[i])) Nodes[i].RecalculateNeighborsValues();
         RecalculateSplineLength();

@@ -9,7 +9,7 @@ namespace Throttle.Splines.Splines;
 /// One node of a spline chain. Its position is its scene object's position; index, neighbours, tangent
 /// points and distances are derived from that and from the neighbours, in the former's local space.
 /// </summary>
-public class SplineNode : Behaviour
+public partial class SplineNode : Behaviour
 {
     public enum SplineTangentGuidesMode
     {
@@ -66,12 +66,12 @@ public class SplineNode : Behaviour
 
     // Lifecycle.
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (LiveFormer != null) RecalculateBasicValues();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (LiveFormer != null) RecalculateBasicValues();
         RefreshNode();
@@ -82,9 +82,9 @@ public class SplineNode : Behaviour
         if (found != null && own != null && found != own) own.Remap(this, found);
     }
 
-    protected internal override void Update() => RunFrameStep();
+    protected override void Update() => RunFrameStep();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         var f = SplineFormer;
         if (f != null && f.IsAlive) f.RemoveNodeImmediately(this);
@@ -104,6 +104,14 @@ public class SplineNode : Behaviour
     private void PrepareIfFresh()
     {
         if (!_fresh) return;
+        _fresh = false;
+        RecalculateBasicValues();
+    }
+
+    /// <summary>Index, local position and neighbours, for a node its former still lists.</summary>
+    internal void RefreshBasicValues()
+    {
+        if (LiveFormer is not { } former || !former.Nodes.Contains(this)) return;
         _fresh = false;
         RecalculateBasicValues();
     }
