@@ -110,10 +110,10 @@ public partial class SplineFormer
                     FilterMesh(group.MeshFilter!)?.Clear();
                     SetFilterMesh(group.MeshFilter!, null);
                 }
-                if (LoftingGroup.HasLiveComponent(group.MeshCollider))
+                if (ColliderMesh(group, out var colliderMesh))
                 {
-                    ColliderMesh(group.MeshCollider!)?.Clear();
-                    SetColliderMesh(group.MeshCollider!, null);
+                    colliderMesh?.Clear();
+                    SetColliderMesh(group, null);
                 }
             }
         }
@@ -126,7 +126,7 @@ public partial class SplineFormer
         if (group.ResultMesh == null)
         {
             Mesh? mesh = null;
-            if (LoftingGroup.HasLiveComponent(group.MeshCollider)) mesh = ColliderMesh(group.MeshCollider!);
+            if (ColliderMesh(group, out var colliderMesh)) mesh = colliderMesh;
             if (mesh == null && LoftingGroup.HasLiveComponent(group.MeshFilter)) mesh = FilterMesh(group.MeshFilter!);
             mesh ??= new Mesh("Lofted road");
             mesh.IsDynamic = true;
@@ -276,7 +276,7 @@ public partial class SplineFormer
     }
 
     /// <summary>Bends the group's segment mesh along its interval and writes the combined result mesh.</summary>
-    private void RebuildMesh(LoftingGroup group)
+    internal void RebuildMesh(LoftingGroup group)
     {
         if (!group.IsValid) throw new ArgumentException("SegmentMesh and MeshFilter can't be null");
         LoftDirection = Vec3.Normalize(LoftDirection);
@@ -337,11 +337,9 @@ public partial class SplineFormer
             SetFilterMesh(group.MeshFilter!, null);
             SetFilterMesh(group.MeshFilter!, resultMesh);
         }
-        if (LoftingGroup.HasLiveComponent(group.MeshCollider))
-        {
-            SetColliderMesh(group.MeshCollider!, null);
-            SetColliderMesh(group.MeshCollider!, resultMesh);
-        }
+        // Detached first, so that the collider rebuilds its physics shape.
+        SetColliderMesh(group, null);
+        SetColliderMesh(group, resultMesh);
     }
 
     private static void Seam(LoftingGroup group, SeamMatcher? matcher, ManagedMesh a, ManagedMesh b)

@@ -1,4 +1,3 @@
-using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
 
 namespace Throttle.Splines.Splines;
@@ -6,9 +5,8 @@ namespace Throttle.Splines.Splines;
 public partial class SplineFormer
 {
     /// <summary>One mesh lofted along the spline: its source meshes, interval, options and outputs.</summary>
-    public class LoftingGroup
+    public partial class LoftingGroup
     {
-        public MeshCollider? MeshCollider;
         public MeshFilter? MeshFilter;
         public bool ProcessOriginNormals = true;
         public bool ProcessOriginTangents = true;
@@ -40,7 +38,7 @@ public partial class SplineFormer
         private static float Clamp01(float x) => x < 0f ? 0f : x > 1f ? 1f : float.IsNaN(x) ? 0f : x;
 
         /// <summary>The segment mesh and an output are present and the interval is not empty (clamps the interval).</summary>
-        public bool IsValid => SegmentMesh != null && (HasLiveComponent(MeshCollider) || HasLiveComponent(MeshFilter)) && CheckInterval();
+        public bool IsValid => SegmentMesh != null && (HasCollider || HasLiveComponent(MeshFilter)) && CheckInterval();
 
         internal static bool HasLiveComponent(Throttle.Engine.Core.Component? c) => Throttle.Engine.Core.EngineObject.Alive(c);
 

@@ -1,4 +1,3 @@
-using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
 
 namespace Throttle.Splines.Splines;
@@ -10,7 +9,19 @@ public partial class SplineFormer
 
     private static void SetFilterMesh(MeshFilter filter, Mesh? mesh) => filter.SharedMesh = mesh;
 
-    private static Mesh? ColliderMesh(MeshCollider collider) => collider.SharedMesh;
+    // The mesh collider slot joins when the physics engine provides mesh colliders.
+    private static bool ColliderMesh(LoftingGroup group, out Mesh? mesh)
+    {
+        mesh = null;
+        return group.HasCollider;
+    }
 
-    private static void SetColliderMesh(MeshCollider collider, Mesh? mesh) => collider.SharedMesh = mesh;
+    private static void SetColliderMesh(LoftingGroup group, Mesh? mesh)
+    {
+    }
+
+    public partial class LoftingGroup
+    {
+        internal bool HasCollider => false;
+    }
 }
