@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Throttle.Content;
+using Throttle.Engine.Ads;
 using Throttle.Engine.Backend;
 using Throttle.Engine.Core;
 using Throttle.Engine.Storage;
@@ -30,6 +31,10 @@ public static class Program
             Seed = cl.Seed, Store = store, Log = log, DataDirectory = dataDir,
         });
         GameContent.Install(runtime);
+        // Demonstration scenes of the program come after the game's own.
+        runtime.Scenes.SetBuildList(runtime.Scenes.BuildList.Append(AdsDemo.Scene()).ToArray());
+        // Without a player nobody closes a full-screen ad, and the game would wait under it for ever.
+        if (cl.Headless) AdsNetwork.For(runtime).Settings.AutoCloseSeconds = 5f;
 
         // Ctrl+C and SIGTERM end the loop cleanly so progress is saved.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; runtime.RequestQuit(); });
