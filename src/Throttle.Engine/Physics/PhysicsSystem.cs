@@ -1,0 +1,222 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Throttle.Engine.Core;
+
+namespace Throttle.Engine.Physics;
+
+/// <summary>
+/// The physics of one runtime: every registered body, collider and joint, and the worlds of the loaded
+/// scenes. Each physics step it brings the worlds up to date with the scene objects, then steps them.
+/// </summary>
+internal sealed class PhysicsSystem
+{
+    private static readonly ConditionalWeakTable<Runtime, PhysicsSystem> Systems = new();
+
+    private readonly Runtime rt;
+    internal readonly List<Rigidbody> Bodies = new();
+    internal readonly List<Collider> Colliders = new();
+    internal readonly List<Joint> Joints = new();
+    internal readonly List<PhysicsWorld> Worlds = new();
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+    private int nextColliderId;
+
+    private PhysicsSystem(Runtime rt)
+    {
+        this.rt = rt;
+        rt.FixedStepSystems += Step;
+    }
+
+    public static PhysicsSystem For(Runtime rt) => Systems.GetValue(rt, static r => new PhysicsSystem(r));
+
+    public Runtime Runtime => rt;
+
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            gravity = Check.Finite(value, nameof(Gravity));
+            foreach (var w in Worlds) w.Gravity = value;
+        }
+    }
+
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public void Register(Rigidbody rb)
+    {
+        if (rb.Registered) return;
+        rb.Registered = true;
+        Bodies.Add(rb);
+    }
+
+    public void Unregister(Rigidbody rb)
+    {
+        if (!rb.Registered) return;
+        rb.Registered = false;
+        Bodies.Remove(rb);
+        rb.World?.RemoveBody(rb);
+    }
+
+    public void Register(Collider c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        c.Id = ++nextColliderId;
+        Colliders.Add(c);
+    }
+
+    public void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        Colliders.Remove(c);
+        Detach(c);
+    }
+
+    public void Register(Joint j)
+    {
+        if (j.Registered) return;
+        j.Registered = true;
+        Joints.Add(j);
+    }
+
+    public void Unregister(Joint j)
+    {
+        if (!j.Registered) return;
+        j.Registered = false;
+        Joints.Remove(j);
+        j.World?.RemoveJoint(j);
+    }
+
+    public PhysicsWorld WorldFor(Scene scene) => scene.GetService(s => new PhysicsWorld(s, this));
+
+    internal void AddWorld(PhysicsWorld w)
+    {
+        w.Gravity = gravity;
+        Worlds.Add(w);
+    }
+
+    internal void RemoveWorld(PhysicsWorld w)
+    {
+        Worlds.Remove(w);
+        // Whatever still points into the disposed world lets go of it; the objects rebuild if they live on.
+        foreach (var rb in Bodies)
+            if (rb.World == w) w.ForgetBody(rb);
+        foreach (var c in Colliders)
+            if (c.World == w || (c is WheelCollider wc && wc.Owner?.World == null)) w.ForgetCollider(c);
+        foreach (var j in Joints)
+            if (j.World == w) j.Forget();
+    }
+
+    /// <summary>The nearest live rigid body on the collider's object or above it.</summary>
+    internal static Rigidbody? FindOwner(Collider c, bool requireBody = false)
+    {
+        var t = c.GameObject.Transform;
+        while (t != null)
+        {
+            var comps = t.GameObject.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody rb && rb.IsAlive && (!requireBody || rb.World != null)) return rb;
+            }
+            t = t.Parent;
+        }
+        return null;
+    }
+
+    private void Step()
+    {
+        float dt = rt.TimeState.FixedDeltaTime;
+        for (int i = 0; i < Bodies.Count; i++) SyncBody(Bodies[i]);
+        for (int i = 0; i < Colliders.Count; i++) SyncCollider(Colliders[i]);
+        for (int i = 0; i < Joints.Count; i++) SyncJoint(Joints[i]);
+        for (int i = 0; i < Worlds.Count; i++) Worlds[i].Step(dt);
+    }
+
+    private void SyncBody(Rigidbody rb)
+    {
+        var go = rb.GameObject;
+        PhysicsWorld? world = null;
+        if (rb.IsAlive && go.ActiveInHierarchy && go.Scene is { } scene) world = WorldFor(scene);
+        if (rb.World == world) return;
+        rb.World?.RemoveBody(rb);
+        world?.AddBody(rb);
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        var go = c.GameObject;
+        bool live = c.IsAlive && c.Enabled && go.ActiveInHierarchy && go.Scene != null;
+        Rigidbody? owner = live ? FindOwner(c, requireBody: true) : null;
+        if (c is WheelCollider wheel)
+        {
+            if (wheel.Owner != owner)
+            {
+                if (wheel.Owner != null)
+                {
+                    wheel.Owner.Wheels.Remove(wheel);
+                    wheel.Owner.WheelSetVersion++;
+                }
+                wheel.ResetState();
+                wheel.Owner = owner;
+                wheel.World = owner?.World;
+                if (owner != null)
+                {
+                    owner.Wheels.Add(wheel);
+                    owner.WheelSetVersion++;
+                }
+            }
+            return;
+        }
+        PhysicsWorld? world = live ? owner?.World ?? WorldFor(go.Scene!) : null;
+        if (world != c.World || owner != c.Owner || c.BuiltShapeVersion != c.ShapeVersion || c.SourceChanged)
+        {
+            Detach(c);
+            world?.AddCollider(c, owner);
+            return;
+        }
+        world?.UpdateColliderPose(c);
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c is WheelCollider wheel)
+        {
+            if (wheel.Owner != null)
+            {
+                wheel.Owner.Wheels.Remove(wheel);
+                wheel.Owner.WheelSetVersion++;
+            }
+            wheel.Owner = null;
+            wheel.World = null;
+            wheel.ResetState();
+            return;
+        }
+        c.World?.RemoveCollider(c);
+    }
+
+    private void SyncJoint(Joint j)
+    {
+        var go = j.GameObject;
+        Rigidbody? self = null, other = null;
+        if (j.IsAlive && go.ActiveInHierarchy && go.Scene != null)
+        {
+            self = go.GetComponent<Rigidbody>();
+            if (self is { World: null }) self = null;
+            other = j.ConnectedBody;
+            if (other != null && (!other.IsAlive || other.World == null)) other = null;
+        }
+        PhysicsWorld? world = self?.World;
+        if (other != null && other.World != world) world = null; // bodies of different scenes cannot be joined
+        if (world == null || self == null)
+        {
+            j.World?.RemoveJoint(j);
+            return;
+        }
+        if (j.World != world || !j.IsBuiltFor(self, other) || j.BuiltVersion != j.Version)
+        {
+            j.World?.RemoveJoint(j);
+            world.AddJoint(j, self, other);
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Throttle.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>The nearest hit along a ray; dir must have unit length. Not thread-safe (the filter state is shared).</summary>
+    internal bool Cast(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, bool hitTriggers,
+        Rigidbody? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        if (disposed) return false;
+        castMask = layerMask;
+        castTriggers = hitTriggers;
+        castIgnore = ignore;
+        bool ok;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        if (float.IsPositiveInfinity(maxDistance))
+            ok = World.DynamicTree.RayCast(J.V(origin), J.V(dir), castPre, castPost, out proxy, out normal, out lambda);
+        else
+            ok = World.DynamicTree.RayCast(J.V(origin), J.V(dir), maxDistance, castPre, castPost, out proxy, out normal, out lambda);
+        castIgnore = null;
+        if (!ok || proxy == null) return false;
+        Collider? c;
+        int tri = -1;
+        switch (proxy)
+        {
+            case ColliderShape s: c = s.Collider; break;
+            case ColliderTriangle t: c = t.Collider; tri = t.SourceIndex; break;
+            default: return false;
+        }
+        hit = new RaycastHit
+        {
+            Point = origin + dir * lambda,
+            Normal = J.V(normal),
+            Distance = lambda,
+            Collider = c,
+            TriangleIndex = tri,
+        };
+        return true;
+    }
+
+    private bool CastPre(IDynamicTreeProxy proxy)
+    {
+        Collider c;
+        switch (proxy)
+        {
+            case ColliderShape s:
+                if (s.IsTrigger && !castTriggers) return false;
+                c = s.Collider;
+                break;
+            case ColliderTriangle t:
+                if (t.IsTrigger && !castTriggers) return false;
+                c = t.Collider;
+                break;
+            default:
+                return false;
+        }
+        if (castIgnore != null && ReferenceEquals(c.Owner, castIgnore)) return false;
+        var go = c.AttachedObject;
+        return go != null && (castMask & (1 << go.Layer)) != 0;
+    }
+
+    // A ray that starts inside a shape reports a zero normal: such shapes are not hit, as if they were hollow.
+    private static bool CastPost(DynamicTree.RayCastResult r) => r.Normal.LengthSquared() > 0f;
+}

@@ -1,0 +1,379 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Throttle.Engine.Core;
+using Throttle.Engine.Rendering;
+
+namespace Throttle.Engine.Physics;
+
+/// <summary>
+/// The physics world of one scene. Made on first use with <see cref="For"/> (a per-scene service) and
+/// disposed with the scene. Stepped once per physics step by the runtime's physics system.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    internal readonly World World;
+    private readonly PhysicsSystem system;
+    private readonly TriggerFilter triggers;
+    internal readonly List<Rigidbody> Bodies = new();
+    private readonly List<Rigidbody> constrained = new();
+    private readonly List<Joint> joints = new();
+    internal readonly Dictionary<ulong, Collider> ShapeOwners = new();
+    private readonly Dictionary<Arbiter, ColliderPair> arbiters = new();
+    private readonly Dictionary<ColliderPair, int> touching = new();
+    private readonly List<ContactEvent> events = new();
+    private readonly Action<Arbiter> onBegin;
+    private readonly Action<Arbiter> onEnd;
+    private readonly DynamicTree.RayCastFilterPre castPre;
+    private readonly DynamicTree.RayCastFilterPost castPost;
+    private int castMask;
+    private bool castTriggers;
+    private Rigidbody? castIgnore;
+    private bool disposed;
+    private bool wakeAll;
+    private float stepDt = 0.02f;
+
+    internal PhysicsWorld(Scene scene, PhysicsSystem system)
+    {
+        Scene = scene;
+        this.system = system;
+        World = new World();
+        // The library asks for steps of at most 1/60 s: two substeps keep a 0.02 s step inside that.
+        World.SubstepCount = 2;
+        triggers = new TriggerFilter(World.NarrowPhaseFilter);
+        World.NarrowPhaseFilter = triggers;
+        World.PostSubStep += OnPostSubStep;
+        onBegin = OnBeginCollide;
+        onEnd = OnEndCollide;
+        castPre = CastPre;
+        castPost = CastPost;
+        system.AddWorld(this);
+    }
+
+    /// <summary>The world of a scene, made on first use.</summary>
+    public static PhysicsWorld For(Scene scene) => PhysicsSystem.For(Runtime.Current).WorldFor(scene);
+
+    public Scene Scene { get; }
+
+    public Vector3 Gravity
+    {
+        get => J.V(World.Gravity);
+        set => World.Gravity = J.V(Check.Finite(value, nameof(Gravity)));
+    }
+
+    /// <summary>Solver substeps per physics step (1..8).</summary>
+    public int SubstepCount
+    {
+        get => World.SubstepCount;
+        set
+        {
+            if (value is < 1 or > 8) throw new ArgumentException("Substeps must be 1..8.", nameof(value));
+            World.SubstepCount = value;
+        }
+    }
+
+    /// <summary>Step on the library's worker threads; pays off from about a hundred awake bodies.</summary>
+    public bool MultiThreaded { get; set; }
+
+    public int BodyCount => Bodies.Count;
+
+    public bool IsDisposed => disposed;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        system.RemoveWorld(this);
+        World.Dispose();
+    }
+
+    // ---- bodies -------------------------------------------------------------------------------
+
+    internal void AddBody(Rigidbody rb)
+    {
+        var b = World.CreateRigidBody();
+        b.Tag = rb;
+        var t = rb.Transform;
+        rb.AppliedCom = Vector3.Zero;
+        b.Orientation = J.Q(t.Rotation);
+        b.Position = J.V(t.Position);
+        b.Velocity = J.V(rb.CachedVelocity);
+        b.AngularVelocity = J.V(rb.CachedAngularVelocity);
+        b.Damping = (0f, 0f);
+        b.BeginCollide += onBegin;
+        b.EndCollide += onEnd;
+        rb.Body = b;
+        rb.World = this;
+        rb.MassDirty = true;
+        rb.SettingsDirty = true;
+        rb.WrittenVersion = t.Version;
+        Bodies.Add(rb);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var b = rb.Body;
+        if (b != null)
+        {
+            rb.CachedVelocity = J.V(b.Velocity);
+            rb.CachedAngularVelocity = J.V(b.AngularVelocity);
+        }
+        foreach (var c in rb.Colliders.ToArray()) RemoveCollider(c);
+        foreach (var w in rb.Wheels)
+        {
+            w.Owner = null;
+            w.World = null;
+            w.ResetState();
+        }
+        rb.Wheels.Clear();
+        foreach (var j in joints.ToArray())
+            if (j.BuiltSelf == rb || j.BuiltOther == rb) RemoveJoint(j);
+        if (b != null && !disposed)
+        {
+            b.BeginCollide -= onBegin;
+            b.EndCollide -= onEnd;
+            World.Remove(b);
+        }
+        Bodies.Remove(rb);
+        constrained.Remove(rb);
+        rb.Body = null;
+        rb.World = null;
+    }
+
+    internal void ForgetBody(Rigidbody rb)
+    {
+        rb.Colliders.Clear();
+        rb.Wheels.Clear();
+        rb.Body = null;
+        rb.World = null;
+    }
+
+    internal void ForgetCollider(Collider c)
+    {
+        c.Shapes.Clear();
+        c.Body = null;
+        c.Owner = null;
+        c.World = null;
+        c.OwnsBody = false;
+        c.BuiltShapeVersion = -1;
+        if (c is WheelCollider w) w.ResetState();
+    }
+
+    // ---- colliders ----------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c, Rigidbody? owner)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        c.World = this;
+        c.Owner = owner;
+        c.BuiltShapeVersion = c.ShapeVersion;
+        c.BuiltScale = scale;
+        c.SeenTransformVersion = t.Version;
+        if (owner != null) RelativePose(c, owner, out c.RelPos, out c.RelRot);
+        else
+        {
+            c.RelPos = Vector3.Zero;
+            c.RelRot = Quaternion.Identity;
+        }
+
+        if (c is MeshCollider mc)
+        {
+            BuildMesh(mc, owner, scale);
+        }
+        else
+        {
+            var inner = c.CreateConvexShape(scale, out var offset, out var rotation);
+            if (inner == null) return;
+            RigidBody body;
+            Vector3 localPos;
+            Quaternion localRot;
+            if (owner != null)
+            {
+                body = owner.Body!;
+                localPos = c.RelPos + Vector3.Transform(offset, c.RelRot);
+                localRot = c.RelRot * rotation;
+            }
+            else
+            {
+                body = CreateStaticBody(c);
+                localPos = offset;
+                localRot = rotation;
+            }
+            var com = owner?.AppliedCom ?? Vector3.Zero;
+            var s = new ColliderShape(c, inner, J.V(localPos - com), J.M(localRot))
+            {
+                IsTrigger = c.IsTrigger,
+                BaseOffset = offset,
+                BaseRotation = rotation,
+                LocalPosition = localPos,
+                LocalRotation = localRot,
+            };
+            ShapeMass.Of(inner, out s.Volume, out s.UnitInertia);
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            c.Shapes.Add(s);
+            ShapeOwners[s.ShapeId] = c;
+            c.Body = body;
+        }
+
+        if (owner != null)
+        {
+            owner.Colliders.Add(c);
+            owner.MassDirty = true;
+            owner.SettingsDirty = true;
+        }
+        else wakeAll = true;
+    }
+
+    private RigidBody CreateStaticBody(Collider c)
+    {
+        var t = c.Transform;
+        var body = World.CreateRigidBody();
+        body.Tag = c;
+        body.Position = J.V(t.Position);
+        body.Orientation = J.Q(t.Rotation);
+        body.MotionType = MotionType.Static;
+        body.Friction = c.Friction;
+        body.Restitution = 0f;
+        c.OwnsBody = true;
+        return body;
+    }
+
+    private void BuildMesh(MeshCollider mc, Rigidbody? owner, Vector3 scale)
+    {
+        var mesh = mc.SharedMesh;
+        mc.BuiltMesh = mesh;
+        mc.BuiltMeshVersion = mesh?.Version ?? -1;
+        if (mesh == null || mesh.Triangles.Length < 3) return;
+        if (owner != null && !owner.IsKinematic)
+        {
+            system.Runtime.Log.Warning(
+                $"Mesh collider on '{mc.GameObject.Name}' is under a moving rigid body; triangle meshes only work as static or kinematic geometry.");
+            return;
+        }
+        var src = mesh.Vertices;
+        var verts = new JVector[src.Length];
+        var com = owner?.AppliedCom ?? Vector3.Zero;
+        for (int i = 0; i < src.Length; i++)
+        {
+            var p = src[i] * scale;
+            if (owner != null) p = mc.RelPos + Vector3.Transform(p, mc.RelRot) - com;
+            verts[i] = J.V(p);
+        }
+        // Leave degenerate triangles out (they have no normal) but remember where each kept one came from.
+        var tris = mesh.Triangles;
+        var kept = new List<int>(tris.Length);
+        var sourceIndex = new List<int>(tris.Length / 3);
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            var a = verts[tris[i]];
+            var n = JVector.Cross(verts[tris[i + 1]] - a, verts[tris[i + 2]] - a);
+            if (n.LengthSquared() < 1e-14f) continue;
+            kept.Add(tris[i]);
+            kept.Add(tris[i + 1]);
+            kept.Add(tris[i + 2]);
+            sourceIndex.Add(i / 3);
+        }
+        if (kept.Count == 0) return;
+        var tm = new TriangleMesh(verts, kept.ToArray(), false);
+        var body = owner?.Body ?? CreateStaticBody(mc);
+        var shapes = new List<RigidBodyShape>(sourceIndex.Count);
+        for (int i = 0; i < tm.Indices.Length; i++)
+        {
+            var s = new ColliderTriangle(mc, tm, i, sourceIndex[i]) { IsTrigger = mc.IsTrigger };
+            shapes.Add(s);
+        }
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        foreach (var s in shapes) ShapeOwners[s.ShapeId] = mc;
+        mc.Shapes.AddRange(shapes);
+        mc.Body = body;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        Purge(c);
+        foreach (var s in c.Shapes) ShapeOwners.Remove(s.ShapeId);
+        if (!disposed && c.Body != null)
+        {
+            if (c.OwnsBody) World.Remove(c.Body);
+            else if (c.Shapes.Count > 0) c.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        }
+        if (c.Owner != null)
+        {
+            c.Owner.Colliders.Remove(c);
+            c.Owner.MassDirty = true;
+            c.Owner.SettingsDirty = true;
+        }
+        else wakeAll = true;
+        c.Shapes.Clear();
+        c.Body = null;
+        c.Owner = null;
+        c.World = null;
+        c.OwnsBody = false;
+        c.BuiltShapeVersion = -1;
+        if (c is MeshCollider mc)
+        {
+            mc.BuiltMesh = null;
+            mc.BuiltMeshVersion = -1;
+        }
+    }
+
+    /// <summary>Follows a collider's transform: static bodies move with it, child shapes move within their body.</summary>
+    internal void UpdateColliderPose(Collider c)
+    {
+        var t = c.Transform;
+        int v = t.Version;
+        if (v == c.SeenTransformVersion) return;
+        c.SeenTransformVersion = v;
+        var scale = t.LossyScale;
+        if (Vector3.DistanceSquared(scale, c.BuiltScale) > 1e-10f)
+        {
+            var owner0 = c.Owner;
+            RemoveCollider(c);
+            AddCollider(c, owner0);
+            return;
+        }
+        var owner = c.Owner;
+        if (owner != null)
+        {
+            if (ReferenceEquals(c.GameObject, owner.GameObject)) return;
+            RelativePose(c, owner, out var p, out var q);
+            if (Vector3.DistanceSquared(p, c.RelPos) < 1e-12f && MathF.Abs(Quaternion.Dot(q, c.RelRot)) > 0.9999999f) return;
+            if (c is MeshCollider)
+            {
+                RemoveCollider(c);
+                AddCollider(c, owner);
+                return;
+            }
+            c.RelPos = p;
+            c.RelRot = q;
+            foreach (var s in c.Shapes)
+            {
+                if (s is not ColliderShape cs) continue;
+                cs.LocalPosition = p + Vector3.Transform(cs.BaseOffset, q);
+                cs.LocalRotation = q * cs.BaseRotation;
+                cs.Translation = J.V(cs.LocalPosition - owner.AppliedCom);
+                cs.Transformation = J.M(cs.LocalRotation);
+            }
+            owner.MassDirty = true;
+        }
+        else if (c.Body != null)
+        {
+            c.Body.Position = J.V(t.Position);
+            c.Body.Orientation = J.Q(t.Rotation);
+            wakeAll = true;
+        }
+    }
+
+    private static void RelativePose(Collider c, Rigidbody owner, out Vector3 pos, out Quaternion rot)
+    {
+        var ot = owner.Transform;
+        var inv = Quaternion.Conjugate(ot.Rotation);
+        var ct = c.Transform;
+        pos = Vector3.Transform(ct.Position - ot.Position, inv);
+        rot = Quaternion.Normalize(inv * ct.Rotation);
+    }
+}
