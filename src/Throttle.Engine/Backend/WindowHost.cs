@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Throttle.Engine.Audio;
 using Throttle.Engine.Core;
+using Throttle.Engine.Rendering;
 
 namespace Throttle.Engine.Backend;
 
@@ -19,6 +21,12 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Stop after this many frames (0: run until the window closes).</summary>
     public int Frames { get; init; }
+    /// <summary>Multisampling (smoother edges, slower on software OpenGL).</summary>
+    public bool Msaa { get; init; }
+    /// <summary>Open the sound device (when there is one).</summary>
+    public bool Audio { get; init; } = true;
+    /// <summary>Print frame-rate figures at the end (frames after a warm-up of a second).</summary>
+    public bool ReportFps { get; init; }
 }
 
 /// <summary>
@@ -60,7 +68,7 @@ public sealed class WindowHost
             return 2;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = options.Msaa ? ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -75,6 +83,12 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         runtime.InputSource = new RaylibInputSource();
+        var world = RenderWorld.Of(runtime);
+        var device = new RaylibRenderDevice();
+        world.Device = device;
+        var audio = options.Audio ? RaylibAudioOutput.TryOpen() : null;
+        if (audio != null) AudioMixer.Of(runtime).AddOutput(audio);
+        var frameTimes = new List<double>();
         int exit = 0;
         try
         {
@@ -86,11 +100,15 @@ public sealed class WindowHost
                 ScreenHeight = Raylib.GetScreenHeight();
                 float dt = first ? 1f / 60f : Raylib.GetFrameTime();
                 first = false;
+                if (options.ReportFps && frame > 0) frameTimes.Add(Raylib.GetFrameTime());
+                world.SetScreenSize(ScreenWidth, ScreenHeight);
                 Raylib.BeginDrawing();
                 var c = ClearColor;
                 Raylib.ClearBackground(new Color((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)(c.W * 255)));
+                // The render phase of the frame draws the cameras and the interface through the device.
                 runtime.Frame(dt);
                 DrawFrame?.Invoke(runtime);
+                audio?.Pump();
                 frame++;
                 bool last = options.Frames > 0 && frame >= options.Frames;
                 if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exit = 1;
@@ -101,9 +119,34 @@ public sealed class WindowHost
         finally
         {
             runtime.NotifyQuit();
+            world.Device = null;
+            device.Dispose();
+            if (audio != null)
+            {
+                AudioMixer.Of(runtime).RemoveOutput(audio);
+                audio.Dispose();
+            }
             Raylib.CloseWindow();
         }
+        if (options.ReportFps) ReportFrameRate(frameTimes, device);
         return exit;
+    }
+
+    private static void ReportFrameRate(List<double> times, RaylibRenderDevice device)
+    {
+        // The first second holds start-up work (shader compile, uploads), so it is left out.
+        double skip = 0;
+        int from = 0;
+        while (from < times.Count && skip < 1.0) skip += times[from++];
+        var t = times.Skip(from).Where(x => x > 0).OrderBy(x => x).ToList();
+        if (t.Count == 0)
+        {
+            Console.WriteLine("FPS: not enough frames to measure (run more frames).");
+            return;
+        }
+        double median = t[t.Count / 2], mean = t.Average();
+        Console.WriteLine(FormattableString.Invariant(
+            $"FPS: median {1 / median:0.0}, mean {1 / mean:0.0}, over {t.Count} frames; {device.TrianglesDrawn} triangles in {device.MeshDrawCalls} mesh draws in the last view"));
     }
 
     /// <summary>Reads the frame back and writes it as a PNG at the full path given. Call before the swap.</summary>

@@ -47,3 +47,6 @@ public struct Rect : IEquatable<Rect>
 
     public override readonly string ToString() => $"({X}, {Y}, {Width}x{Height})";
 }
+
+/// <summary>Where a block of text sits relative to its position.</summary>
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

@@ -210,7 +210,7 @@ public sealed class RenderWorld
                 continue;
             }
             var mat = r.SharedMaterial;
-            if (mat != null && mat.Transparent) view.Transparent.Add(r);
+            if (r.AlwaysBlended || (mat != null && mat.Transparent)) view.Transparent.Add(r);
             else view.Opaque.Add(r);
         }
         RunCameraCallbacks(cam, preCull: false);

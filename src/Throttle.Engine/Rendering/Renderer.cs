@@ -58,6 +58,9 @@ public abstract class Renderer : Behaviour
 
     internal abstract bool HasSomethingToDraw { get; }
 
+    /// <summary>Drawn in the blended pass even with an opaque material (particles, text).</summary>
+    internal virtual bool AlwaysBlended => false;
+
     protected internal sealed override void OnEnable()
     {
         RenderWorld.Current.Renderers.Add(this);

@@ -7,8 +7,6 @@ namespace Throttle.Engine.UI;
 
 public enum UIDrawKind { Quad, Text }
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
 /// <summary>
 /// One thing to draw on the screen, in screen pixels (origin top-left). A quad has its corners in the
 /// order top-left, top-right, bottom-right, bottom-left; text is laid out in that box.

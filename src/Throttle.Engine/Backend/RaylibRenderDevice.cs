@@ -1,0 +1,674 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using UIDrawCommand = Throttle.Engine.UI.UIDrawCommand;
+using UIDrawKind = Throttle.Engine.UI.UIDrawKind;
+using EColor = Throttle.Engine.Mathematics.Color;
+using EMaterial = Throttle.Engine.Rendering.Material;
+using EMesh = Throttle.Engine.Rendering.Mesh;
+using ETexture = Throttle.Engine.Rendering.Texture2D;
+using TextAnchor = Throttle.Engine.Mathematics.TextAnchor;
+using R = Throttle.Engine.Rendering;
+
+namespace Throttle.Engine.Backend;
+
+/// <summary>
+/// Draws prepared camera views and the interface with raylib. The game's world is left-handed and
+/// raylib's is right-handed, so each 3D pass mirrors z once in the view and flips the culled face;
+/// model matrices go to raylib transposed. Meshes are uploaded on first use and again when their
+/// version changes; meshes of more than 65,535 vertices are split into chunks for 16-bit indices.
+/// </summary>
+public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
+{
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+    private const int MaxPointLights = 4;
+
+    private readonly ConditionalWeakTable<EMesh, GpuMesh> meshes = new();
+    private readonly List<(WeakReference<EMesh> key, GpuMesh gpu)> meshList = new();
+    private readonly ConditionalWeakTable<ETexture, GpuTexture> textures = new();
+    private readonly List<(WeakReference<ETexture> key, GpuTexture gpu)> textureList = new();
+    private readonly Shader shader;
+    private Material material;
+    private readonly int locCamPos, locCamFwd, locCamRight, locCurve, locSunDir, locSunColor, locAmbient,
+        locPointPos, locPointColor, locPointCount, locLit, locFogRange, locFogOn, locFogColor, locUvScale;
+    private readonly Texture2D particleTexture;
+    private Font font;
+    private bool fontLoaded;
+    private int frames;
+    private readonly List<Vector3> ribbon = new(), scratch = new();
+    private readonly List<EColor> ribbonColors = new();
+    private readonly Vector4[] pointPos = new Vector4[MaxPointLights];
+    private readonly Vector4[] pointColor = new Vector4[MaxPointLights];
+    private readonly List<R.Light> pointScratch = new();
+    // Camera frame of the view being drawn, for the curved world on the CPU side (particles, lines, text).
+    private Vector3 eye, fwd, right, up;
+    private float curveX, curveY, curveDist;
+
+    public RaylibRenderDevice()
+    {
+        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The lit shader did not compile.");
+        locCamPos = Loc("camPos");
+        locCamFwd = Loc("camFwd");
+        locCamRight = Loc("camRight");
+        locCurve = Loc("curve");
+        locSunDir = Loc("sunDir");
+        locSunColor = Loc("sunColor");
+        locAmbient = Loc("ambient");
+        locPointPos = Loc("pointPos");
+        locPointColor = Loc("pointColor");
+        locPointCount = Loc("pointCount");
+        locLit = Loc("lit");
+        locFogRange = Loc("fogRange");
+        locFogOn = Loc("fogOn");
+        locFogColor = Loc("fogColor");
+        locUvScale = Loc("uvScale");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        var img = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+        particleTexture = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
+    }
+
+    private int Loc(string name) => Raylib.GetShaderLocation(shader, name);
+
+    /// <summary>Number of raylib draw calls for meshes in the last frame (chunks count separately).</summary>
+    public int MeshDrawCalls { get; private set; }
+
+    public int TrianglesDrawn { get; private set; }
+
+    private static Color ToRl(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Color(r, g, b, a);
+    }
+
+    private static Vector3 ToRl(Vector3 p) => new(p.X, p.Y, -p.Z);
+
+    private Vector3 Curve(Vector3 p)
+    {
+        if (curveX == 0f && curveY == 0f) return p;
+        float z = MathF.Max(Vector3.Dot(p - eye, fwd) - curveDist, 0f);
+        return p + right * (curveX * z * z) + Vector3.UnitY * (curveY * z * z);
+    }
+
+    // ---- views ---------------------------------------------------------------------------------
+
+    public void DrawView(R.CameraView view)
+    {
+        var world = view.World!;
+        if (++frames % 120 == 0) Sweep();
+        MeshDrawCalls = 0;
+        TrianglesDrawn = 0;
+        if (view.ClearFlags == R.CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(view.BackgroundColor));
+        eye = view.Position;
+        fwd = Vector3.Transform(Vector3.UnitZ, view.Rotation);
+        right = Vector3.Transform(Vector3.UnitX, view.Rotation);
+        up = Vector3.Transform(Vector3.UnitY, view.Rotation);
+        curveX = world.GetGlobalFloat(R.Shader.CurvatureX);
+        curveY = world.GetGlobalFloat(R.Shader.CurvatureY);
+        curveDist = world.GetGlobalFloat(R.Shader.CurveDistance);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(view.Near, view.Far);
+        var cam = new Camera3D(ToRl(eye), ToRl(eye + fwd), ToRl(up), view.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(cam);
+        Rlgl.MultMatrixf(MirrorZ);
+        Rlgl.SetCullFace(0);
+        SetFrameUniforms(view, world);
+
+        foreach (var r in view.Opaque) DrawRenderer(r, blended: false);
+        DrawGizmos(view.Gizmos);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.DisableDepthMask();
+        foreach (var r in view.Transparent) DrawRenderer(r, blended: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
+    }
+
+    private void SetFrameUniforms(R.CameraView view, R.RenderWorld world)
+    {
+        Raylib.SetShaderValue(shader, locCamPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locCamFwd, fwd, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locCamRight, right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locCurve, new Vector3(curveX, curveY, curveDist), ShaderUniformDataType.Vec3);
+
+        R.Light? sun = null;
+        pointScratch.Clear();
+        foreach (var l in view.Lights)
+        {
+            if (l.Type == R.LightType.Directional)
+            {
+                if (sun == null || l.Intensity > sun.Intensity) sun = l;
+            }
+            else pointScratch.Add(l);
+        }
+        Vector3 sunDir = sun?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+        Vector3 sunCol = sun == null ? new Vector3(0.85f, 0.83f, 0.78f) : Rgb(sun.Color) * sun.Intensity;
+        Raylib.SetShaderValue(shader, locSunDir, Vector3.Normalize(sunDir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locSunColor, sunCol, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, Rgb(world.AmbientLight), ShaderUniformDataType.Vec3);
+
+        // The nearest point lights that can reach the view's neighbourhood.
+        pointScratch.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye)));
+        int n = Math.Min(MaxPointLights, pointScratch.Count);
+        for (int i = 0; i < MaxPointLights; i++)
+        {
+            if (i < n)
+            {
+                var l = pointScratch[i];
+                var p = l.Transform.Position;
+                pointPos[i] = new Vector4(p, MathF.Max(0.01f, l.Range));
+                pointColor[i] = new Vector4(Rgb(l.Color) * l.Intensity, 1);
+            }
+            else
+            {
+                pointPos[i] = new Vector4(0, 0, 0, 1);
+                pointColor[i] = Vector4.Zero;
+            }
+        }
+        Raylib.SetShaderValueV(shader, locPointPos, pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
+        Raylib.SetShaderValueV(shader, locPointColor, pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
+        Raylib.SetShaderValue(shader, locPointCount, n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, locFogOn, world.Fog ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locFogRange, new Vector2(world.FogStart, MathF.Max(world.FogStart + 0.01f, world.FogEnd)), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, locFogColor, Rgb(world.FogColor), ShaderUniformDataType.Vec3);
+    }
+
+    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
+    private void DrawRenderer(R.Renderer r, bool blended)
+    {
+        switch (r)
+        {
+            case R.MeshRenderer mr:
+                DrawMeshRenderer(mr, blended);
+                break;
+            case R.ParticleSystem ps:
+                DrawParticles(ps);
+                break;
+            case R.LineRenderer lr:
+                DrawLine(lr, blended);
+                break;
+            case R.TextMesh tm:
+                DrawText3D(tm);
+                break;
+        }
+    }
+
+    private void ApplyBlend(EMaterial? m, bool blended)
+    {
+        Rlgl.SetBlendMode(blended && m is { Additive: true } ? BlendMode.Additive : BlendMode.Alpha);
+    }
+
+    private void DrawMeshRenderer(R.MeshRenderer mr, bool blended)
+    {
+        var mesh = mr.DrawnMesh;
+        if (mesh == null) return;
+        var gpu = Upload(mesh);
+        if (gpu.Chunks.Count == 0) return;
+        var m = mr.SharedMaterial;
+        var col = m?.Color ?? EColor.White;
+        var tex = m?.MainTexture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(col);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Texture(tex) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetShaderValue(shader, locLit, m == null || m.Shader == R.ShaderKind.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locUvScale, m?.TextureScale ?? Vector2.One, ShaderUniformDataType.Vec2);
+        ApplyBlend(m, blended);
+        bool twoSided = m is { DoubleSided: true };
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
+        foreach (var chunk in gpu.Chunks)
+        {
+            Raylib.DrawMesh(chunk, material, model);
+            MeshDrawCalls++;
+            TrianglesDrawn += chunk.TriangleCount;
+        }
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(R.ParticleSystem ps)
+    {
+        var m = ps.SharedMaterial;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        ApplyBlend(m, true);
+        var tex = m?.MainTexture != null ? Texture(m.MainTexture) : particleTexture;
+        var tint = m?.Color ?? EColor.White;
+        foreach (ref readonly var p in ps.Particles)
+        {
+            float s = ps.SizeOf(p) * 0.5f;
+            var c = ToRl(ps.ColorOf(p) * tint);
+            var centre = Curve(p.Position);
+            var rx = right * s;
+            var uy = up * s;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(centre - rx + uy, 0, 0);
+            Vertex(centre - rx - uy, 0, 1);
+            Vertex(centre + rx - uy, 1, 1);
+            Vertex(centre + rx + uy, 1, 0);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawLine(R.LineRenderer lr, bool blended)
+    {
+        lr.BuildRibbon(eye, ribbon, ribbonColors, scratch);
+        if (ribbon.Count == 0) return;
+        var m = lr.SharedMaterial;
+        var tint = m?.Color ?? EColor.White;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        ApplyBlend(m, blended);
+        for (int i = 0; i < ribbon.Count; i += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int k = 0; k < 3; k++)
+            {
+                var c = ToRl(ribbonColors[i + k] * tint);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                var p = Curve(ribbon[i + k]);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawText3D(R.TextMesh tm)
+    {
+        var f = Font();
+        float size = Math.Max(8, tm.FontSize);
+        var extent = Raylib.MeasureTextEx(f, tm.Text, size, size * 0.05f);
+        var (ax, ay) = AnchorFraction(tm.Anchor);
+        float k = tm.CharacterSize / size * 2f;
+        var world = tm.Transform.LocalToWorldMatrix;
+        var pos = tm.Transform.Position;
+        var model = Matrix4x4.CreateTranslation(-ax * extent.X, -ay * extent.Y, 0) * Matrix4x4.CreateScale(k, -k, k) * world
+            * Matrix4x4.CreateTranslation(Curve(pos) - pos);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(model));
+        var c = tm.SharedMaterial?.Color ?? EColor.White;
+        Raylib.DrawTextEx(f, tm.Text, Vector2.Zero, size, size * 0.05f, ToRl(tm.Color * c));
+        Rlgl.PopMatrix();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static (float x, float y) AnchorFraction(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (0, 0),
+        TextAnchor.UpperCenter => (0.5f, 0),
+        TextAnchor.UpperRight => (1, 0),
+        TextAnchor.MiddleLeft => (0, 0.5f),
+        TextAnchor.MiddleCenter => (0.5f, 0.5f),
+        TextAnchor.MiddleRight => (1, 0.5f),
+        TextAnchor.LowerLeft => (0, 1),
+        TextAnchor.LowerCenter => (0.5f, 1),
+        _ => (1, 1),
+    };
+
+    private void DrawGizmos(IReadOnlyList<R.GizmoCommand> gizmos)
+    {
+        if (gizmos.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var g in gizmos)
+        {
+            var c = ToRl(g.Color);
+            switch (g.Kind)
+            {
+                case R.GizmoKind.Line:
+                    Raylib.DrawLine3D(g.A, g.B, c);
+                    break;
+                default:
+                    Rlgl.PushMatrix();
+                    Rlgl.MultMatrixf(Matrix4x4.Transpose(g.Matrix));
+                    if (g.Kind == R.GizmoKind.WireSphere) Raylib.DrawSphereWires(Vector3.Zero, 1f, 8, 12, c);
+                    else if (g.Kind == R.GizmoKind.Sphere) Raylib.DrawSphereEx(Vector3.Zero, 1f, 8, 12, c);
+                    else if (g.Kind == R.GizmoKind.WireBox) Raylib.DrawCubeWires(Vector3.Zero, 1, 1, 1, c);
+                    else Raylib.DrawCube(Vector3.Zero, 1, 1, 1, c);
+                    Rlgl.PopMatrix();
+                    break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- interface -----------------------------------------------------------------------------
+
+    public void DrawInterface(IReadOnlyList<UIDrawCommand> commands)
+    {
+        if (commands.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        foreach (var c in commands)
+        {
+            if (c.Kind == UIDrawKind.Quad) DrawQuad(c);
+            else DrawUiText(c);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
+    private void DrawQuad(in UIDrawCommand c)
+    {
+        var col = ToRl(c.Color);
+        if (col.A == 0) return;
+        uint tex = c.Texture != null ? Texture(c.Texture).Id : Rlgl.GetTextureIdDefault();
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        // Counter-clockwise on screen, as raylib's 2D quads are.
+        Rlgl.TexCoord2f(c.UV.X, c.UV.Y);
+        Rlgl.Vertex2f(c.TopLeft.X, c.TopLeft.Y);
+        Rlgl.TexCoord2f(c.UV.X, c.UV.W);
+        Rlgl.Vertex2f(c.BottomLeft.X, c.BottomLeft.Y);
+        Rlgl.TexCoord2f(c.UV.Z, c.UV.W);
+        Rlgl.Vertex2f(c.BottomRight.X, c.BottomRight.Y);
+        Rlgl.TexCoord2f(c.UV.Z, c.UV.Y);
+        Rlgl.Vertex2f(c.TopRight.X, c.TopRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawUiText(in UIDrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0.5f) return;
+        var f = Font();
+        float spacing = c.FontSize * 0.03f;
+        var size = Raylib.MeasureTextEx(f, c.Text, c.FontSize, spacing);
+        var (ax, ay) = AnchorFraction(c.Alignment);
+        // Text offset inside its box, in the box's own (turned) frame.
+        var offset = new Vector2((c.Width - size.X) * ax, (c.Height - size.Y) * ay);
+        Raylib.DrawTextPro(f, c.Text, c.TopLeft, -offset, c.RotationDegrees, c.FontSize, spacing, ToRl(c.Color));
+    }
+
+    public float MeasureText(string text, float size) => Raylib.MeasureTextEx(Font(), text, size, size * 0.03f).X;
+
+    private Font Font()
+    {
+        if (fontLoaded) return font;
+        fontLoaded = true;
+        var path = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
+        if (File.Exists(path))
+        {
+            font = Raylib.LoadFontEx(path, 64, null, 0);
+            if (Raylib.IsFontValid(font))
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                return font;
+            }
+        }
+        font = Raylib.GetFontDefault();
+        return font;
+    }
+
+    // ---- GPU resources -------------------------------------------------------------------------
+
+    private sealed class GpuMesh
+    {
+        public int Version = -1;
+        public readonly List<Mesh> Chunks = new();
+    }
+
+    private sealed class GpuTexture
+    {
+        public int Version = -1;
+        public Texture2D Texture;
+    }
+
+    private Texture2D Texture(ETexture t)
+    {
+        if (!textures.TryGetValue(t, out var gpu))
+        {
+            gpu = new GpuTexture();
+            textures.Add(t, gpu);
+            textureList.Add((new WeakReference<ETexture>(t), gpu));
+        }
+        if (gpu.Version == t.Version) return gpu.Texture;
+        fixed (byte* px = t.Pixels)
+        {
+            if (gpu.Version >= 0 && gpu.Texture.Width == t.Width && gpu.Texture.Height == t.Height)
+            {
+                Raylib.UpdateTexture(gpu.Texture, px);
+            }
+            else
+            {
+                if (gpu.Version >= 0) Raylib.UnloadTexture(gpu.Texture);
+                var img = new Image { Data = px, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.Texture = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        Raylib.SetTextureFilter(gpu.Texture, t.FilterMode == R.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu.Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        gpu.Version = t.Version;
+        return gpu.Texture;
+    }
+
+    private GpuMesh Upload(EMesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh();
+            meshes.Add(mesh, gpu);
+            meshList.Add((new WeakReference<EMesh>(mesh), gpu));
+        }
+        if (gpu.Version == mesh.Version) return gpu;
+        foreach (var c in gpu.Chunks) Raylib.UnloadMesh(c);
+        gpu.Chunks.Clear();
+        gpu.Version = mesh.Version;
+        BuildChunks(mesh, gpu.Chunks);
+        return gpu;
+    }
+
+    /// <summary>Splits the triangles into pieces of at most 65,535 vertices each and uploads them.</summary>
+    private static void BuildChunks(EMesh mesh, List<Mesh> into)
+    {
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        int vc = verts.Length;
+        if (vc == 0 || tris.Length < 3) return;
+        var normals = mesh.Normals.Length == vc ? mesh.Normals : SmoothNormals(verts, tris);
+        var uv = mesh.UV.Length == vc ? mesh.UV : null;
+        var colors = mesh.Colors.Length == vc ? mesh.Colors : null;
+        const int Limit = 65535;
+        var map = new int[vc];
+        var stamp = new int[vc];
+        int gen = 1;
+        var chunkVerts = new List<int>(Math.Min(vc, Limit));
+        var chunkIdx = new List<ushort>(Math.Min(tris.Length, Limit * 3));
+        int t = 0;
+        while (t + 2 < tris.Length)
+        {
+            chunkVerts.Clear();
+            chunkIdx.Clear();
+            for (; t + 2 < tris.Length; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                // Stale triangles past the vertices (a mesh being rewritten) are skipped.
+                if ((uint)a >= (uint)vc || (uint)b >= (uint)vc || (uint)c >= (uint)vc) continue;
+                int fresh = (stamp[a] != gen ? 1 : 0) + (stamp[b] != gen && b != a ? 1 : 0) + (stamp[c] != gen && c != a && c != b ? 1 : 0);
+                if (chunkVerts.Count + fresh > Limit) break;
+                chunkIdx.Add(Map(a));
+                chunkIdx.Add(Map(b));
+                chunkIdx.Add(Map(c));
+            }
+            if (chunkIdx.Count > 0) into.Add(UploadChunk(chunkVerts, chunkIdx, verts, normals, uv, colors, mesh.IsDynamic));
+            gen++;
+        }
+
+        ushort Map(int v)
+        {
+            if (stamp[v] != gen)
+            {
+                stamp[v] = gen;
+                map[v] = chunkVerts.Count;
+                chunkVerts.Add(v);
+            }
+            return (ushort)map[v];
+        }
+    }
+
+    private static Mesh UploadChunk(List<int> src, List<ushort> idx, Vector3[] verts, Vector3[] normals, Vector2[]? uv,
+        EColor[]? colors, bool dynamic)
+    {
+        var m = new Mesh(src.Count, idx.Count / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        var pv = m.VerticesAs<Vector3>();
+        var pn = m.NormalsAs<Vector3>();
+        for (int i = 0; i < src.Count; i++)
+        {
+            pv[i] = verts[src[i]];
+            pn[i] = normals[src[i]];
+        }
+        if (uv != null)
+        {
+            m.AllocTexCoords();
+            var pt = m.TexCoordsAs<Vector2>();
+            for (int i = 0; i < src.Count; i++) pt[i] = uv[src[i]];
+        }
+        if (colors != null)
+        {
+            m.AllocColors();
+            var pc = m.ColorsAs<Color>();
+            for (int i = 0; i < src.Count; i++) pc[i] = ToRl(colors[src[i]]);
+        }
+        m.AllocIndices();
+        var pi = m.IndicesAs<ushort>();
+        for (int i = 0; i < idx.Count; i++) pi[i] = idx[i];
+        Raylib.UploadMesh(ref m, dynamic);
+        return m;
+    }
+
+    private static Vector3[] SmoothNormals(Vector3[] v, int[] t)
+    {
+        var n = new Vector3[v.Length];
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+            var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            n[a] += f;
+            n[b] += f;
+            n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++)
+        {
+            float l = n[i].Length();
+            n[i] = l > 1e-12f ? n[i] / l : Vector3.UnitY;
+        }
+        return n;
+    }
+
+    // Frees the GPU copies of meshes and textures nobody holds any more (on this, the GL thread).
+    private void Sweep()
+    {
+        for (int i = meshList.Count - 1; i >= 0; i--)
+        {
+            if (meshList[i].key.TryGetTarget(out _)) continue;
+            foreach (var c in meshList[i].gpu.Chunks) Raylib.UnloadMesh(c);
+            meshList.RemoveAt(i);
+        }
+        for (int i = textureList.Count - 1; i >= 0; i--)
+        {
+            if (textureList[i].key.TryGetTarget(out _)) continue;
+            if (textureList[i].gpu.Version >= 0) Raylib.UnloadTexture(textureList[i].gpu.Texture);
+            textureList.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, gpu) in meshList)
+            foreach (var c in gpu.Chunks) Raylib.UnloadMesh(c);
+        meshList.Clear();
+        foreach (var (_, gpu) in textureList)
+            if (gpu.Version >= 0) Raylib.UnloadTexture(gpu.Texture);
+        textureList.Clear();
+        Raylib.UnloadTexture(particleTexture);
+        if (fontLoaded && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+        // The material shares the shader: free its maps only, then the shader once.
+        Raylib.MemFree(material.Maps);
+        Raylib.UnloadShader(shader);
+    }
+}
+
+/// <summary>
+/// The lit shader: lighting per vertex (a sun, ambient and up to four point lights) to keep software
+/// rasterisers fast, vertex colours, a texture, linear fog, and the curved world — vertices move
+/// sideways by _CurvatureX and up by _CurvatureY times the square of their distance ahead of the
+/// camera beyond _Dist.
+/// </summary>
+internal static class LitShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor; in vec2 vertexTexCoord;
+        uniform mat4 matModel; uniform mat4 matView; uniform mat4 matProjection; uniform mat4 matNormal;
+        uniform vec3 camPos; uniform vec3 camFwd; uniform vec3 camRight; uniform vec3 curve;
+        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient;
+        uniform vec4 pointPos[4]; uniform vec4 pointColor[4]; uniform int pointCount;
+        uniform float lit; uniform vec2 fogRange; uniform float fogOn; uniform vec2 uvScale;
+        out vec4 fragColor; out vec2 fragUV; out float fragFog;
+        void main() {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+            for (int i = 0; i < pointCount; i++) {
+                vec3 d = pointPos[i].xyz - wp.xyz;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
+                light += pointColor[i].rgb * (att * att) * max(dot(n, d / max(dist, 1e-4)), 0.0);
+            }
+            light = mix(vec3(1.0), light, lit);
+            vec3 rel = wp.xyz - camPos;
+            float z = max(dot(rel, camFwd) - curve.z, 0.0);
+            wp.xyz += camRight * (curve.x * z * z) + vec3(0.0, 1.0, 0.0) * (curve.y * z * z);
+            fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
+            fragUV = vertexTexCoord * uvScale;
+            fragFog = fogOn * clamp((length(rel) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            gl_Position = matProjection * matView * wp;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec4 fragColor; in vec2 fragUV; in float fragFog;
+        uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(texture0, fragUV) * colDiffuse * fragColor;
+            finalColor = vec4(mix(c.rgb, fogColor, fragFog), c.a);
+        }
+        """;
+}
