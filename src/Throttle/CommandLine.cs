@@ -11,6 +11,10 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public string? Screenshot { get; private set; }
     public string? Scene { get; private set; }
+    public string? RecordAudio { get; private set; }
+    public bool Msaa { get; private set; }
+    public bool MeasureFps { get; private set; }
+    public int DemoTriangles { get; private set; } = 50_000;
     public bool Help { get; private set; }
     public List<string> Errors { get; } = new();
 
@@ -26,6 +30,11 @@ public sealed class CommandLine
                                 (default $XDG_DATA_HOME/throttle or ~/.local/share/throttle)
           --screenshot PATH     write a PNG of the last frame (with --frames) and exit
           --scene N|NAME        start in this scene of the build list
+                                (or "render-demo": a showcase of the drawing, interface and sound)
+          --record-audio PATH   write the sound mix to a WAV file (also headless)
+          --msaa                smooth edges with multisampling (slower on software OpenGL)
+          --measure-fps         run unthrottled and print frame-rate figures at the end
+          --demo-triangles N    lit triangles of the render-demo ground (default 50000)
           --help                show this text
         """;
 
@@ -61,6 +70,16 @@ public sealed class CommandLine
                 case "--data-dir": c.DataDir = Next(); break;
                 case "--screenshot": c.Screenshot = Next(); break;
                 case "--scene": c.Scene = Next(); break;
+                case "--record-audio": c.RecordAudio = Next(); break;
+                case "--msaa": c.Msaa = true; break;
+                case "--measure-fps": c.MeasureFps = true; break;
+                case "--demo-triangles":
+                    if (Next() is { } t)
+                    {
+                        if (int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 2 && n <= 2_000_000) c.DemoTriangles = n;
+                        else c.Errors.Add($"--demo-triangles needs a whole number from 2 to 2000000, not '{t}'.");
+                    }
+                    break;
                 case "--help":
                 case "-h": c.Help = true; break;
                 default: c.Errors.Add($"Unknown option '{a}'. See --help."); break;

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Throttle.Content;
 using Throttle.Engine.Ads;
+using Throttle.Engine.Audio;
 using Throttle.Engine.Backend;
 using Throttle.Engine.Core;
 using Throttle.Engine.Storage;
@@ -32,9 +33,24 @@ public static class Program
         });
         GameContent.Install(runtime);
         // Demonstration scenes of the program come after the game's own.
-        runtime.Scenes.SetBuildList(runtime.Scenes.BuildList.Append(AdsDemo.Scene()).ToArray());
+        runtime.Scenes.SetBuildList(runtime.Scenes.BuildList.Append(AdsDemo.Scene()).Append(RenderDemo.Definition(cl.DemoTriangles)).ToArray());
         // Without a player nobody closes a full-screen ad, and the game would wait under it for ever.
         if (cl.Headless) AdsNetwork.For(runtime).Settings.AutoCloseSeconds = 5f;
+        WavRecorder? recorder = null;
+        if (cl.RecordAudio != null)
+        {
+            try
+            {
+                recorder = new WavRecorder(cl.RecordAudio);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Cannot write the sound to '{cl.RecordAudio}': {e.Message}");
+                return 2;
+            }
+            AudioMixer.Of(runtime).AddOutput(recorder);
+        }
+        using var recording = recorder;
 
         // Ctrl+C and SIGTERM end the loop cleanly so progress is saved.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; runtime.RequestQuit(); });
@@ -60,7 +76,11 @@ public static class Program
             Console.WriteLine($"Ran {ran + 1} frames headless; scene '{runtime.Scenes.Active.Name}'.");
             return 0;
         }
-        var window = new WindowHost(runtime, new WindowOptions { Frames = cl.Frames, ScreenshotPath = cl.Screenshot });
+        var window = new WindowHost(runtime, new WindowOptions
+        {
+            Frames = cl.Frames, ScreenshotPath = cl.Screenshot, Msaa = cl.Msaa,
+            ReportFps = cl.MeasureFps, TargetFps = cl.MeasureFps ? 0 : 60, VSync = !cl.MeasureFps,
+        });
         return window.Run();
     }
 }
