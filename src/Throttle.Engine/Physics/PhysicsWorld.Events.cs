@@ -34,7 +34,7 @@ internal readonly record struct ColliderPair
 
 internal enum ContactEventKind { CollisionEnter, CollisionExit, TriggerEnter, TriggerExit }
 
-internal readonly record struct ContactEvent(ContactEventKind Kind, Collider A, Collider B, Arbiter? Arbiter);
+internal readonly record struct ContactEvent(ContactEventKind Kind, Collider A, Collider B, Arbiter? Arbiter, Vector3 RelativeVelocity = default);
 
 /// <summary>
 /// Keeps trigger shapes from producing contacts and records which colliders overlap them. A narrow-phase
@@ -92,7 +92,12 @@ public sealed partial class PhysicsWorld
             if (!arbiters.TryAdd(arb, pair)) return;
             touching.TryGetValue(pair, out int n);
             touching[pair] = n + 1;
-            if (n == 0) events.Add(new ContactEvent(ContactEventKind.CollisionEnter, pair.A, pair.B, arb));
+            if (n == 0)
+            {
+                // Velocities now, before the solver has answered the contact: how fast the bodies met.
+                var rel = VelocityOf(pair.B) - VelocityOf(pair.A);
+                events.Add(new ContactEvent(ContactEventKind.CollisionEnter, pair.A, pair.B, arb, rel));
+            }
         }
     }
 
@@ -218,11 +223,11 @@ public sealed partial class PhysicsWorld
         var b = e.B;
         var contactsA = new List<ContactPoint>(1);
         var contactsB = new List<ContactPoint>(1);
-        var rel = Vector3.Zero;
-        if (e.Arbiter is { } arb && arbiters.TryGetValue(arb, out var pair) && pair == new ColliderPair(a, b))
-            ReadContacts(arb, a, contactsA, contactsB, out rel);
-        else
-            rel = VelocityOf(b) - VelocityOf(a);
+        var rel = stay ? VelocityOf(b) - VelocityOf(a) : e.RelativeVelocity;
+        // A pair touching over several shapes (a box across two road triangles) has several arbiters: gather all.
+        var key = new ColliderPair(a, b);
+        foreach (var (arb, pair) in arbiters)
+            if (pair == key) ReadContacts(arb, a, contactsA, contactsB);
         var forA = new Collision(b, contactsA, rel);
         var forB = new Collision(a, contactsB, -rel);
         int kind = stay ? 1 : e.Kind == ContactEventKind.CollisionEnter ? 0 : 2;
@@ -239,7 +244,7 @@ public sealed partial class PhysicsWorld
 
     private static Vector3 VelocityOf(Collider c) => c.Owner?.Body is { } b ? J.V(b.Velocity) : Vector3.Zero;
 
-    private static void ReadContacts(Arbiter arb, Collider a, List<ContactPoint> forA, List<ContactPoint> forB, out Vector3 rel)
+    private static void ReadContacts(Arbiter arb, Collider a, List<ContactPoint> forA, List<ContactPoint> forB)
     {
         ref var cd = ref arb.Handle.Data;
         var b1 = arb.Body1;
@@ -248,8 +253,6 @@ public sealed partial class PhysicsWorld
         bool aIsBody1 = ReferenceEquals(a.Body, b1);
         var p1 = b1.Position;
         var p2 = b2.Position;
-        rel = Vector3.Zero;
-        bool first = true;
         for (int i = 0; i < 4; i++)
         {
             uint mask = i switch
@@ -266,17 +269,10 @@ public sealed partial class PhysicsWorld
             var n = J.V(c.Normal);
             float sep = Vector3.Dot(w2 - w1, n);
             var point = (w1 + w2) * 0.5f;
-            // The library's normal points from body 2 towards body 1.
-            var towardsA = aIsBody1 ? n : -n;
+            // The library's normal points from body 1 towards body 2.
+            var towardsA = aIsBody1 ? -n : n;
             forA.Add(new ContactPoint(point, towardsA, -MathF.Abs(sep)));
             forB.Add(new ContactPoint(point, -towardsA, -MathF.Abs(sep)));
-            if (first)
-            {
-                first = false;
-                var v1 = J.V(b1.Velocity + JVector.Cross(b1.AngularVelocity, c.RelativePosition1));
-                var v2 = J.V(b2.Velocity + JVector.Cross(b2.AngularVelocity, c.RelativePosition2));
-                rel = aIsBody1 ? v2 - v1 : v1 - v2;
-            }
         }
     }
 

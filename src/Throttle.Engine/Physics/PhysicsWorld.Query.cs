@@ -15,14 +15,19 @@ public sealed partial class PhysicsWorld
         castMask = layerMask;
         castTriggers = hitTriggers;
         castIgnore = ignore;
-        bool ok;
-        IDynamicTreeProxy? proxy;
-        JVector normal;
-        float lambda;
-        if (float.IsPositiveInfinity(maxDistance))
-            ok = World.DynamicTree.RayCast(J.V(origin), J.V(dir), castPre, castPost, out proxy, out normal, out lambda);
-        else
-            ok = World.DynamicTree.RayCast(J.V(origin), J.V(dir), maxDistance, castPre, castPost, out proxy, out normal, out lambda);
+        bool ok = RayCast(origin, dir, maxDistance, out var proxy, out var normal, out float lambda);
+        if (!ok)
+        {
+            // The library's triangle test can miss a ray that runs exactly through a shared edge or vertex
+            // (a bike on a road's centre line does): try again a hair to the side before calling it a miss.
+            var side = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+            side = Vector3.Normalize(side);
+            var other = Vector3.Cross(dir, side);
+            float eps = 1e-4f + origin.Length() * 2e-6f;
+            var nudge = (side * 0.83f + other * 0.557f) * eps;
+            ok = RayCast(origin + nudge, dir, maxDistance, out proxy, out normal, out lambda)
+                 || RayCast(origin + (side * -0.61f + other * 0.79f) * eps, dir, maxDistance, out proxy, out normal, out lambda);
+        }
         castIgnore = null;
         if (!ok || proxy == null) return false;
         Collider? c;
@@ -42,6 +47,14 @@ public sealed partial class PhysicsWorld
             TriangleIndex = tri,
         };
         return true;
+    }
+
+    private bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal,
+        out float lambda)
+    {
+        if (float.IsPositiveInfinity(maxDistance))
+            return World.DynamicTree.RayCast(J.V(origin), J.V(dir), castPre, castPost, out proxy, out normal, out lambda);
+        return World.DynamicTree.RayCast(J.V(origin), J.V(dir), maxDistance, castPre, castPost, out proxy, out normal, out lambda);
     }
 
     private bool CastPre(IDynamicTreeProxy proxy)

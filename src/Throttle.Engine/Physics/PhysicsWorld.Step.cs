@@ -23,6 +23,12 @@ public sealed partial class PhysicsWorld
             if (rb.Wheels.Count > 0) WheelModel.Step(this, rb, dt);
         }
         World.Step(dt, MultiThreaded);
+        foreach (var rb in spread)
+        {
+            rb.HasSpread = false;
+            rb.SpreadLinear = rb.SpreadAngular = rb.SpreadAngularVelocity = Vector3.Zero;
+        }
+        spread.Clear();
         for (int i = 0; i < Bodies.Count; i++) WriteBack(Bodies[i]);
         for (int i = 0; i < Bodies.Count; i++) Bodies[i].WrittenVersion = Bodies[i].Transform.Version;
         FlushTriggers();
@@ -76,15 +82,25 @@ public sealed partial class PhysicsWorld
         if (rb.HasPending && !kin)
         {
             float m = rb.Mass;
-            var dv = (rb.PendingForce * dt + rb.PendingImpulse) / m + rb.PendingAccel * dt + rb.PendingDeltaV;
-            var dw = InverseInertiaWorld(b, rb.PendingTorque * dt + rb.PendingAngularImpulse)
-                     + rb.PendingAngularAccel * dt + rb.PendingDeltaW;
+            // Instant changes act at once; continuous forces are spread over the substeps like gravity, so
+            // a body held still by a force reads zero velocity between steps.
+            var dv = rb.PendingImpulse / m + rb.PendingDeltaV;
+            var dw = InverseInertiaWorld(b, rb.PendingAngularImpulse) + rb.PendingDeltaW;
             dw = RemoveFrozenSpin(rb, b, dw);
             if (dv != Vector3.Zero || dw != Vector3.Zero)
             {
                 b.Velocity += J.V(dv);
                 b.AngularVelocity += J.V(dw);
                 b.SetActivationState(true);
+            }
+            var lin = rb.PendingForce * dt + rb.PendingAccel * (dt * m);
+            var ang = rb.PendingTorque * dt;
+            if (lin != Vector3.Zero || ang != Vector3.Zero) AddSpreadImpulse(rb, lin, ang);
+            if (rb.PendingAngularAccel != Vector3.Zero) rb.SpreadAngularVelocity += rb.PendingAngularAccel * dt;
+            if (rb.PendingAngularAccel != Vector3.Zero && !rb.HasSpread)
+            {
+                rb.HasSpread = true;
+                spread.Add(rb);
             }
         }
         rb.ClearPending();
@@ -334,6 +350,42 @@ public sealed partial class PhysicsWorld
     }
 
     private static Vector3 RemoveAxis(Vector3 w, Vector3 axis) => w - axis * Vector3.Dot(w, axis);
+
+    /// <summary>An impulse handed out evenly over the coming step's substeps (continuous forces, wheels).</summary>
+    internal void AddSpreadImpulse(Rigidbody rb, Vector3 linear, Vector3 angular)
+    {
+        if (!rb.HasSpread)
+        {
+            rb.HasSpread = true;
+            spread.Add(rb);
+        }
+        rb.SpreadLinear += linear;
+        rb.SpreadAngular += angular;
+        rb.Body?.SetActivationState(true);
+    }
+
+    internal void AddSpreadImpulseAt(Rigidbody rb, Vector3 impulse, Vector3 point)
+    {
+        var c = J.V(rb.Body!.Position);
+        AddSpreadImpulse(rb, impulse, Vector3.Cross(point - c, impulse));
+    }
+
+    private void OnPreSubStep(Jitter2.TimeStep timeStep)
+    {
+        if (spread.Count == 0) return;
+        float k = 1f / timeStep.SubstepCount;
+        for (int i = 0; i < spread.Count; i++)
+        {
+            var rb = spread[i];
+            var b = rb.Body;
+            if (b == null || rb.IsKinematic) continue;
+            var dv = rb.SpreadLinear * (k / rb.Mass);
+            var dw = InverseInertiaWorld(b, rb.SpreadAngular * k) + rb.SpreadAngularVelocity * k;
+            dw = RemoveFrozenSpin(rb, b, dw);
+            b.Velocity += J.V(dv);
+            b.AngularVelocity += J.V(dw);
+        }
+    }
 
     private void OnPostSubStep(Jitter2.TimeStep timeStep)
     {

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly List<Rigidbody> Bodies = new();
     private readonly List<Rigidbody> constrained = new();
     private readonly List<Joint> joints = new();
+    private readonly List<Rigidbody> spread = new();
     internal readonly Dictionary<ulong, Collider> ShapeOwners = new();
     private readonly Dictionary<Arbiter, ColliderPair> arbiters = new();
     private readonly Dictionary<ColliderPair, int> touching = new();
@@ -45,6 +46,7 @@ public sealed partial class PhysicsWorld : IDisposable
         World.SubstepCount = 2;
         triggers = new TriggerFilter(World.NarrowPhaseFilter);
         World.NarrowPhaseFilter = triggers;
+        World.PreSubStep += OnPreSubStep;
         World.PostSubStep += OnPostSubStep;
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
@@ -139,6 +141,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         Bodies.Remove(rb);
         constrained.Remove(rb);
+        spread.Remove(rb);
+        rb.HasSpread = false;
         rb.Body = null;
         rb.World = null;
     }

@@ -41,6 +41,8 @@ public sealed class Rigidbody : Component
     internal bool KinematicWriteBack;
     internal int MassVersion;
     internal float MinExtent = 0.5f;
+    internal bool HasSpread;
+    internal Vector3 SpreadLinear, SpreadAngular, SpreadAngularVelocity;
     internal Vector3 HeldPosition;
     internal bool WantsSleep;
 

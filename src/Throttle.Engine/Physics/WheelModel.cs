@@ -157,8 +157,8 @@ internal static class WheelModel
             w.SpinAngle = WrapAngle(w.SpinAngle + w.Omega * h);
             impulse += f * (fx * h) + s * (fy * h);
             var at = p + bodyUp * w.ForceAppPointDistance;
-            body.ApplyImpulse(J.V(impulse), J.V(at));
-            if (gb != null && gb.MotionType == MotionType.Dynamic) gb.ApplyImpulse(J.V(-impulse), J.V(p));
+            world.AddSpreadImpulse(rb, impulse, Vector3.Cross(at - c, impulse));
+            if (w.GroundBody is { Body: { MotionType: MotionType.Dynamic } } ground) world.AddSpreadImpulseAt(ground, -impulse, p);
 
             w.Compression = x;
             w.WasGrounded = true;

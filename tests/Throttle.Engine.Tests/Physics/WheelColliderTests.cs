@@ -31,3 +31,157 @@ public class WheelColliderTests
         Assert.InRange(bike.Front.SuspensionCompression, 0.08f, 0.12f);
     }
 }
+
+public class WheelDrivingTests
+{
+    private readonly ITestOutputHelper output;
+
+    public WheelDrivingTests(ITestOutputHelper output) => this.output = output;
+
+    private static (PhysicsScene, TestBike) Settled(float wheelMass = 1000f)
+    {
+        var s = new PhysicsScene();
+        PhysicsScene.Road(size: 600f, cells: 60);
+        var bike = PhysicsScene.Bike(new Vector3(0f, 0.2f, -200f), wheelMass);
+        s.Seconds(1f);
+        return (s, bike);
+    }
+
+    [Fact]
+    public void Rear_motor_torque_drives_the_bike_straight_ahead()
+    {
+        var (s, bike) = Settled();
+        using var _ = s;
+        var start = bike.Position;
+        float last = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            bike.Rear.MotorTorque = 400f;
+            s.Steps(1);
+            float v = Vector3.Dot(bike.Body.Velocity, Vector3.UnitZ);
+            Assert.True(v >= last - 1e-3f, $"speed fell from {last} to {v} at step {i}");
+            last = v;
+        }
+        var moved = bike.Position - start;
+        output.WriteLine($"after 3 s: v {bike.Body.Velocity}, moved {moved}, rear slip {bike.Rear.Hit.ForwardSlip}, rpm {bike.Rear.Rpm}");
+        Assert.True(moved.Z > 2f, $"moved {moved}");
+        Assert.True(MathF.Abs(moved.X) < 0.05f * moved.Z, $"drifted sideways {moved}");
+        Assert.InRange(bike.Rear.Hit.ForwardSlip, -0.4f, 0f);
+        Assert.True(bike.Rear.Rpm > 0f);
+    }
+
+    [Fact]
+    public void Brake_torque_8000_on_both_wheels_stops_the_bike_from_20_metres_per_second()
+    {
+        var (s, bike) = Settled();
+        using var _ = s;
+        bike.Body.Velocity = new Vector3(0f, 0f, 20f);
+        float rpm = 20f / (2f * MathF.PI * 0.3f) * 60f;
+        // Start with the wheels rolling at road speed, as after riding at 20 m/s.
+        bike.Front.Omega = bike.Rear.Omega = 20f / 0.3f;
+        s.Steps(1);
+        var start = bike.Position;
+        int steps = 0;
+        float minRpm = float.MaxValue;
+        while (bike.Speed > 0.01f && steps < 1000)
+        {
+            bike.Front.BrakeTorque = 8000f;
+            bike.Rear.BrakeTorque = 8000f;
+            s.Steps(1);
+            steps++;
+            minRpm = MathF.Min(minRpm, MathF.Min(bike.Front.Rpm, bike.Rear.Rpm));
+        }
+        float distance = Vector3.Distance(start, bike.Position);
+        output.WriteLine($"stopped after {steps * 0.02f:F2} s and {distance:F2} m (rpm at start {rpm:F0}); min rpm {minRpm}");
+        Assert.True(steps < 1000, "never stopped");
+        Assert.InRange(distance, 20f, 80f);
+        Assert.True(minRpm >= 0f, "a brake turned a wheel backwards");
+        var rest = bike.Position;
+        s.Seconds(3f);
+        Assert.True(Vector3.Distance(rest, bike.Position) < 0.01f, "crept after stopping");
+        Assert.Equal(0f, bike.Rear.Rpm);
+    }
+
+    [Fact]
+    public void Fifteen_degrees_of_front_steering_at_10_metres_per_second_drives_a_circle()
+    {
+        var (s, bike) = Settled();
+        using var _ = s;
+        bike.Body.Velocity = new Vector3(0f, 0f, 10f);
+        var points = new List<Vector3>();
+        float maxSide = 0f;
+        for (int i = 0; i < 400; i++)
+        {
+            bike.Front.SteerAngle = 15f;
+            // Hold the speed with the rear motor so the circle does not shrink as the bike slows.
+            float v = bike.Speed;
+            bike.Rear.MotorTorque = v < 10f ? 300f : 0f;
+            s.Steps(1);
+            if (i > 100) points.Add(bike.Position);
+            maxSide = MathF.Max(maxSide, MathF.Abs(bike.Front.Hit.SidewaysSlip));
+        }
+        // Fit the circle through the points: centre as the mean of the extremes, radius as the spread.
+        float minX = points.Min(p => p.X), maxX = points.Max(p => p.X);
+        float minZ = points.Min(p => p.Z), maxZ = points.Max(p => p.Z);
+        var centre = new Vector3((minX + maxX) / 2f, 0f, (minZ + maxZ) / 2f);
+        var radii = points.Select(p => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(centre.X, centre.Z))).ToArray();
+        float mean = radii.Average();
+        float spread = radii.Max() - radii.Min();
+        output.WriteLine($"circle radius {mean:F2} m (spread {spread:F2}), centre {centre}, speed {bike.Speed:F2}, max front sideways slip {maxSide:F3}");
+        // Wheelbase 1.4 m at 15°: a kinematic radius of 1.4 / tan 15° ≈ 5.2 m; tyre slip makes it larger.
+        Assert.InRange(mean, 4f, 12f);
+        Assert.True(spread < 0.2f * mean, $"not a circle: spread {spread} for radius {mean}");
+        Assert.True(centre.X > bike.Position.X - 2f * mean, "turned the wrong way");
+    }
+
+    [Fact]
+    public void Sideways_slip_rises_in_a_hard_turn_and_the_bike_turns_right()
+    {
+        var (s, bike) = Settled();
+        using var _ = s;
+        bike.Body.Velocity = new Vector3(0f, 0f, 15f);
+        s.Steps(2);
+        float gentle = MathF.Abs(bike.Front.Hit.SidewaysSlip);
+        float peak = 0f;
+        float lastFy = 0f;
+        int flips = 0;
+        for (int i = 0; i < 25; i++)
+        {
+            bike.Front.SteerAngle = 20f;
+            s.Steps(1);
+            float slip = bike.Front.Hit.SidewaysSlip;
+            peak = MathF.Max(peak, MathF.Abs(slip));
+            if (i > 2 && MathF.Sign(slip) != MathF.Sign(lastFy) && MathF.Abs(slip) > 1e-3f) flips++;
+            lastFy = slip;
+        }
+        output.WriteLine($"front sideways slip {gentle:F4} → peak {peak:F3}; rear {bike.Rear.Hit.SidewaysSlip:F3}; heading {bike.Body.Transform.Forward}");
+        Assert.True(peak > 0.1f, $"peak slip {peak}");
+        Assert.True(bike.Front.Hit.SidewaysSlip < 0f, "the patch of a wheel steered right slides to its left");
+        Assert.True(bike.Body.Transform.Forward.X > 0.05f, "heading did not turn towards +x");
+        Assert.NotEqual(0f, bike.Rear.Hit.SidewaysSlip);
+        Assert.Equal(0, flips);
+    }
+
+    [Theory]
+    [InlineData(1000f)]
+    [InlineData(20f)]
+    public void Rotation_rate_matches_road_speed_while_rolling_freely(float wheelMass)
+    {
+        var (s, bike) = Settled(wheelMass);
+        using var _ = s;
+        // Ride up to speed on the rear wheel, then let go and roll.
+        for (int i = 0; i < 600 && bike.Speed < 6f; i++)
+        {
+            bike.Rear.MotorTorque = 250f;
+            s.Steps(1);
+        }
+        bike.Rear.MotorTorque = 0f;
+        s.Seconds(2f);
+        float v = Vector3.Dot(bike.Body.Velocity, bike.Body.Transform.Forward);
+        float expected = v / (2f * MathF.PI * 0.3f) * 60f;
+        output.WriteLine($"v {v:F3} m/s: rpm front {bike.Front.Rpm:F2}, rear {bike.Rear.Rpm:F2}, expected {expected:F2}");
+        Assert.True(v > 3f, $"only reached {v} m/s");
+        Assert.InRange(bike.Front.Rpm, expected * 0.99f, expected * 1.01f);
+        Assert.InRange(bike.Rear.Rpm, expected * 0.99f, expected * 1.01f);
+    }
+}
