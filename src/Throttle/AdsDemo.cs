@@ -8,16 +8,20 @@ using Throttle.Game.Ads;
 namespace Throttle;
 
 /// <summary>
-/// A scene for looking at the ads in the window (--scene ads-demo): the banner shows at once, an interstitial
-/// follows after three seconds, and R shows a rewarded video. It sits after the game's scenes in the build list.
+/// Scenes for looking at the ads in the window. "ads-demo": the banner shows at once, an interstitial follows
+/// after three seconds, and R shows a rewarded video. "ads-demo-rewarded": a rewarded video after one second.
+/// They sit after the game's scenes in the build list.
 /// </summary>
 public static class AdsDemo
 {
     public const string SceneName = "ads-demo";
+    public const string RewardedSceneName = "ads-demo-rewarded";
 
-    public static SceneDefinition Scene() => new(SceneName, Build);
+    public static SceneDefinition Scene() => new(SceneName, () => Build(rewardedFirst: false));
 
-    private static void Build()
+    public static SceneDefinition RewardedScene() => new(RewardedSceneName, () => Build(rewardedFirst: true));
+
+    private static void Build(bool rewardedFirst)
     {
         var network = AdsNetwork.Current;
         network.Settings.Deterministic = true;
@@ -44,6 +48,7 @@ public static class AdsDemo
         ads.testMode = true;
         var driver = ads.GameObject.AddComponent<AdsDemoDriver>();
         driver.hint = hint;
+        driver.rewardedFirst = rewardedFirst;
     }
 }
 
@@ -51,21 +56,25 @@ public static class AdsDemo
 public sealed class AdsDemoDriver : Behaviour
 {
     public Text? hint;
+    public bool rewardedFirst;
     private bool asked;
     private string lastReward = "";
 
     protected override void Update()
     {
         AdsController.banner_hide = 1;
-        if (!asked && Time.TimeSinceLevelLoad > 3f)
+        var c = AdsController.instance;
+        if (!asked && Time.TimeSinceLevelLoad > (rewardedFirst ? 1f : 3f))
         {
             asked = true;
-            AdsController.adcounter = 1;
+            if (rewardedFirst) ShowRewarded(c);
+            else AdsController.adcounter = 1;
         }
-        var c = AdsController.instance;
-        if (c != null && Engine.Input.Input.GetKeyDown(Engine.Input.KeyCode.R))
-            c.ShowRewardBasedVideo(got => lastReward = got ? "Reward earned" : "Closed early: no reward");
+        if (Engine.Input.Input.GetKeyDown(Engine.Input.KeyCode.R)) ShowRewarded(c);
         if (hint != null)
             hint.Content = $"Game time {Time.TimeSinceLevelLoad:0.0} s   R: rewarded video   {lastReward}";
     }
+
+    private void ShowRewarded(AdsController? c) =>
+        c?.ShowRewardBasedVideo(got => lastReward = got ? "Reward earned" : "Closed early: no reward");
 }

@@ -30,7 +30,8 @@ public sealed class CommandLine
                                 (default $XDG_DATA_HOME/throttle or ~/.local/share/throttle)
           --screenshot PATH     write a PNG of the last frame (with --frames) and exit
           --scene N|NAME        start in this scene of the build list
-                                (or "render-demo": a showcase of the drawing, interface and sound)
+                                (or "render-demo": a showcase of the drawing, interface and sound;
+                        "ads-demo", "ads-demo-rewarded": the simulated ads)
           --record-audio PATH   write the sound mix to a WAV file (also headless)
           --msaa                smooth edges with multisampling (slower on software OpenGL)
           --measure-fps         run unthrottled and print frame-rate figures at the end
