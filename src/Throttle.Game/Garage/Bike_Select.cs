@@ -113,7 +113,9 @@ public class Bike_Select : SceneLoadingBehaviour
     /// <summary>The buy panel shows the price of a bike not owned; the starter bike never shows it.</summary>
     private bool ApplyBuyPanelRule()
     {
-        if (bike_index == 0 || ProgressKeys.IsVehiclePurchased(bike_index)) return SceneSwitch.Hide(Buy_Panel);
+        // An index off the list (an empty list) owns nothing; the price step below then finds no bike and stops.
+        bool owned = bike_index >= 0 && ProgressKeys.IsVehiclePurchased(bike_index);
+        if (bike_index == 0 || owned) return SceneSwitch.Hide(Buy_Panel);
         if (!SceneSwitch.Show(Buy_Panel)) return false;
         var bike = BikeAt(bike_index);
         if (bike == null || !EngineObject.Alive(vehicle_cost)) return false;

@@ -158,6 +158,22 @@ public class GarageTests
     }
 
     [Fact]
+    public void An_empty_garage_browses_without_failing()
+    {
+        using var f = new GameFixture();
+        var g = new Garage(bikes: 0);
+        f.Frame();
+
+        g.Select.Pre_Vehicle();
+        g.Select.Next_Vehicle();
+        g.Select.Buy_Vehicle();
+        f.Frame();
+
+        Assert.Equal(0, Prefs.GetInt("Total_Coin"));
+        Assert.Equal(0, Prefs.GetInt("Current_Bike"));
+    }
+
+    [Fact]
     public void A_one_finger_drag_spins_the_orbit_toward_the_clamped_drag_and_zooms_in()
     {
         using var f = new GameFixture();
