@@ -27,6 +27,8 @@ public class AdsController : Behaviour
     public const string TestInterstitialId = "ca-app-pub-3940256099942544/1033173712";
     public const string TestRewardedId = "ca-app-pub-3940256099942544/5224354917";
 
+    // Written every frame while the banner is kept hidden: one constant text, no allocation per frame.
+    private const string BannerHiddenLine = "banner_hide--------0";
     private const float BannerRetrySeconds = 6f;
     private const float InterstitialRetrySeconds = 10f;
     private const float RewardedRetrySeconds = 30f;
@@ -142,7 +144,7 @@ public class AdsController : Behaviour
         }
         if (banner_hide == 0)
         {
-            Log.Info("banner_hide--------" + 0.ToString(CultureInfo.InvariantCulture));
+            Log.Info(BannerHiddenLine);
             bannerView?.Hide();
         }
         if (banner_hide == 1) bannerView?.Show();
