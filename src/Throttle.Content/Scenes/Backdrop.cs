@@ -1,0 +1,27 @@
+using System.Numerics;
+using Throttle.Engine.Core;
+using Throttle.Engine.Mathematics;
+using Throttle.Engine.Rendering;
+
+namespace Throttle.Content.Scenes;
+
+/// <summary>3D surroundings shared by the menus: camera, sun and a ground to stand on.</summary>
+public static class Backdrop
+{
+    public static Camera Showroom(string name, bool spin)
+    {
+        var root = new GameObject(name);
+        var camGo = new GameObject("Main Camera", root.Transform) { Tag = Camera.MainCameraTag };
+        camGo.Transform.Position = new Vector3(0, 2.2f, -7f);
+        camGo.Transform.LookAt(new Vector3(0, 0.8f, 0));
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.BackgroundColor = new Color(0.42f, 0.6f, 0.82f, 1f);
+        var sunGo = new GameObject("Sun", root.Transform);
+        sunGo.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
+        var sun = sunGo.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Intensity = 1.1f;
+        return cam;
+    }
+}

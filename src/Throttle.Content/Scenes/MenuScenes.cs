@@ -1,0 +1,88 @@
+using System.Numerics;
+using Throttle.Content.Levels;
+using Throttle.Content.Ui;
+using Throttle.Engine.Core;
+using Throttle.Engine.Mathematics;
+using Throttle.Engine.UI;
+using Throttle.Game.Coins;
+using Throttle.Game.Flow;
+
+namespace Throttle.Content.Scenes;
+
+/// <summary>The home screen and the level selection screen.</summary>
+public static class MenuScenes
+{
+    public static void BuildHome()
+    {
+        AdsContent.CreateController();
+        Backdrop.Showroom("HomeBackdrop", spin: true);
+
+        var canvas = UiKit.Canvas();
+        var t = canvas.Transform;
+        var (overlay, bar) = UiKit.LoadingOverlay(t);
+        var loader = canvas.GameObject.AddComponent<MenuLoader>();
+        loader.loadingScreen = overlay;
+        loader.loadingBar = bar;
+
+        UiKit.Label(t, "Title", "THROTTLE", 640, 150, 900, 120, 96, UiKit.Accent);
+        UiKit.Label(t, "Subtitle", "ride it to the finish", 640, 225, 900, 40, 28, new Color(1, 1, 1, 0.85f));
+        CoinCounter(t, 1120, 60);
+
+        UiKit.Button(t, "Play", "PLAY", 640, 340, 360, 70, () => loader.Go(BuildOrder.LevelSelection), UiKit.Accent, 36);
+        UiKit.Button(t, "Garage", "GARAGE", 640, 425, 360, 60, () => loader.Go(BuildOrder.Garage));
+        UiKit.Button(t, "TrackLab", "TRACK LAB", 640, 500, 360, 60, () => loader.Go(BuildOrder.ProceduralSplineDemo));
+        UiKit.Button(t, "Quit", "QUIT", 640, 575, 360, 60, loader.Quit);
+        UiKit.Label(t, "Controls", "Arrows or WASD ride  ·  Space hand brake  ·  Shift nitro  ·  C camera  ·  G reset  ·  R restart",
+            640, 690, 1240, 30, 20, new Color(1, 1, 1, 0.75f));
+        overlay.Transform.SetAsLastSibling();
+    }
+
+    public static void BuildLevelSelection()
+    {
+        Backdrop.Showroom("SelectionBackdrop", spin: false);
+        var canvas = UiKit.Canvas();
+        var t = canvas.Transform;
+        var (overlay, bar) = UiKit.LoadingOverlay(t);
+        var sel = canvas.GameObject.AddComponent<level_selection>();
+        sel.loadingScreen = overlay;
+        sel.loadingBar = bar;
+        var home = canvas.GameObject.AddComponent<Load_Levels>();
+        home.loadingScreen = overlay;
+        home.loadingBar = bar;
+
+        UiKit.Label(t, "Title", "CHOOSE A LEVEL", 640, 80, 900, 80, 56, UiKit.Accent);
+        CoinCounter(t, 1120, 60);
+        var locks = new GameObject?[BuildOrder.LevelCount + 1];
+        for (int n = 1; n <= BuildOrder.LevelCount; n++)
+        {
+            int col = (n - 1) % 4, row = (n - 1) / 4;
+            float x = 250 + col * 260, y = 220 + row * 150;
+            int index = BuildOrder.LevelScene(n);
+            var design = LevelCatalog.Get(n);
+            var b = UiKit.Button(t, $"Level{n}", "", x, y, 230, 120, () => sel.Select_Level(index));
+            UiKit.Label(b.Transform, "Number", n.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, -18, 220, 60, 48, UiKit.Gold);
+            UiKit.Label(b.Transform, "Name", design.Title, 0, 32, 220, 30, 20);
+            // The lock covers its button and takes its clicks until the level is unlocked.
+            var lockImg = UiKit.Panel(b.Transform, "Lock", 0, 0, 230, 120, new Color(0.02f, 0.02f, 0.04f, 0.82f));
+            UiKit.Label(lockImg.Transform, "LockText", "LOCKED", 0, 0, 220, 40, 26, new Color(1, 1, 1, 0.7f));
+            // Lock entry k belongs to level k (entries 0 and 1 both to level 1): starting level k stores its
+            // build index k + 1, which opens the locks up to that entry, and so the next level.
+            if (n == 1) locks[0] = lockImg.GameObject;
+            locks[n == 1 ? 1 : n] = lockImg.GameObject;
+        }
+        sel.Lock_imgs = locks;
+        UiKit.Button(t, "Home", "HOME", 120, 660, 180, 56, home.Home);
+        overlay.Transform.SetAsLastSibling();
+    }
+
+    /// <summary>The coin counter in the corner: follows the stored balance.</summary>
+    public static ItemDisplayer CoinCounter(Transform canvas, float x, float y)
+    {
+        var box = UiKit.Panel(canvas, "CoinCounter", x, y, 220, 56, UiKit.PanelColor, blocksPointer: false);
+        UiKit.Panel(box.Transform, "CoinIcon", -80, 0, 36, 36, UiKit.Gold, blocksPointer: false);
+        var text = UiKit.Label(box.Transform, "CoinText", "0", 20, 0, 150, 50, 30, UiKit.Gold, TextAnchor.MiddleLeft);
+        var d = box.GameObject.AddComponent<ItemDisplayer>();
+        d._itemDisplay = text;
+        return d;
+    }
+}
