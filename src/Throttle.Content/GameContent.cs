@@ -6,10 +6,21 @@ namespace Throttle.Content;
 public static class GameContent
 {
     /// <summary>The build list: home first.</summary>
-    public static IReadOnlyList<SceneDefinition> BuildList() => new[]
+    public static IReadOnlyList<SceneDefinition> BuildList()
     {
-        new SceneDefinition("Home", () => { new GameObject("Home"); AdsContent.CreateController(); }),
-    };
+        var list = new List<SceneDefinition>
+        {
+            new("Home", Scenes.MenuScenes.BuildHome),
+            new("LevelSelection", Scenes.MenuScenes.BuildLevelSelection),
+        };
+        for (int n = 1; n <= BuildOrder.LevelCount; n++)
+        {
+            int level = n;
+            list.Add(new SceneDefinition($"Level{level}", () => Scenes.RaceScene.Build(level)));
+        }
+        list.Add(new SceneDefinition("Garage", Scenes.GarageScene.Build));
+        return list;
+    }
 
     /// <summary>Registers the build list with a runtime.</summary>
     public static void Install(Runtime runtime) => runtime.Scenes.SetBuildList(BuildList());
