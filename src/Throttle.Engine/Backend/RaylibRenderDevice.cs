@@ -30,7 +30,7 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
     private readonly Shader shader;
     private Material material;
     private readonly int locCamPos, locCamFwd, locCamRight, locCurve, locSunDir, locSunColor, locAmbient,
-        locPointPos, locPointColor, locPointCount, locLit, locFogRange, locFogOn, locFogColor, locUvScale;
+        locPointPos, locPointColor, locPointCount, locLit, locFogRange, locFogOn, locFogColor, locUvScale, locUseTex;
     private readonly Texture2D particleTexture;
     private Font font;
     private bool fontLoaded;
@@ -43,6 +43,7 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
     // Camera frame of the view being drawn, for the curved world on the CPU side (particles, lines, text).
     private Vector3 eye, fwd, right, up;
     private float curveX, curveY, curveDist;
+    private R.Frustum cullFrustum;
 
     public RaylibRenderDevice()
     {
@@ -63,6 +64,7 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
         locFogOn = Loc("fogOn");
         locFogColor = Loc("fogColor");
         locUvScale = Loc("uvScale");
+        locUseTex = Loc("useTex");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         var img = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
@@ -109,6 +111,7 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
         curveX = world.GetGlobalFloat(R.Shader.CurvatureX);
         curveY = world.GetGlobalFloat(R.Shader.CurvatureY);
         curveDist = world.GetGlobalFloat(R.Shader.CurveDistance);
+        cullFrustum = R.Frustum.FromCamera(eye, view.Rotation, view.CullFieldOfView, view.Aspect, view.Near, view.Far);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(view.Near, view.Far);
@@ -221,12 +224,18 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Texture(tex) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetShaderValue(shader, locLit, m == null || m.Shader == R.ShaderKind.Lit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locUvScale, m?.TextureScale ?? Vector2.One, ShaderUniformDataType.Vec2);
+        // Sampling the white stand-in texture costs a software rasteriser real time, so untextured draws skip it.
+        Raylib.SetShaderValue(shader, locUseTex, tex != null ? 1f : 0f, ShaderUniformDataType.Float);
         ApplyBlend(m, blended);
         bool twoSided = m is { DoubleSided: true };
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
-        foreach (var chunk in gpu.Chunks)
+        var world = mr.Transform.LocalToWorldMatrix;
+        var model = Matrix4x4.Transpose(world);
+        for (int i = 0; i < gpu.Chunks.Count; i++)
         {
+            var chunk = gpu.Chunks[i];
+            // Pieces of a tiled mesh are culled one by one, with the field of view the camera culled with.
+            if (gpu.Chunks.Count > 1 && !cullFrustum.Intersects(R.Renderer.TransformBounds(gpu.Bounds[i], world))) continue;
             Raylib.DrawMesh(chunk, material, model);
             MeshDrawCalls++;
             TrianglesDrawn += chunk.TriangleCount;
@@ -438,6 +447,7 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
     {
         public int Version = -1;
         public readonly List<Mesh> Chunks = new();
+        public readonly List<Throttle.Engine.Mathematics.Bounds> Bounds = new();
     }
 
     private sealed class GpuTexture
@@ -485,68 +495,37 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
         if (gpu.Version == mesh.Version) return gpu;
         foreach (var c in gpu.Chunks) Raylib.UnloadMesh(c);
         gpu.Chunks.Clear();
+        gpu.Bounds.Clear();
         gpu.Version = mesh.Version;
-        BuildChunks(mesh, gpu.Chunks);
+        BuildChunks(mesh, gpu);
         return gpu;
     }
 
-    /// <summary>Splits the triangles into pieces of at most 65,535 vertices each and uploads them.</summary>
-    private static void BuildChunks(EMesh mesh, List<Mesh> into)
+    /// <summary>Splits the triangles into pieces of at most 65,535 vertices (tiled when large) and uploads them.</summary>
+    private static void BuildChunks(EMesh mesh, GpuMesh gpu)
     {
         var verts = mesh.Vertices;
-        var tris = mesh.Triangles;
         int vc = verts.Length;
-        if (vc == 0 || tris.Length < 3) return;
-        var normals = mesh.Normals.Length == vc ? mesh.Normals : SmoothNormals(verts, tris);
+        if (vc == 0 || mesh.Triangles.Length < 3) return;
+        var normals = mesh.Normals.Length == vc ? mesh.Normals : SmoothNormals(verts, mesh.Triangles);
         var uv = mesh.UV.Length == vc ? mesh.UV : null;
         var colors = mesh.Colors.Length == vc ? mesh.Colors : null;
-        const int Limit = 65535;
-        var map = new int[vc];
-        var stamp = new int[vc];
-        int gen = 1;
-        var chunkVerts = new List<int>(Math.Min(vc, Limit));
-        var chunkIdx = new List<ushort>(Math.Min(tris.Length, Limit * 3));
-        int t = 0;
-        while (t + 2 < tris.Length)
+        foreach (var chunk in R.MeshChunker.Split(verts, mesh.Triangles))
         {
-            chunkVerts.Clear();
-            chunkIdx.Clear();
-            for (; t + 2 < tris.Length; t += 3)
-            {
-                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-                // Stale triangles past the vertices (a mesh being rewritten) are skipped.
-                if ((uint)a >= (uint)vc || (uint)b >= (uint)vc || (uint)c >= (uint)vc) continue;
-                int fresh = (stamp[a] != gen ? 1 : 0) + (stamp[b] != gen && b != a ? 1 : 0) + (stamp[c] != gen && c != a && c != b ? 1 : 0);
-                if (chunkVerts.Count + fresh > Limit) break;
-                chunkIdx.Add(Map(a));
-                chunkIdx.Add(Map(b));
-                chunkIdx.Add(Map(c));
-            }
-            if (chunkIdx.Count > 0) into.Add(UploadChunk(chunkVerts, chunkIdx, verts, normals, uv, colors, mesh.IsDynamic));
-            gen++;
-        }
-
-        ushort Map(int v)
-        {
-            if (stamp[v] != gen)
-            {
-                stamp[v] = gen;
-                map[v] = chunkVerts.Count;
-                chunkVerts.Add(v);
-            }
-            return (ushort)map[v];
+            gpu.Chunks.Add(UploadChunk(chunk.SourceVertices, chunk.Indices, verts, normals, uv, colors, mesh.IsDynamic));
+            gpu.Bounds.Add(chunk.Bounds);
         }
     }
 
-    private static Mesh UploadChunk(List<int> src, List<ushort> idx, Vector3[] verts, Vector3[] normals, Vector2[]? uv,
+    private static Mesh UploadChunk(int[] src, ushort[] idx, Vector3[] verts, Vector3[] normals, Vector2[]? uv,
         EColor[]? colors, bool dynamic)
     {
-        var m = new Mesh(src.Count, idx.Count / 3);
+        var m = new Mesh(src.Length, idx.Length / 3);
         m.AllocVertices();
         m.AllocNormals();
         var pv = m.VerticesAs<Vector3>();
         var pn = m.NormalsAs<Vector3>();
-        for (int i = 0; i < src.Count; i++)
+        for (int i = 0; i < src.Length; i++)
         {
             pv[i] = verts[src[i]];
             pn[i] = normals[src[i]];
@@ -555,17 +534,17 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
         {
             m.AllocTexCoords();
             var pt = m.TexCoordsAs<Vector2>();
-            for (int i = 0; i < src.Count; i++) pt[i] = uv[src[i]];
+            for (int i = 0; i < src.Length; i++) pt[i] = uv[src[i]];
         }
         if (colors != null)
         {
             m.AllocColors();
             var pc = m.ColorsAs<Color>();
-            for (int i = 0; i < src.Count; i++) pc[i] = ToRl(colors[src[i]]);
+            for (int i = 0; i < src.Length; i++) pc[i] = ToRl(colors[src[i]]);
         }
         m.AllocIndices();
         var pi = m.IndicesAs<ushort>();
-        for (int i = 0; i < idx.Count; i++) pi[i] = idx[i];
+        for (int i = 0; i < idx.Length; i++) pi[i] = idx[i];
         Raylib.UploadMesh(ref m, dynamic);
         return m;
     }
@@ -664,10 +643,11 @@ internal static class LitShader
     public const string Fragment = """
         #version 330
         in vec4 fragColor; in vec2 fragUV; in float fragFog;
-        uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec3 fogColor;
+        uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec3 fogColor; uniform float useTex;
         out vec4 finalColor;
         void main() {
-            vec4 c = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec4 c = colDiffuse * fragColor;
+            if (useTex > 0.5) c *= texture(texture0, fragUV);
             finalColor = vec4(mix(c.rgb, fogColor, fragFog), c.a);
         }
         """;
