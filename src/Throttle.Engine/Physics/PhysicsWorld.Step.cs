@@ -96,11 +96,10 @@ public sealed partial class PhysicsWorld
             var lin = rb.PendingForce * dt + rb.PendingAccel * (dt * m);
             var ang = rb.PendingTorque * dt;
             if (lin != Vector3.Zero || ang != Vector3.Zero) AddSpreadImpulse(rb, lin, ang);
-            if (rb.PendingAngularAccel != Vector3.Zero) rb.SpreadAngularVelocity += rb.PendingAngularAccel * dt;
-            if (rb.PendingAngularAccel != Vector3.Zero && !rb.HasSpread)
+            if (rb.PendingAngularAccel != Vector3.Zero)
             {
-                rb.HasSpread = true;
-                spread.Add(rb);
+                AddSpreadImpulse(rb, Vector3.Zero, Vector3.Zero);
+                rb.SpreadAngularVelocity += rb.PendingAngularAccel * dt;
             }
         }
         rb.ClearPending();
@@ -352,7 +351,7 @@ public sealed partial class PhysicsWorld
     private static Vector3 RemoveAxis(Vector3 w, Vector3 axis) => w - axis * Vector3.Dot(w, axis);
 
     /// <summary>An impulse handed out evenly over the coming step's substeps (continuous forces, wheels).</summary>
-    internal void AddSpreadImpulse(Rigidbody rb, Vector3 linear, Vector3 angular)
+    internal void AddSpreadImpulse(Rigidbody rb, Vector3 linear, Vector3 angular, bool wake = true)
     {
         if (!rb.HasSpread)
         {
@@ -361,13 +360,13 @@ public sealed partial class PhysicsWorld
         }
         rb.SpreadLinear += linear;
         rb.SpreadAngular += angular;
-        rb.Body?.SetActivationState(true);
+        if (wake) rb.Body?.SetActivationState(true);
     }
 
     internal void AddSpreadImpulseAt(Rigidbody rb, Vector3 impulse, Vector3 point)
     {
         var c = J.V(rb.Body!.Position);
-        AddSpreadImpulse(rb, impulse, Vector3.Cross(point - c, impulse));
+        AddSpreadImpulse(rb, impulse, Vector3.Cross(point - c, impulse), wake: false);
     }
 
     private void OnPreSubStep(Jitter2.TimeStep timeStep)
@@ -378,12 +377,16 @@ public sealed partial class PhysicsWorld
         {
             var rb = spread[i];
             var b = rb.Body;
-            if (b == null || rb.IsKinematic) continue;
+            // A body the world put to sleep at the start of this step must not be pushed any more.
+            if (b == null || rb.IsKinematic || !b.IsActive) continue;
             var dv = rb.SpreadLinear * (k / rb.Mass);
             var dw = InverseInertiaWorld(b, rb.SpreadAngular * k) + rb.SpreadAngularVelocity * k;
             dw = RemoveFrozenSpin(rb, b, dw);
-            b.Velocity += J.V(dv);
-            b.AngularVelocity += J.V(dw);
+            // Straight into the body's data: the property setters would count each push as a reason to stay
+            // awake, and a bike resting on its springs could then never sleep.
+            ref var d = ref b.Data;
+            d.Velocity += J.V(dv);
+            d.AngularVelocity += J.V(dw);
         }
     }
 
@@ -395,15 +398,14 @@ public sealed partial class PhysicsWorld
             var b = rb.Body;
             if (b == null || rb.IsKinematic) continue;
             var cons = rb.Constraints;
+            ref var d = ref b.Data;
             if ((cons & RigidbodyConstraints.FreezeRotation) != 0)
-                b.AngularVelocity = J.V(RemoveFrozenSpin(rb, b, J.V(b.AngularVelocity)));
+                d.AngularVelocity = J.V(RemoveFrozenSpin(rb, b, J.V(d.AngularVelocity)));
             if ((cons & RigidbodyConstraints.FreezePosition) != 0)
             {
-                var v = b.Velocity;
-                if ((cons & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
-                if ((cons & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
-                if ((cons & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
-                b.Velocity = v;
+                if ((cons & RigidbodyConstraints.FreezePositionX) != 0) d.Velocity.X = 0f;
+                if ((cons & RigidbodyConstraints.FreezePositionY) != 0) d.Velocity.Y = 0f;
+                if ((cons & RigidbodyConstraints.FreezePositionZ) != 0) d.Velocity.Z = 0f;
             }
         }
     }

@@ -157,7 +157,7 @@ internal static class WheelModel
             w.SpinAngle = WrapAngle(w.SpinAngle + w.Omega * h);
             impulse += f * (fx * h) + s * (fy * h);
             var at = p + bodyUp * w.ForceAppPointDistance;
-            world.AddSpreadImpulse(rb, impulse, Vector3.Cross(at - c, impulse));
+            world.AddSpreadImpulse(rb, impulse, Vector3.Cross(at - c, impulse), wake: false);
             if (w.GroundBody is { Body: { MotionType: MotionType.Dynamic } } ground) world.AddSpreadImpulseAt(ground, -impulse, p);
 
             w.Compression = x;
