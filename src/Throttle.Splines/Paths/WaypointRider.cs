@@ -1,0 +1,131 @@
+using System.Numerics;
+using Throttle.Engine.Core;
+using Throttle.Engine.Mathematics;
+using Throttle.Splines.Splines;
+
+namespace Throttle.Splines.Paths;
+
+/// <summary>
+/// Moves its object along a former's waypoint path at a signed speed, segment by segment, without
+/// physics: a positive speed travels towards each waypoint's Next, zero or negative towards its
+/// Previous. A change of sign turns the rider round where it stands.
+/// </summary>
+public class WaypointRider : Behaviour
+{
+    private SplineFormer? _splineFormer;
+    private float _speed;
+    private Waypoint? _currentWaypoint;
+    private float _partToNextNode;
+    private float _lastSpeed;
+
+    public SplineFormer? SplineFormer
+    {
+        get => _splineFormer;
+        set
+        {
+            if (ReferenceEquals(_splineFormer, value)) return;
+            _splineFormer = value;
+            Initialize();
+        }
+    }
+
+    public float Speed
+    {
+        get => _speed;
+        set => _speed = value;
+    }
+
+    /// <summary>The waypoint the rider is heading for; none before it has found its place.</summary>
+    public Waypoint? NextWaypoint => _currentWaypoint == null ? null : Ahead(_currentWaypoint, _speed);
+
+    /// <summary>The waypoint last passed in the direction of travel.</summary>
+    public Waypoint? CurrentWaypoint => _currentWaypoint;
+
+    /// <summary>How far (0..1) the rider is from the current waypoint to the next one.</summary>
+    public float PartToNextNode => _partToNextNode;
+
+    private static Waypoint? Ahead(Waypoint w, float speed) => speed > 0f ? w.Next : w.Previous;
+
+    private WaypointsModule? UsableModule
+    {
+        get
+        {
+            if (!EngineObject.Alive(_splineFormer)) return null;
+            var module = _splineFormer!.WaypointsModule;
+            return module != null && module.Enabled && module.WaypointsNumber >= 2 ? module : null;
+        }
+    }
+
+    protected internal override void Start() => Initialize();
+
+    /// <summary>Finds the rider's place on the path from where its object stands, without moving it.</summary>
+    public void Initialize()
+    {
+        var module = UsableModule;
+        if (module == null)
+        {
+            _currentWaypoint = null;
+            return;
+        }
+        Vector3 position = Transform.Position;
+        _currentWaypoint = module.GetClosestWaypoint(position);
+        if (_currentWaypoint == null) return;
+        var target = Ahead(_currentWaypoint, _speed);
+        if (target == null) return;
+        var segment = target.Position - _currentWaypoint.Position;
+        var p = Vec3.Project(position - _currentWaypoint.Position, segment);
+        if (Vector3.Dot(p, segment) > 0f) _partToNextNode = p.Length() / segment.Length();
+    }
+
+    protected internal override void Update()
+    {
+        var module = UsableModule;
+        if (module == null || _currentWaypoint == null) return;
+
+        if (_speed > 0f != _lastSpeed > 0f)
+        {
+            // Turn round on the spot: measure from the waypoint the rider was heading for, which is the
+            // start of the same segment in the new direction. A rider parked at the end of an open path
+            // has no such waypoint and turns round on the end waypoint itself.
+            var oldTarget = Ahead(_currentWaypoint, _lastSpeed);
+            if (oldTarget != null) _currentWaypoint = oldTarget;
+            _partToNextNode = 1f - _partToNextNode;
+        }
+        _lastSpeed = _speed;
+
+        var current = _currentWaypoint;
+        var target = Ahead(current, _speed);
+        if (target == null) return;
+        var segment = target.Position - current.Position;
+        float step = MathF.Abs(_speed) * Time.DeltaTime;
+        float length = segment.Length();
+        // An empty segment (two waypoints at one place) is crossed at once rather than divided by.
+        if (step != 0f) _partToNextNode += length > 0f ? step / length : 1f;
+
+        if (_partToNextNode > 1f && module.IsLooped)
+        {
+            // Every whole round of the closed path brings the rider back to the same waypoint; dropping
+            // them keeps a huge step from looping for ever once the fraction has lost its precision.
+            int n = module.Waypoints.Count;
+            float rounds = MathF.Floor((_partToNextNode - 1f) / n);
+            if (rounds > 0f) _partToNextNode -= rounds * n;
+        }
+
+        while (_partToNextNode > 1f)
+        {
+            current = target;
+            _currentWaypoint = current;
+            var next = Ahead(current, _speed);
+            if (next == null)
+            {
+                _partToNextNode = 1f;
+                return;
+            }
+            target = next;
+            segment = target.Position - current.Position;
+            _partToNextNode -= 1f;
+        }
+
+        Transform.Position = current.Position + segment * _partToNextNode;
+    }
+}
