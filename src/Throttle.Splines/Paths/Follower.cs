@@ -13,7 +13,7 @@ public class Follower : Behaviour
     public PathIntersectionDataChecker? _target;
     public float _shift;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!EngineObject.Alive(_splineFormer) || !EngineObject.Alive(_target)) return;
         var module = _splineFormer!.WaypointsModule;

@@ -19,9 +19,9 @@ public class ProceduralSpline : Behaviour
     // The settings last laid out, so that a change made while the game runs is laid out again.
     private (int nodes, float step, float scale)? _applied;
 
-    protected internal override void Start() => UpdateNodes();
+    protected override void Start() => UpdateNodes();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_applied != (_nodesNumber, _step, _scale)) UpdateNodes();
     }

@@ -8,9 +8,9 @@ public class Randomizer : Behaviour
 {
     public SplineFormer? splineFormer;
 
-    protected internal override void Start() => splineFormer = GetComponent<SplineFormer>();
+    protected override void Start() => splineFormer = GetComponent<SplineFormer>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!EngineObject.Alive(splineFormer)) return;
         splineFormer!.LoftAngle = MathF.Sin(Time.TimeSinceLevelLoad) * 180f;

@@ -56,7 +56,7 @@ public class WaypointRider : Behaviour
         }
     }
 
-    protected internal override void Start() => Initialize();
+    protected override void Start() => Initialize();
 
     /// <summary>Finds the rider's place on the path from where its object stands, without moving it.</summary>
     public void Initialize()
@@ -77,7 +77,7 @@ public class WaypointRider : Behaviour
         if (Vector3.Dot(p, segment) > 0f) _partToNextNode = p.Length() / segment.Length();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var module = UsableModule;
         if (module == null || _currentWaypoint == null) return;

@@ -57,7 +57,19 @@ public partial class WaypointsModule
         // On a closed path the sample at the very end would repeat the start (or, for an open spline,
         // be joined to it by the closing segment anyway), so one more is taken and that one dropped.
         var points = splineFormer.GetSplinePoints(_loop ? WaypointsNumber + 1 : WaypointsNumber);
-        int count = _loop ? Math.Max(0, points.Length - 1) : points.Length;
+        Build(points, _loop ? Math.Max(0, points.Length - 1) : points.Length);
+    }
+
+    /// <summary>Lays the chain through given points, as a recalculation would through the samples (for tests and tools).</summary>
+    internal void SetPoints(IReadOnlyList<Vector3> points, bool loop)
+    {
+        Enabled = true;
+        _loop = loop;
+        Build(points.ToArray(), points.Count);
+    }
+
+    private void Build(Vector3[] points, int count)
+    {
         UpdateWaypoints(points, count);
 
         if (_waypoints.Count == 0) return;
@@ -99,8 +111,8 @@ public partial class WaypointsModule
         {
             var w = _waypoints[i];
             Vector3 offset;
-            if (w.Next != null) offset = Vec3.Rotate(Quat.LookRotation(w.Next.Position - w.Position, Vec3.Up), Shift);
-            else if (w.Previous != null) offset = Vec3.Rotate(Quat.LookRotation(w.Position - w.Previous.Position, Vec3.Up), Shift);
+            if (w.Next != null) offset = Quat.Rotate(Quat.LookRotation(w.Next.Position - w.Position, Vec3.Up), Shift);
+            else if (w.Previous != null) offset = Quat.Rotate(Quat.LookRotation(w.Position - w.Previous.Position, Vec3.Up), Shift);
             else offset = Vector3.Zero;
             _offsets[i] = offset;
         }
@@ -242,8 +254,8 @@ public partial class WaypointsModule
     {
         Gizmos.DrawRay(pos, direction);
         var look = Quat.LookRotation(direction, Vec3.Up);
-        var right = Vec3.Rotate(look * Quat.Euler(0f, 180f + arrowHeadAngle, 0f), Vec3.Forward);
-        var left = Vec3.Rotate(look * Quat.Euler(0f, 180f - arrowHeadAngle, 0f), Vec3.Forward);
+        var right = Quat.Rotate(look * Quat.Euler(0f, 180f + arrowHeadAngle, 0f), Vec3.Forward);
+        var left = Quat.Rotate(look * Quat.Euler(0f, 180f - arrowHeadAngle, 0f), Vec3.Forward);
         Gizmos.DrawRay(pos + direction, right * arrowHeadLength);
         Gizmos.DrawRay(pos + direction, left * arrowHeadLength);
     }
