@@ -117,6 +117,39 @@ public partial class SplineFormer
         public int[] SlotOf = [];
         public float[] SlotF = [];
         public int SlotCount;
+        // Distinct source normals and tangent directions: a segment rotates each once per place along the
+        // axis instead of once per vertex. Null when the source has too many for that to pay.
+        public int[]? NormalOf, TangentOf;
+        public Vector3[] Normals = [], Tangents = [];
+    }
+
+    private Vector3[] _rotatedNormals = [], _rotatedTangents = [];
+
+    /// <summary>Indexes of distinct values (compared bit for bit), or null when there are more than the limit.</summary>
+    private static int[]? Distinct(int count, Func<int, Vector3> value, int limit, out Vector3[] distinct)
+    {
+        var index = new int[count];
+        var seen = new Dictionary<(int, int, int), int>();
+        var list = new List<Vector3>();
+        for (int k = 0; k < count; k++)
+        {
+            Vector3 v = value(k);
+            var key = (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+            if (!seen.TryGetValue(key, out int d))
+            {
+                if (list.Count == limit)
+                {
+                    distinct = [];
+                    return null;
+                }
+                d = list.Count;
+                seen.Add(key, d);
+                list.Add(v);
+            }
+            index[k] = d;
+        }
+        distinct = list.ToArray();
+        return index;
     }
 
     private SourcePrep Prepare(ManagedMesh source, Vector3 m, float length, LoftContext ctx)
@@ -145,6 +178,14 @@ public partial class SplineFormer
         }
         prep.SlotF = slotF.ToArray();
         prep.SlotCount = slotF.Count;
+        // Worth it while slots × distinct values stays well below the vertex count.
+        int limit = Math.Max(1, src.Length / (2 * Math.Max(1, prep.SlotCount)));
+        var normals = source.normals;
+        var tangents = source.tangents;
+        if (normals != null && normals.Length >= src.Length)
+            prep.NormalOf = Distinct(src.Length, k => normals[k], limit, out prep.Normals);
+        if (tangents != null && tangents.Length >= src.Length)
+            prep.TangentOf = Distinct(src.Length, k => new Vector3(tangents[k].X, tangents[k].Y, tangents[k].Z), limit, out prep.Tangents);
         _sourcePreps.Add(prep);
         return prep;
     }
@@ -193,6 +234,25 @@ public partial class SplineFormer
         bool normals = group.ProcessOriginNormals, tangents = group.ProcessOriginTangents;
         var srcN = source.normals;
         var srcT = source.tangents;
+        int[]? normalOf = normals ? prep.NormalOf : null;
+        int[]? tangentOf = tangents ? prep.TangentOf : null;
+        int dn = prep.Normals.Length, dt = prep.Tangents.Length;
+        if (normalOf != null)
+        {
+            if (_rotatedNormals.Length < prep.SlotCount * dn) _rotatedNormals = new Vector3[prep.SlotCount * dn];
+            for (int s = 0; s < prep.SlotCount; s++)
+                if (valid[s])
+                    for (int d = 0; d < dn; d++) _rotatedNormals[s * dn + d] = Quat.Rotate(frames[s].RQ, prep.Normals[d]);
+        }
+        if (tangentOf != null)
+        {
+            if (_rotatedTangents.Length < prep.SlotCount * dt) _rotatedTangents = new Vector3[prep.SlotCount * dt];
+            for (int s = 0; s < prep.SlotCount; s++)
+                if (valid[s])
+                    for (int d = 0; d < dt; d++) _rotatedTangents[s * dt + d] = Quat.Rotate(frames[s].RQ, prep.Tangents[d]);
+        }
+        var rn = _rotatedNormals;
+        var rt = _rotatedTangents;
         for (int k = 0; k < offsets.Length; k++)
         {
             int s = slotOf[k];
@@ -200,124 +260,159 @@ public partial class SplineFormer
             ref readonly Frame fr = ref frames[s];
             if (fr.FlipEffect != 0) _flipNext = fr.FlipEffect > 0;
             pos[k] = BendPosition(fr, offsets[k]);
-            if (normals) nor[k] = Quat.Rotate(fr.RQ, srcN![k]);
-            if (tangents) tan[k] = BendTangent(fr, srcT![k]);
+            if (normals) nor[k] = normalOf != null ? rn[s * dn + normalOf[k]] : Quat.Rotate(fr.RQ, srcN![k]);
+            if (tangents) tan[k] = tangentOf != null ? new Vector4(rt[s * dt + tangentOf[k]], 0f) : BendTangent(fr, srcT![k]);
         }
     }
 
     /// <summary>
-    /// The seam treatment with box pruning. Both meshes are cut into runs of consecutive vertices with a
-    /// box around each run. A pair can only match when its boxes are less than the welding distance apart
-    /// on every axis; other pairs are skipped. Surviving pairs are visited in the order of the plain loop
-    /// (A's vertices in order, for each B's in order), so snaps and smoothing happen in the same sequence.
-    /// A snapped B vertex grows its run's box, so the boxes always hold the current positions.
+    /// The seam treatment with bucket pruning. B's vertices are put into buckets along the axis on which B
+    /// spreads most, each bucket at least 1.1 welding distances wide, so a B vertex that can match an A vertex
+    /// lies in A's bucket or one of its two neighbours. Surviving pairs are handled in the order of the plain
+    /// loop (A's vertices in order, for each B's in order), so snaps and smoothing happen in the same sequence;
+    /// a snapped B vertex moves to the bucket of its new position.
     /// </summary>
     internal sealed class SeamMatcher
     {
-        private Vector3[] aMin = [], aMax = [], bMin = [], bMax = [];
-        private int[] candidates = [];
+        private int[] head = [];
+        private int[] entryNext = [];
+        private int[] entryJ = [];
+        private int[] current = [];
+        private int[] matches = new int[8];
+        private int entries;
 
         public void WeldAndSmooth(bool weld, bool smooth, float distance, ManagedMesh a, ManagedMesh b)
         {
             var av = a.vertices;
             var bv = b.vertices;
             float dd = distance * distance;
-            // The plain loop handles what pruning cannot: aliased meshes (a segment welded to itself moves
-            // A's own positions), missing arrays, and sizes too small to gain anything.
-            if (av == null || bv == null || av == bv || a.normals == b.normals || (long)av.Length * bv.Length <= 256)
+            float r = MathF.Abs(distance);
+            // The plain loop handles what the buckets cannot: aliased meshes (a segment welded to itself moves
+            // A's own positions), missing arrays, an unbounded distance, and sizes too small to gain anything.
+            if (av == null || bv == null || av == bv || a.normals == b.normals || !float.IsFinite(dd)
+                || (long)av.Length * bv.Length <= 256)
             {
                 WeldAndSmoothAllPairs(weld, smooth, distance, a, b);
                 return;
             }
             if (!(dd > 0f)) return; // no squared distance is below zero (or NaN): nothing matches
             if (!weld && !smooth) return;
-            float r = MathF.Abs(distance);
             var an = a.normals;
             var bn = b.normals;
+            int nB = bv.Length;
 
-            int run = Math.Max(8, (int)MathF.Sqrt(Math.Max(av.Length, bv.Length)) / 2);
-            int na = Boxes(av, run, ref aMin, ref aMax);
-            int nb = Boxes(bv, run, ref bMin, ref bMax);
-            if (candidates.Length < nb) candidates = new int[nb];
-
-            for (int p = 0; p < na; p++)
+            Vector3 lo = bv[0], hi = bv[0];
+            for (int j = 1; j < nB; j++)
             {
-                Vector3 lo = aMin[p], hi = aMax[p];
-                int nc = 0;
-                for (int q = 0; q < nb; q++)
-                    if (!Apart(lo, hi, bMin[q], bMax[q], r)) candidates[nc++] = q;
-                if (nc == 0) continue;
-                int iEnd = Math.Min(av.Length, (p + 1) * run);
-                for (int i = p * run; i < iEnd; i++)
+                lo = Vector3.Min(lo, bv[j]);
+                hi = Vector3.Max(hi, bv[j]);
+            }
+            Vector3 ext = hi - lo;
+            int axis = ext.X >= ext.Y ? (ext.X >= ext.Z ? 0 : 2) : (ext.Y >= ext.Z ? 1 : 2);
+            float min = axis == 0 ? lo.X : axis == 1 ? lo.Y : lo.Z;
+            float spread = axis == 0 ? ext.X : axis == 1 ? ext.Y : ext.Z;
+            if (!float.IsFinite(spread) || HasNaN(bv))
+            {
+                WeldAndSmoothAllPairs(weld, smooth, distance, a, b);
+                return;
+            }
+            float width = 1.1f * r;
+            int cap = 4 * nB;
+            float cells = spread / width;
+            int nb;
+            if (cells + 1f >= cap)
+            {
+                nb = cap;
+                width = spread / (cap - 1);
+            }
+            else nb = (int)cells + 1;
+            float inv = 1f / width;
+
+            if (head.Length < nb) head = new int[nb];
+            Array.Fill(head, -1, 0, nb);
+            if (current.Length < nB) current = new int[nB];
+            if (entryNext.Length < nB * 2)
+            {
+                entryNext = new int[nB * 2];
+                entryJ = new int[nB * 2];
+            }
+            entries = 0;
+            for (int j = nB - 1; j >= 0; j--) Push(Bucket(bv[j], axis, min, inv, nb), j);
+
+            for (int i = 0; i < av.Length; i++)
+            {
+                Vector3 ai = av[i];
+                int k = Bucket(ai, axis, min, inv, nb);
+                int count = 0;
+                for (int kk = Math.Max(0, k - 1), kEnd = Math.Min(nb - 1, k + 1); kk <= kEnd; kk++)
                 {
-                    Vector3 ai = av[i];
-                    for (int c = 0; c < nc; c++)
+                    for (int e = head[kk]; e >= 0; e = entryNext[e])
                     {
-                        int q = candidates[c];
-                        if (Apart(ai, ai, bMin[q], bMax[q], r)) continue;
-                        int jEnd = Math.Min(bv.Length, (q + 1) * run);
-                        for (int j = q * run; j < jEnd; j++)
-                        {
-                            if ((av[i] - bv[j]).LengthSquared() < dd)
-                            {
-                                MatchPair(weld, smooth, av, bv, an, bn, i, j);
-                                if (weld)
-                                {
-                                    bMin[q] = Vector3.Min(bMin[q], av[i]);
-                                    bMax[q] = Vector3.Max(bMax[q], av[i]);
-                                }
-                            }
-                        }
+                        int j = entryJ[e];
+                        if (current[j] != e) continue; // the vertex has moved to another bucket
+                        if ((ai - bv[j]).LengthSquared() < dd) AddMatch(ref count, j);
+                    }
+                }
+                for (int m = 0; m < count; m++)
+                {
+                    int j = matches[m];
+                    int before = Bucket(bv[j], axis, min, inv, nb);
+                    MatchPair(weld, smooth, av, bv, an, bn, i, j);
+                    if (weld)
+                    {
+                        int after = Bucket(bv[j], axis, min, inv, nb);
+                        if (after != before) Push(after, j);
                     }
                 }
             }
         }
 
-        private static int Boxes(Vector3[] v, int run, ref Vector3[] min, ref Vector3[] max)
+        /// <summary>Keeps the matches of one A vertex in increasing B order (there are rarely more than a few).</summary>
+        private void AddMatch(ref int count, int j)
         {
-            int n = (v.Length + run - 1) / run;
-            if (min.Length < n)
+            if (count == matches.Length) Array.Resize(ref matches, count * 2);
+            int p = count++;
+            while (p > 0 && matches[p - 1] > j)
             {
-                min = new Vector3[n];
-                max = new Vector3[n];
+                matches[p] = matches[p - 1];
+                p--;
             }
-            for (int p = 0; p < n; p++)
-            {
-                int end = Math.Min(v.Length, (p + 1) * run);
-                Vector3 lo = v[p * run], hi = lo;
-                for (int i = p * run + 1; i < end; i++)
-                {
-                    lo = Vector3.Min(lo, v[i]);
-                    hi = Vector3.Max(hi, v[i]);
-                }
-                // A box that lost track of a non-finite point must not rule anything out.
-                if (!Vec3.IsFinite(lo) || !Vec3.IsFinite(hi) || HasNonFinite(v, p * run, end))
-                {
-                    lo = new Vector3(float.NegativeInfinity);
-                    hi = new Vector3(float.PositiveInfinity);
-                }
-                min[p] = lo;
-                max[p] = hi;
-            }
-            return n;
+            matches[p] = j;
         }
 
-        private static bool HasNonFinite(Vector3[] v, int from, int to)
+        private void Push(int bucket, int j)
         {
-            for (int i = from; i < to; i++)
-                if (!Vec3.IsFinite(v[i])) return true;
-            return false;
+            if (entries == entryNext.Length)
+            {
+                Array.Resize(ref entryNext, entries * 2);
+                Array.Resize(ref entryJ, entries * 2);
+            }
+            int e = entries++;
+            entryJ[e] = j;
+            entryNext[e] = head[bucket];
+            head[bucket] = e;
+            current[j] = e;
         }
 
         /// <summary>
-        /// True when every point of box 1 is at least r from every point of box 2 along some axis. Float
-        /// subtraction is monotone, so each pair's own difference on that axis is then at least r as well, its
-        /// square at least r², and the plain test (squared distance below r²) fails for it too.
+        /// The bucket of a point, clamped to the range. Two points whose float difference on the axis is below
+        /// the welding distance land at most one bucket apart: buckets are 10% wider than that distance, which
+        /// covers the rounding of the subtraction and scaling, and clamping never pulls indices further apart.
+        /// Points that cannot match anything (NaN, infinite) may land anywhere.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static bool Apart(Vector3 lo1, Vector3 hi1, Vector3 lo2, Vector3 hi2, float r) =>
-            lo2.X - hi1.X >= r || lo1.X - hi2.X >= r ||
-            lo2.Y - hi1.Y >= r || lo1.Y - hi2.Y >= r ||
-            lo2.Z - hi1.Z >= r || lo1.Z - hi2.Z >= r;
+        private static int Bucket(Vector3 p, int axis, float min, float inv, int nb)
+        {
+            float x = axis == 0 ? p.X : axis == 1 ? p.Y : p.Z;
+            float u = (x - min) * inv;
+            return u >= 0f ? (u < nb - 1 ? (int)u : nb - 1) : 0;
+        }
+
+        private static bool HasNaN(Vector3[] v)
+        {
+            for (int i = 0; i < v.Length; i++)
+                if (float.IsNaN(v[i].X) || float.IsNaN(v[i].Y) || float.IsNaN(v[i].Z)) return true;
+            return false;
+        }
     }
 }

@@ -147,6 +147,8 @@ public partial class SplineFormer
     internal struct NodeSample
     {
         public Vector3 Position, RightP, LeftP;
+        /// <summary>Unit direction of the right handle (zero when the handle sits on the node).</summary>
+        public Vector3 RightDirection;
         public float AdditionalLoftAngle;
 
         public NodeSample(SplineNode n)
@@ -154,6 +156,7 @@ public partial class SplineFormer
             Position = n.LocalPosition;
             RightP = n.RightP;
             LeftP = n.LeftP;
+            RightDirection = Vec3.Normalize(RightP - Position);
             AdditionalLoftAngle = n.AdditionalLoftAngle;
         }
     }
@@ -248,7 +251,7 @@ public partial class SplineFormer
         if (c.Loop || (index >= 1 && index + 2 < c.NodeCount))
         {
             float s = c.QuadraticSmooth ? t * t : t;
-            Vector3 smooth = Vec3.Slerp(Vec3.Normalize(a.RightP - pa), Vec3.Normalize(b.RightP - pb), s);
+            Vector3 smooth = Vec3.Slerp(a.RightDirection, b.RightDirection, s);
             // Handles collapsed onto their nodes give no direction; the chord still does.
             if (smooth.LengthSquared() > 1e-10f) dir = smooth;
         }
@@ -293,7 +296,6 @@ public partial class SplineFormer
             for (int g = 0; g < n; g++)
             {
                 var seg = segments[g];
-                seg.Clear();
                 var source = group.mSegmentMesh!;
                 if (g == 0 && group.mStartPiece != null) source = group.mStartPiece;
                 if (g == n - 1 && group.mEndPiece != null) source = group.mEndPiece;
@@ -306,9 +308,22 @@ public partial class SplineFormer
                 bool flip = RollerCoasterFix && _flipNext;
 
                 var src = source.vertices ?? [];
-                var pos = new Vector3[src.Length];
-                var nor = new Vector3[src.Length];
-                var tan = new Vector4[src.Length];
+                Vector3[] pos, nor;
+                Vector4[] tan;
+                if (UseReferenceLofting)
+                {
+                    pos = new Vector3[src.Length];
+                    nor = new Vector3[src.Length];
+                    tan = new Vector4[src.Length];
+                }
+                else
+                {
+                    // The fast path reuses the segment's own arrays of the last rebuild; nothing else holds them.
+                    pos = Reuse(seg.vertices, src.Length);
+                    nor = Reuse(seg.normals, src.Length);
+                    tan = Reuse(seg.tangents, src.Length);
+                }
+                seg.Clear();
                 if (UseReferenceLofting)
                     BendReference(group, ctx, source, g, segT, m, length, flip, pos, nor, tan);
                 else
@@ -330,7 +345,8 @@ public partial class SplineFormer
             if (i == 0 && Loop && seams) Seam(group, matcher, segments[^1], segments[0]);
         }
 
-        CombineSegments(resultMesh!, segments);
+        if (UseReferenceLofting) CombineSegments(resultMesh!, segments);
+        else CombineSegmentsReusing(group, resultMesh!, segments);
         group.ResultMesh = resultMesh;
         if (LoftingGroup.HasLiveComponent(group.MeshFilter))
         {
@@ -340,6 +356,13 @@ public partial class SplineFormer
         // Detached first, so that the collider rebuilds its physics shape.
         SetColliderMesh(group, null);
         SetColliderMesh(group, resultMesh);
+    }
+
+    private static T[] Reuse<T>(T[]? old, int length) where T : struct
+    {
+        if (old == null || old.Length != length) return new T[length];
+        Array.Clear(old);
+        return old;
     }
 
     private static void Seam(LoftingGroup group, SeamMatcher? matcher, ManagedMesh a, ManagedMesh b)

@@ -26,6 +26,9 @@ public partial class SplineFormer
         public ManagedMesh? mEndPiece;
         public ManagedMesh[]? ResultSegments;
 
+        /// <summary>The output arrays of the last fast rebuild, reused while their sizes fit.</summary>
+        internal ManagedMesh? Combined;
+
         public float IntervalLength => EndPosition - StartPosition;
 
         private bool CheckInterval()

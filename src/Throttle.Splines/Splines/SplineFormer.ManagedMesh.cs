@@ -145,6 +145,62 @@ public partial class SplineFormer
         }
     }
 
+    /// <summary>
+    /// The output step of the fast path: the same concatenation, written into the arrays the mesh got at
+    /// the last rebuild when their sizes still fit, so re-lofting every frame does not churn the large
+    /// object heap. The mesh's arrays are therefore rewritten in place by the next rebuild.
+    /// </summary>
+    private static void CombineSegmentsReusing(LoftingGroup group, Mesh mesh, ManagedMesh?[] segments)
+    {
+        int nv = 0, nt = 0, nu = 0, nn = 0, ng = 0;
+        foreach (var s in segments)
+        {
+            if (s == null) continue;
+            nv += s.vertices?.Length ?? 0;
+            nt += s.triangles?.Length ?? 0;
+            nu += s.uv?.Length ?? 0;
+            nn += s.normals?.Length ?? 0;
+            ng += s.tangents?.Length ?? 0;
+        }
+        var c = group.Combined;
+        if (c == null || !ReferenceEquals(mesh.Vertices, c.vertices) || c.vertices!.Length != nv || c.triangles!.Length != nt
+            || c.uv!.Length != nu || c.normals!.Length != nn || c.tangents!.Length != ng)
+        {
+            c = group.Combined = new ManagedMesh
+            {
+                vertices = GC.AllocateUninitializedArray<Vector3>(nv),
+                triangles = GC.AllocateUninitializedArray<int>(nt),
+                uv = GC.AllocateUninitializedArray<Vector2>(nu),
+                normals = GC.AllocateUninitializedArray<Vector3>(nn),
+                tangents = GC.AllocateUninitializedArray<Vector4>(ng),
+            };
+        }
+        int ov = 0, ot = 0, ou = 0, on = 0, og = 0;
+        foreach (var s in segments)
+        {
+            if (s == null) continue;
+            if (s.vertices != null) Array.Copy(s.vertices, 0, c.vertices!, ov, s.vertices.Length);
+            if (s.uv != null) { Array.Copy(s.uv, 0, c.uv!, ou, s.uv.Length); ou += s.uv.Length; }
+            if (s.normals != null) { Array.Copy(s.normals, 0, c.normals!, on, s.normals.Length); on += s.normals.Length; }
+            if (s.tangents != null) { Array.Copy(s.tangents, 0, c.tangents!, og, s.tangents.Length); og += s.tangents.Length; }
+            if (s.triangles != null)
+            {
+                var src = s.triangles;
+                var dst = c.triangles!;
+                for (int i = 0; i < src.Length; i++) dst[ot + i] = src[i] + ov;
+                ot += src.Length;
+            }
+            ov += s.vertices?.Length ?? 0;
+        }
+        mesh.Clear();
+        mesh.Vertices = c.vertices!;
+        mesh.Triangles = c.triangles!;
+        mesh.UV = c.uv!;
+        mesh.Normals = c.normals!;
+        mesh.Tangents = c.tangents!;
+        mesh.RecalculateBounds();
+    }
+
     /// <summary>Writes the concatenated segments into the mesh, positions first (triangles are checked against them).</summary>
     private static void CombineSegments(Mesh mesh, ManagedMesh?[] segments)
     {
