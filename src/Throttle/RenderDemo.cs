@@ -192,7 +192,16 @@ public static class RenderDemo
         engine.Volume = 0.5f;
         engine.Play();
 
+        // A flag rewritten every frame: the dynamic-mesh path.
+        var flagGo = new GameObject("Flag");
+        flagGo.Transform.Position = new Vector3(6.5f, 1.5f, 8f);
+        var flagMesh = new Mesh("Flag") { IsDynamic = true };
+        flagGo.AddComponent<MeshFilter>().SharedMesh = flagMesh;
+        var flagMat = flagGo.AddComponent<MeshRenderer>().Material;
+        flagMat.DoubleSided = true;
+
         var spin = new GameObject("Demo").AddComponent<DemoMotion>();
+        spin.Flag = flagMesh;
         spin.Cube = cube.Transform;
         spin.Cylinder = cyl.Transform;
         spin.Slider = slider;
@@ -206,6 +215,40 @@ public static class RenderDemo
         public Transform? Cylinder;
         public Slider? Slider;
         public AudioSource? Engine;
+        public Mesh? Flag;
+        private Vector3[] flagVerts = [];
+        private const int FlagW = 24, FlagH = 12;
+
+        private void WaveFlag(float t)
+        {
+            if (Flag == null) return;
+            bool first = flagVerts.Length == 0;
+            if (first) flagVerts = new Vector3[(FlagW + 1) * (FlagH + 1)];
+            for (int y = 0; y <= FlagH; y++)
+                for (int x = 0; x <= FlagW; x++)
+                {
+                    float u = x / (float)FlagW;
+                    flagVerts[y * (FlagW + 1) + x] = new Vector3(u * 3f, y / (float)FlagH * 1.8f, 0.35f * u * MathF.Sin(u * 7f - t * 5f));
+                }
+            Flag.Vertices = flagVerts;
+            if (first)
+            {
+                var tris = new List<int>();
+                var cols = new Color[flagVerts.Length];
+                for (int y = 0; y <= FlagH; y++)
+                    for (int x = 0; x <= FlagW; x++)
+                        cols[y * (FlagW + 1) + x] = ((x / 4 + y / 4) & 1) == 0 ? new Color(0.95f, 0.95f, 0.95f) : new Color(0.1f, 0.1f, 0.12f);
+                for (int y = 0; y < FlagH; y++)
+                    for (int x = 0; x < FlagW; x++)
+                    {
+                        int a = y * (FlagW + 1) + x, b = a + 1, c = a + FlagW + 1, d = c + 1;
+                        tris.AddRange([a, c, b, b, c, d]);
+                    }
+                Flag.Triangles = tris.ToArray();
+                Flag.Colors = cols;
+            }
+            Flag.RecalculateNormals();
+        }
 
         protected override void Update()
         {
@@ -214,6 +257,7 @@ public static class RenderDemo
             Cylinder?.Rotate(new Vector3(25f * Time.DeltaTime, 0, 0));
             if (Slider != null && !Slider.IsPressed) Slider.Value = 0.5f + 0.45f * MathF.Sin(t * 0.8f);
             if (Engine != null && Slider != null) Engine.Pitch = 0.7f + Slider.Value;
+            WaveFlag(t);
         }
     }
 }

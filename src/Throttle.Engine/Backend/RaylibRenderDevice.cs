@@ -448,6 +448,8 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
         public int Version = -1;
         public readonly List<Mesh> Chunks = new();
         public readonly List<Throttle.Engine.Mathematics.Bounds> Bounds = new();
+        public bool Whole, HasUV, HasColors;
+        public int VertexCount, IndexCount;
     }
 
     private sealed class GpuTexture
@@ -493,12 +495,103 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
             meshList.Add((new WeakReference<EMesh>(mesh), gpu));
         }
         if (gpu.Version == mesh.Version) return gpu;
+        gpu.Version = mesh.Version;
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        int vc = verts.Length;
+        // Small or often-rewritten meshes go up whole, with their own indices; a rewrite of the same
+        // size only refreshes the buffers, which keeps a mesh rebuilt every frame cheap.
+        bool whole = vc > 0 && vc <= R.MeshChunker.MaxVertices && tris.Length >= 3
+            && (mesh.IsDynamic || tris.Length / 3 <= R.MeshChunker.TileTriangles) && IndicesValid(tris, vc);
+        var uv = mesh.UV.Length == vc ? mesh.UV : null;
+        var colors = mesh.Colors.Length == vc ? mesh.Colors : null;
+        if (whole && gpu.Whole && gpu.Chunks.Count == 1 && gpu.VertexCount == vc && gpu.IndexCount == tris.Length
+            && gpu.HasUV == (uv != null) && gpu.HasColors == (colors != null))
+        {
+            RefreshWhole(gpu, mesh, uv, colors);
+            return gpu;
+        }
         foreach (var c in gpu.Chunks) Raylib.UnloadMesh(c);
         gpu.Chunks.Clear();
         gpu.Bounds.Clear();
-        gpu.Version = mesh.Version;
-        BuildChunks(mesh, gpu);
+        gpu.Whole = whole;
+        gpu.VertexCount = vc;
+        gpu.IndexCount = tris.Length;
+        gpu.HasUV = uv != null;
+        gpu.HasColors = colors != null;
+        if (whole)
+        {
+            var normals = mesh.Normals.Length == vc ? mesh.Normals : SmoothNormals(verts, tris);
+            gpu.Chunks.Add(UploadWhole(verts, tris, normals, uv, colors, mesh.IsDynamic));
+            gpu.Bounds.Add(mesh.Bounds);
+        }
+        else
+        {
+            BuildChunks(mesh, gpu);
+        }
         return gpu;
+    }
+
+    private static bool IndicesValid(int[] tris, int vc)
+    {
+        foreach (int i in tris)
+            if ((uint)i >= (uint)vc) return false;
+        return true;
+    }
+
+    private static Mesh UploadWhole(Vector3[] verts, int[] tris, Vector3[] normals, Vector2[]? uv, EColor[]? colors, bool dynamic)
+    {
+        var m = new Mesh(verts.Length, tris.Length / 3);
+        m.AllocVertices();
+        verts.AsSpan().CopyTo(m.VerticesAs<Vector3>());
+        m.AllocNormals();
+        normals.AsSpan().CopyTo(m.NormalsAs<Vector3>());
+        if (uv != null)
+        {
+            m.AllocTexCoords();
+            uv.AsSpan().CopyTo(m.TexCoordsAs<Vector2>());
+        }
+        if (colors != null)
+        {
+            m.AllocColors();
+            var pc = m.ColorsAs<Color>();
+            for (int i = 0; i < colors.Length; i++) pc[i] = ToRl(colors[i]);
+        }
+        m.AllocIndices();
+        var pi = m.IndicesAs<ushort>();
+        for (int i = 0; i < tris.Length; i++) pi[i] = (ushort)tris[i];
+        Raylib.UploadMesh(ref m, dynamic);
+        return m;
+    }
+
+    private static void RefreshWhole(GpuMesh gpu, EMesh mesh, Vector2[]? uv, EColor[]? colors)
+    {
+        var m = gpu.Chunks[0];
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : SmoothNormals(verts, tris);
+        var pv = m.VerticesAs<Vector3>();
+        verts.AsSpan().CopyTo(pv);
+        Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexVertices, (ReadOnlySpan<Vector3>)pv, 0);
+        var pn = m.NormalsAs<Vector3>();
+        normals.AsSpan().CopyTo(pn);
+        Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexNormals, (ReadOnlySpan<Vector3>)pn, 0);
+        if (uv != null)
+        {
+            var pt = m.TexCoordsAs<Vector2>();
+            uv.AsSpan().CopyTo(pt);
+            Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexTexCoords, (ReadOnlySpan<Vector2>)pt, 0);
+        }
+        if (colors != null)
+        {
+            var pc = m.ColorsAs<Color>();
+            for (int i = 0; i < colors.Length; i++) pc[i] = ToRl(colors[i]);
+            Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexColors, (ReadOnlySpan<Color>)pc, 0);
+        }
+        var pi = m.IndicesAs<ushort>();
+        for (int i = 0; i < tris.Length; i++) pi[i] = (ushort)tris[i];
+        Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexIndices, (ReadOnlySpan<ushort>)pi, 0);
+        gpu.Bounds[0] = mesh.Bounds;
     }
 
     /// <summary>Splits the triangles into pieces of at most 65,535 vertices (tiled when large) and uploads them.</summary>
