@@ -291,6 +291,9 @@ public sealed partial class PhysicsWorld
                 else c.BuiltShapeVersion = -1; // triangles are baked about the centre: rebuild at the next step
             }
         }
+        // Joint points are held in each body's frame about its centre of mass: keep them on the same world
+        // points while the centre moves under them (a part whose colliders come on later, say).
+        var anchors = rb.World?.JointAnchorsOf(b);
         var rot = J.Q(b.Orientation);
         var dWorld = Vector3.Transform(delta, rot);
         // Keep the motion continuous: the new centre moves with the velocity the old frame gives it.
@@ -298,6 +301,25 @@ public sealed partial class PhysicsWorld
         b.Position += J.V(dWorld);
         rb.AppliedCom = com;
         rb.MassVersion++;
+        if (anchors != null)
+            foreach (var (socket, a1, a2) in anchors)
+            {
+                socket.Anchor1 = a1;
+                socket.Anchor2 = a2;
+            }
+    }
+
+    private List<(Jitter2.Dynamics.Constraints.BallSocket, JVector, JVector)>? JointAnchorsOf(RigidBody b)
+    {
+        List<(Jitter2.Dynamics.Constraints.BallSocket, JVector, JVector)>? list = null;
+        foreach (var j in joints)
+        {
+            if (j.BuiltSelfBody != b && j.BuiltOtherBody != b) continue;
+            foreach (var c in j.Constraints)
+                if (c is Jitter2.Dynamics.Constraints.BallSocket socket && socket.IsValid)
+                    (list ??= new()).Add((socket, socket.Anchor1, socket.Anchor2));
+        }
+        return list;
     }
 
     private static float Get(in Matrix4x4 m, int r, int c) => r switch
