@@ -12,7 +12,8 @@ public sealed record LevelDesign(
     IReadOnlyList<float> WaterGaps,
     int Seed)
 {
-    public Vector3 Start => RoadNodes[0];
+    /// <summary>Where the bike starts: on the run-up, a little after the road's first node.</summary>
+    public Vector3 Start => new(0f, 0f, 0f);
     public Vector3 Finish => RoadNodes[^1];
 }
 
@@ -42,7 +43,8 @@ public static class LevelCatalog
         float maxTurn = 12f + 34f * d;          // degrees of heading change per piece
         float maxSlope = 0.015f + 0.075f * d;   // rise per metre
         float width = 12f - 4f * d;
-        var nodes = new List<Vector3> { Vector3.Zero };
+        // The road begins behind the start point so the chase camera looks along asphalt from the first frame.
+        var nodes = new List<Vector3> { new(0, 0, -30f), Vector3.Zero };
         float heading = 0f, y = 0f;
         var pos = Vector3.Zero;
         // A straight run-up so every race starts calmly.

@@ -11,6 +11,9 @@ public static class RaceScene
     public static void Build(int level)
     {
         var design = LevelCatalog.Get(level);
+        var track = new GameObject("Track").AddComponent<Tracks.TrackSetup>();
+        track.nodes = design.RoadNodes.ToArray();
+        track.roadWidth = design.RoadWidth;
         Backdrop.Showroom($"Level{level}Backdrop", spin: false);
         var canvas = UiKit.Canvas();
         var (overlay, bar) = UiKit.LoadingOverlay(canvas.Transform);
