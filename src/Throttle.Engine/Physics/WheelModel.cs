@@ -213,10 +213,8 @@ internal static class WheelModel
     private static float SolveForward(float omega, float tm, float r, float jw, float damp, float brakeStep,
         float vf, float mf, float h, float q, float load, in WheelFrictionCurve curve, out float slip)
     {
-        // u(F): tread speed minus road speed at the end of the step, falling as F grows.
-        float U(float force) => Spin(omega + h * (tm - r * force) / jw, damp, brakeStep) * r - (vf + h * force / mf);
-
-        float u0 = U(0f);
+        var st = new ForwardState(omega, tm, r, jw, damp, brakeStep, vf, mf, h);
+        float u0 = st.U(0f);
         if (MathF.Abs(u0) < 1e-6f || load <= 0f || curve.Stiffness <= 0f)
         {
             slip = MathF.Abs(u0) < 1e-6f ? 0f : -u0 / q;
@@ -229,7 +227,7 @@ internal static class WheelModel
         for (int i = 0; i < 40; i++)
         {
             float mid = 0.5f * (lo + hi);
-            if (U(mid) > 0f) lo = mid;
+            if (st.U(mid) > 0f) lo = mid;
             else hi = mid;
         }
         float stop = 0.5f * (lo + hi);
@@ -238,15 +236,23 @@ internal static class WheelModel
         for (int i = 0; i < 30; i++)
         {
             float mid = 0.5f * (a + b);
-            float g = mid - load * curve.Evaluate(U(mid) / q);
+            float g = mid - load * curve.Evaluate(st.U(mid) / q);
             // G(0) has the opposite sign to stop, G(stop) = stop.
             if ((g > 0f) == (stop > 0f)) b = mid;
             else a = mid;
         }
         float force = 0.5f * (a + b);
-        float ue = U(force);
+        float ue = st.U(force);
         slip = MathF.Abs(ue) < 1e-6f ? 0f : -ue / q;
         return force;
+    }
+
+    /// <summary>What the forward solve needs to know about one wheel (a struct: the step allocates nothing).</summary>
+    private readonly record struct ForwardState(float Omega, float Tm, float R, float Jw, float Damp, float BrakeStep,
+        float Vf, float Mf, float H)
+    {
+        /// <summary>Tread speed minus road speed at the end of the step under a forward force F; falls as F grows.</summary>
+        public float U(float force) => Spin(Omega + H * (Tm - R * force) / Jw, Damp, BrakeStep) * R - (Vf + H * force / Mf);
     }
 
     private static float SolveSideways(float vs, float ms, float h, float q, float load, in WheelFrictionCurve curve, out float slip)
