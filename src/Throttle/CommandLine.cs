@@ -37,7 +37,16 @@ public sealed class CommandLine
           --measure-fps         run unthrottled and print frame-rate figures at the end
           --demo-triangles N    lit triangles of the render-demo ground (default 50000)
           --help                show this text
+
+        Usage: Throttle export-road --scene N|NAME [--group N] --out DIR [--force]
+
+          writes lofting group N (default 0) of every spline former of the scene as
+          a Wavefront OBJ file into DIR, named by the former's export options;
+          an existing file is kept unless --force is given
         """;
+
+    /// <summary>The first argument that selects the road export tool instead of the game.</summary>
+    public const string ExportRoadCommand = "export-road";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {

@@ -5,6 +5,7 @@ using Throttle.Engine.Audio;
 using Throttle.Engine.Backend;
 using Throttle.Engine.Core;
 using Throttle.Engine.Storage;
+using Throttle.Splines.Splines.Export;
 
 namespace Throttle;
 
@@ -12,6 +13,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Road export is a tool of its own: no window, no progress, just the scene's lofted meshes.
+        if (args.Length > 0 && args[0] == CommandLine.ExportRoadCommand)
+            return RoadExporter.RunCommand(args[1..], GameContent.Install, Console.Out, Console.Error);
         var cl = CommandLine.Parse(args);
         if (cl.Help)
         {

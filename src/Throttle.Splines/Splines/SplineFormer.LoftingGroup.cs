@@ -1,3 +1,4 @@
+using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
 
 namespace Throttle.Splines.Splines;
@@ -7,6 +8,7 @@ public partial class SplineFormer
     /// <summary>One mesh lofted along the spline: its source meshes, interval, options and outputs.</summary>
     public partial class LoftingGroup
     {
+        public MeshCollider? MeshCollider;
         public MeshFilter? MeshFilter;
         public bool ProcessOriginNormals = true;
         public bool ProcessOriginTangents = true;

@@ -1,3 +1,4 @@
+using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
 
 namespace Throttle.Splines.Splines;
@@ -9,19 +10,19 @@ public partial class SplineFormer
 
     private static void SetFilterMesh(MeshFilter filter, Mesh? mesh) => filter.SharedMesh = mesh;
 
-    // The mesh collider slot joins when the physics engine provides mesh colliders.
     private static bool ColliderMesh(LoftingGroup group, out Mesh? mesh)
     {
-        mesh = null;
+        mesh = group.HasCollider ? group.MeshCollider!.SharedMesh : null;
         return group.HasCollider;
     }
 
     private static void SetColliderMesh(LoftingGroup group, Mesh? mesh)
     {
+        if (group.HasCollider) group.MeshCollider!.SharedMesh = mesh;
     }
 
     public partial class LoftingGroup
     {
-        internal bool HasCollider => false;
+        internal bool HasCollider => HasLiveComponent(MeshCollider);
     }
 }
