@@ -68,6 +68,9 @@ public class WaypointRider : Behaviour
             return;
         }
         Vector3 position = Transform.Position;
+        // The place is measured in the direction of the present speed; remembering that direction keeps
+        // the first frame from taking it for a reversal.
+        _lastSpeed = _speed;
         _currentWaypoint = module.GetClosestWaypoint(position);
         if (_currentWaypoint == null) return;
         var target = Ahead(_currentWaypoint, _speed);
@@ -85,11 +88,18 @@ public class WaypointRider : Behaviour
         if (_speed > 0f != _lastSpeed > 0f)
         {
             // Turn round on the spot: measure from the waypoint the rider was heading for, which is the
-            // start of the same segment in the new direction. A rider parked at the end of an open path
-            // has no such waypoint and turns round on the end waypoint itself.
+            // start of the same segment in the new direction. A rider with nothing ahead (parked at an
+            // end of an open path) stands on its current waypoint and rides off from there.
             var oldTarget = Ahead(_currentWaypoint, _lastSpeed);
-            if (oldTarget != null) _currentWaypoint = oldTarget;
-            _partToNextNode = 1f - _partToNextNode;
+            if (oldTarget != null)
+            {
+                _currentWaypoint = oldTarget;
+                _partToNextNode = 1f - _partToNextNode;
+            }
+            else
+            {
+                _partToNextNode = 0f;
+            }
         }
         _lastSpeed = _speed;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Throttle.Engine.Core;
 using Throttle.Splines.Paths;
-using Throttle.Splines.Splines;
 
 namespace Throttle.Splines.Tests.Paths;
 
@@ -22,16 +20,6 @@ internal static class PathFixture
 
     /// <summary>A 10 × 10 square in the ground plane, anticlockwise seen from above: (0,0) (10,0) (10,10) (0,10).</summary>
     public static Vector3[] Square => [new(0, 0, 0), new(10, 0, 0), new(10, 0, 10), new(0, 0, 10)];
-
-    /// <summary>A former on a new object whose waypoint module is laid through the points (no sampling).</summary>
-    public static SplineFormer Former(string name, bool loop, params Vector3[] points)
-    {
-        var go = new GameObject(name);
-        var f = go.AddComponent<SplineFormer>();
-        f.WaypointsModule!.SetPoints(points, loop);
-        f.WaypointsModule.WaypointsNumber = points.Length;
-        return f;
-    }
 
     public static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= eps, $"expected {expected}, got {actual}");
