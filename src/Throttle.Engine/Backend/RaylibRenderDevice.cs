@@ -104,6 +104,14 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
         MeshDrawCalls = 0;
         TrianglesDrawn = 0;
         if (view.ClearFlags == R.CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(view.BackgroundColor));
+        else if (view.ClearFlags == R.CameraClearFlags.DepthOnly)
+        {
+            // A clear honours the colour mask, so masking colour clears depth alone.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
         eye = view.Position;
         fwd = Vector3.Transform(Vector3.UnitZ, view.Rotation);
         right = Vector3.Transform(Vector3.UnitX, view.Rotation);

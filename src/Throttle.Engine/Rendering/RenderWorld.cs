@@ -41,10 +41,17 @@ public sealed class RenderWorld
     private readonly List<Behaviour> callbackScratch = new();
     private readonly List<Camera> cameraOrder = new();
     private bool collectingGizmos;
+    private Vector3 sortEye;
+    private readonly Comparison<Renderer> farToNear;
 
     private RenderWorld(Runtime runtime)
     {
         this.runtime = runtime;
+        farToNear = (a, b) =>
+        {
+            int c = Vector3.DistanceSquared(b.WorldBounds.Center, sortEye).CompareTo(Vector3.DistanceSquared(a.WorldBounds.Center, sortEye));
+            return c != 0 ? c : (a.SharedMaterial?.RenderQueue ?? 0).CompareTo(b.SharedMaterial?.RenderQueue ?? 0);
+        };
         UI = new UISystem(this, runtime);
         runtime.InputSystems += OnInput;
         runtime.RenderSystems += Render;
@@ -106,6 +113,9 @@ public sealed class RenderWorld
     private readonly List<CameraView> lastViews = new();
 
     public int DrawnFrames { get; private set; }
+
+    /// <summary>The overlay shapes collected this frame (empty unless the overlay is on).</summary>
+    public IReadOnlyList<GizmoCommand> OverlayShapes => Gizmos;
 
     internal bool CollectingGizmos => collectingGizmos;
 
@@ -225,9 +235,8 @@ public sealed class RenderWorld
         view.ClearFlags = cam.ClearFlags;
         view.BackgroundColor = cam.BackgroundColor;
         // Transparent things are drawn far to near so that nearer ones blend over farther ones.
-        var eye = view.Position;
-        view.Transparent.Sort((a, b) =>
-            Vector3.DistanceSquared(b.WorldBounds.Center, eye).CompareTo(Vector3.DistanceSquared(a.WorldBounds.Center, eye)));
+        sortEye = view.Position;
+        view.Transparent.Sort(farToNear);
         view.Lights.Clear();
         foreach (var l in Lights)
             if (l.IsActiveAndEnabled && l.Intensity > 0f) view.Lights.Add(l);

@@ -67,10 +67,18 @@ public sealed class UISystem
         canvasOrder.Clear();
         foreach (var c in Canvases)
             if (c.IsActiveAndEnabled) canvasOrder.Add(c);
-        // Stable order: sort order first, then the order they were enabled in.
-        var indexed = canvasOrder.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        canvasOrder.Clear();
-        canvasOrder.AddRange(indexed);
+        // Stable insertion sort by sort order (few canvases; keeps the order they were enabled in, allocates nothing).
+        for (int i = 1; i < canvasOrder.Count; i++)
+        {
+            var c = canvasOrder[i];
+            int j = i - 1;
+            while (j >= 0 && canvasOrder[j].SortOrder > c.SortOrder)
+            {
+                canvasOrder[j + 1] = canvasOrder[j];
+                j--;
+            }
+            canvasOrder[j + 1] = c;
+        }
     }
 
     /// <summary>The topmost widget that takes the pointer at this screen point, or null.</summary>
@@ -88,7 +96,7 @@ public sealed class UISystem
     {
         if (!t.GameObject.ActiveInHierarchy) return;
         foreach (var comp in t.GameObject.ComponentList)
-            if (comp is Graphic g && g.IsActiveAndEnabled && (!raycastOnly || g.RaycastTarget)) into.Add(g);
+            if (comp is Graphic g && g.IsActiveAndEnabled && (!raycastOnly || g.TakesPointer)) into.Add(g);
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into, raycastOnly);
     }
 

@@ -138,6 +138,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Takes the pointer (and so keeps it from widgets below and from the game).</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>Whether hit-testing considers this graphic's own box.</summary>
+    internal virtual bool TakesPointer => RaycastTarget;
+
     /// <summary>Covers the whole screen whatever the window's shape (full-screen panels and overlays).</summary>
     public bool StretchToScreen { get; set; }
 
@@ -269,6 +272,20 @@ public sealed class Text : Graphic
 public abstract class Selectable : Graphic
 {
     public bool Interactable { get; set; } = true;
+
+    /// <summary>The other graphic on this widget's object (its face), which gives the widget its box; null when none.</summary>
+    public Graphic? TargetGraphic
+    {
+        get
+        {
+            foreach (var comp in GameObject.ComponentList)
+                if (comp is Graphic g && g is not Selectable && g.IsActiveAndEnabled) return g;
+            return null;
+        }
+    }
+
+    // With a face on the object, the face's box is the widget's box; the widget's own Size is not used.
+    internal override bool TakesPointer => RaycastTarget && TargetGraphic == null;
 
     /// <summary>True between the press on this widget and the release.</summary>
     public bool IsPressed { get; private set; }

@@ -153,4 +153,19 @@ public class WidgetInputTests
         slider.Value = float.NaN;
         Assert.Equal(0f, slider.Value);
     }
+
+    [Theory]
+    [InlineData(320, 180, true)]
+    [InlineData(320 + 90, 180, true)]
+    [InlineData(320, 180 + 45, false)] // inside the button's own default box, outside its face
+    public void A_button_with_a_face_takes_the_face_box(float refX, float refY, bool clicked)
+    {
+        using var f = new EngineFixture();
+        var (_, face) = Widget<Image>(f, new Vector3(320, 180, 0), new Vector2(200, 40), Vector3.One);
+        var button = face.GameObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Tap(f, new Vector2(refX, refY) * 2); // reference 640x360 on 1280x720
+        Assert.Equal(clicked ? 1 : 0, clicks);
+    }
 }
