@@ -1,28 +1,253 @@
+using System.Numerics;
+using Throttle.Content.Bikes;
 using Throttle.Content.Levels;
+using Throttle.Content.Tracks;
 using Throttle.Content.Ui;
 using Throttle.Engine.Core;
+using Throttle.Engine.Mathematics;
+using Throttle.Engine.Physics;
+using Throttle.Engine.Rendering;
+using Throttle.Game.Coins;
 using Throttle.Game.Flow;
+using Throttle.Game.Render;
+using Throttle.Splines.Splines;
 
 namespace Throttle.Content.Scenes;
 
 /// <summary>A race level: the road lofted along the level's centre line, the bike, the finish and its panels.</summary>
 public static class RaceScene
 {
+    /// <summary>Layer of pick-ups and trigger volumes; the bike's crash probe and the camera's sight line skip it.</summary>
+    public const int PickupLayer = 2;
+
     public static void Build(int level)
     {
         var design = LevelCatalog.Get(level);
-        var track = new GameObject("Track").AddComponent<Tracks.TrackSetup>();
+        // Rays (the crash probe, the chase camera's sight line) never stop at coins or trigger volumes.
+        Physics.QueriesHitTriggers = false;
+
+        var track = new GameObject("Track").AddComponent<TrackSetup>();
         track.nodes = design.RoadNodes.ToArray();
         track.roadWidth = design.RoadWidth;
-        Backdrop.Showroom($"Level{level}Backdrop", spin: false);
-        var canvas = UiKit.Canvas();
-        var (overlay, bar) = UiKit.LoadingOverlay(canvas.Transform);
-        var menu = canvas.GameObject.AddComponent<Load_Levels>();
-        menu.loadingScreen = overlay;
-        menu.loadingBar = bar;
-        UiKit.Label(canvas.Transform, "Title", $"Level {level}: {design.Title}", 640, 80, 900, 60, 40);
-        UiKit.Button(canvas.Transform, "Home", "HOME", 120, 660, 180, 56, menu.Home);
-        AddMarker(level, canvas.GameObject);
+        track.waterLevel = -6f;
+
+        var ui = RaceUi.Build(level, design.Title);
+        AddMarker(level, ui.Canvas.GameObject);
+
+        Sun();
+        var finish = Finish(design, ui);
+        GameOverZone(design, track.waterLevel, ui, finish.GameObject);
+        track.built = former =>
+        {
+            Coins(former, design);
+            Celebrations(former);
+        };
+        RaceStart.Build(design, ui);
+    }
+
+    private static void Sun()
+    {
+        var sunGo = new GameObject("Sun");
+        sunGo.Transform.Rotation = Quat.Euler(55f, -35f, 0f);
+        var sun = sunGo.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Intensity = 1.15f;
+    }
+
+    /// <summary>
+    /// The finish: a low mat across the road (a solid collider the wheels roll onto, so the contact starts a
+    /// collision without throwing the rider), an arch, the result effects, the after-finish camera and the
+    /// result timeline wired to the finish panels.
+    /// </summary>
+    private static finishScript Finish(LevelDesign design, RaceUi ui)
+    {
+        var nodes = design.RoadNodes;
+        var end = nodes[^1];
+        var before = nodes[^2];
+        var dir = Vec3.Normalize(new Vector3(end.X - before.X, 0, end.Z - before.Z));
+        var rot = Quat.LookRotation(dir, Vector3.UnitY);
+        // 30 m before the end of the road, on the level finish straight.
+        var at = end - dir * 30f;
+        var root = new GameObject("Finish");
+        root.Transform.SetPositionAndRotation(at, rot);
+
+        var mat = new GameObject("FinishLine", root.Transform);
+        mat.Transform.LocalPosition = new Vector3(0, 0.0f, 0);
+        var box = mat.AddComponent<BoxCollider>();
+        box.Size = new Vector3(design.RoadWidth + 2f, 0.06f, 1.2f);
+        BikeVisual.Box(mat.Transform, "Checker", new Vector3(0, 0.02f, 0), new Vector3(design.RoadWidth, 0.02f, 1.2f), Color.White);
+        for (int i = 0; i < 10; i++)
+            BikeVisual.Box(mat.Transform, $"Square{i}", new Vector3(-design.RoadWidth / 2 + (i + 0.5f) * design.RoadWidth / 10, 0.035f, (i % 2 - 0.5f) * 0.6f),
+                new Vector3(design.RoadWidth / 10, 0.01f, 0.6f), new Color(0.05f, 0.05f, 0.05f, 1));
+        float half = design.RoadWidth / 2 + 1.2f;
+        BikeVisual.Box(root.Transform, "PostLeft", new Vector3(-half, 2.5f, 0), new Vector3(0.4f, 5f, 0.4f), UiKit.Accent);
+        BikeVisual.Box(root.Transform, "PostRight", new Vector3(half, 2.5f, 0), new Vector3(0.4f, 5f, 0.4f), UiKit.Accent);
+        BikeVisual.Box(root.Transform, "Banner", new Vector3(0, 5f, 0), new Vector3(half * 2 + 0.4f, 0.9f, 0.2f), new Color(0.1f, 0.1f, 0.12f, 1f));
+        var label = new GameObject("FinishText", root.Transform);
+        label.Transform.LocalPosition = new Vector3(0, 5f, -0.15f);
+        label.Transform.LocalRotation = Quat.Euler(0, 180, 0);
+        var text = label.AddComponent<TextMesh>();
+        text.Text = "FINISH";
+        text.CharacterSize = 0.6f;
+        text.Color = UiKit.Gold;
+
+        var f = mat.AddComponent<finishScript>();
+        f.loadingScreen = ui.LoadingScreen;
+        f.loadingBar = ui.LoadingBar;
+        f.Finish_panel = ui.FinishPanel;
+        f.Victory_Img = ui.VictoryImage;
+        f.Coin_panel = ui.CoinPanel;
+        f.Bike_Claim_panel = ui.ClaimPanel;
+        f.Bike_Unlocked_panel = ui.UnlockedPanel;
+        f.Coin_position = ui.CoinPosition;
+        f.Hide_Ui = ui.RaceInterface;
+        f.Bike_Claim = BikeCatalog.All.Select(ClaimModel).ToArray();
+
+        // Effects: bursts of confetti and fireworks around the line.
+        f.Particle_1 = Effect(root.Transform, "Particle_1", new Vector3(-half, 5.5f, 0), new Color(1f, 0.8f, 0.2f, 1f), 60f);
+        f.Particle_2 = Effect(root.Transform, "Particle_2", new Vector3(half, 5.5f, 0), new Color(0.3f, 0.8f, 1f, 1f), 60f);
+        f.Particle_3 = Effect(root.Transform, "Particle_3", new Vector3(0, 7f, 4f), new Color(1f, 0.9f, 0.3f, 1f), 30f);
+        f.Particle_4 = Effect(root.Transform, "Particle_4", new Vector3(0, 1f, 2f), new Color(1f, 0.4f, 0.2f, 1f), 80f);
+        f.Particle_5 = Effect(root.Transform, "Particle_5", new Vector3(0, 1f, 14f), new Color(0.6f, 1f, 0.4f, 1f), 40f);
+
+        // The view after the finish: from the side of the road, looking at the claim stand past the line.
+        var camGo = new GameObject("After_Finish_camera", root.Transform);
+        camGo.Transform.LocalPosition = new Vector3(5f, 2.2f, 8f);
+        camGo.Transform.LookAt(root.Transform.TransformPoint(new Vector3(0, 0.8f, 14f)));
+        var cam = camGo.AddComponent<Camera>();
+        cam.Depth = 5;
+        cam.FieldOfView = 50;
+        camGo.SetActive(false);
+        f.After_Finish_camera = camGo;
+        var stand = new GameObject("Bike_claim_position", root.Transform);
+        stand.Transform.LocalPosition = new Vector3(0, 0.05f, 14f);
+        stand.Transform.LocalRotation = Quat.Euler(0, 120, 0);
+        stand.SetActive(false);
+        f.Bike_claim_position = stand;
+
+        var music = root.AddComponent<Throttle.Engine.Audio.AudioSource>();
+        music.PlayOnAwake = false;
+        music.Clip = GameSounds.FinishMusic();
+        f.game_finish_song = music;
+
+        ui.ClaimOffer.OnClick.AddListener(f.Call_Claim_cars);
+        ui.ClaimOffer.OnClick.AddListener(() => ui.CoinPanel.SetActive(false));
+        ui.NextLevel.OnClick.AddListener(f.Loss_it);
+        ui.FinishRestart.OnClick.AddListener(f.Restart);
+        ui.FinishHome.OnClick.AddListener(f.Home);
+        ui.ClaimButton.OnClick.AddListener(f.Claim_car);
+        ui.SkipClaimButton.OnClick.AddListener(f.Loss_it);
+        return f;
+    }
+
+    private static Prefab ClaimModel(BikeStyle style) => new($"Claim {style.Name}", () =>
+    {
+        var model = BikeVisual.DisplayModel(style);
+        model.AddComponent<Turntable>().degreesPerSecond = 30f;
+        return model;
+    });
+
+    private static GameObject Effect(Transform parent, string name, Vector3 localPos, Color color, float rate)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = localPos;
+        go.Transform.LocalRotation = Quat.Euler(-90, 0, 0);
+        var p = go.AddComponent<ParticleSystem>();
+        p.EmissionRate = rate;
+        p.StartColor = color;
+        p.EndColor = new Color(1, 1, 1, 0);
+        p.StartSpeed = 6f;
+        p.StartLifetime = 1.6f;
+        p.StartSize = 0.25f;
+        p.GravityModifier = 0.6f;
+        p.ConeAngle = 35f;
+        p.MaxParticles = 400;
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>The water: touching it with the bike ends the race (the finish can no longer be reached).</summary>
+    private static void GameOverZone(LevelDesign design, float waterLevel, RaceUi ui, GameObject finish)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in design.RoadNodes)
+        {
+            min = Vector2.Min(min, new Vector2(p.X, p.Z));
+            max = Vector2.Max(max, new Vector2(p.X, p.Z));
+        }
+        var centre = (min + max) * 0.5f;
+        var size = max - min + new Vector2(600f);
+        var go = new GameObject("WaterZone");
+        go.Transform.Position = new Vector3(centre.X, waterLevel - 0.5f, centre.Y);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(size.X, 1f, size.Y);
+        var over = go.AddComponent<Game_over_script>();
+        over.gameover_panel = ui.GameOverPanel;
+        over.finish_cube = finish;
+    }
+
+    /// <summary>Coins along the road, alternating a little to either side.</summary>
+    private static void Coins(SplineFormer former, LevelDesign design)
+    {
+        float length = former.SplineLength;
+        if (length <= 0f) return;
+        var coinMesh = Primitives.Cylinder(16);
+        var path = former.GetSplinePoints(PathSamples);
+        int k = 0;
+        foreach (float s in design.CoinDistances)
+        {
+            var p = PointAt(path, s / length, out var dir);
+            var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
+            float offset = (k++ % 3 - 1) * design.RoadWidth * 0.25f;
+            var go = new GameObject($"Coin{k}") { Layer = PickupLayer };
+            go.Transform.Position = p + side * offset + new Vector3(0, 1.0f, 0);
+            go.Transform.Rotation = Quat.LookRotation(dir, Vector3.UnitY) * Quat.Euler(0, 0, 90);
+            var sphere = go.AddComponent<SphereCollider>();
+            sphere.Radius = 1.0f;
+            sphere.IsTrigger = true;
+            go.AddComponent<CollectableItem>()._quantity = 1;
+            var visual = BikeVisual.Part(go.Transform, "Face", coinMesh, Vector3.Zero, new Vector3(0.7f, 0.06f, 0.7f), UiKit.Gold);
+            visual.Transform.LocalRotation = Quat.Euler(0, 0, 90);
+            go.AddComponent<Turntable>().degreesPerSecond = 120f;
+        }
+    }
+
+    /// <summary>Trigger gates part-way along the road that fire fireworks when the rider passes.</summary>
+    private static void Celebrations(SplineFormer former)
+    {
+        var path = former.GetSplinePoints(PathSamples);
+        foreach (float t in new[] { 0.33f, 0.66f })
+        {
+            var p = PointAt(path, t, out var dir);
+            var go = new GameObject("CelebrationGate") { Layer = PickupLayer };
+            go.Transform.SetPositionAndRotation(p, Quat.LookRotation(dir, Vector3.UnitY));
+            var box = go.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(30f, 8f, 2f);
+            box.Center = new Vector3(0, 3f, 0);
+            var cracker = go.AddComponent<Throttle.Game.Flow.WinCrackerScript>();
+            cracker.WinCrackerParticle = new[]
+            {
+                Effect(go.Transform, "CrackerLeft", new Vector3(-7f, 0.5f, 0), new Color(1f, 0.3f, 0.6f, 1f), 50f),
+                Effect(go.Transform, "CrackerRight", new Vector3(7f, 0.5f, 0), new Color(0.4f, 0.9f, 1f, 1f), 50f),
+            };
+        }
+    }
+
+    private const int PathSamples = 400;
+
+    /// <summary>World point and level direction at global parameter t of a path of evenly spaced samples.</summary>
+    public static Vector3 PointAt(Vector3[] pts, float t, out Vector3 direction)
+    {
+        int n = pts.Length;
+        float f = Math.Clamp(t, 0f, 1f) * (n - 1);
+        int i = Math.Min((int)f, n - 2);
+        var a = pts[i];
+        var b = pts[i + 1];
+        direction = Vec3.Normalize(new Vector3(b.X - a.X, 0, b.Z - a.Z));
+        if (direction == Vector3.Zero) direction = Vector3.UnitZ;
+        return Vector3.Lerp(a, b, f - i);
     }
 
     /// <summary>The level marker of the race: it stores the level's number when the scene starts.</summary>

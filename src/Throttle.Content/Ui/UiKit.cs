@@ -54,9 +54,9 @@ public static class UiKit
         return t;
     }
 
-    /// <summary>A button with a background and a label; the click runs onClick.</summary>
+    /// <summary>A button with a background and a label; the click runs onClick (listeners can be added later).</summary>
     public static Button Button(Transform parent, string name, string label, float x, float y, float w, float h,
-        Action onClick, Color? color = null, float fontSize = 28f)
+        Action? onClick, Color? color = null, float fontSize = 28f)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = new Vector3(x, y, 0);
@@ -65,13 +65,13 @@ public static class UiKit
         bg.Color = color ?? ButtonColor;
         var b = go.AddComponent<Button>();
         b.Size = new Vector2(w, h);
-        b.OnClick.AddListener(onClick);
+        if (onClick != null) b.OnClick.AddListener(onClick);
         Label(go.Transform, "Label", label, 0, 0, w, h, fontSize);
         return b;
     }
 
     public static HoldButton HoldButton(Transform parent, string name, string label, float x, float y, float w, float h,
-        Action onPress, Action onRelease)
+        Action? onPress = null, Action? onRelease = null)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = new Vector3(x, y, 0);
@@ -80,8 +80,8 @@ public static class UiKit
         bg.Color = new Color(1f, 1f, 1f, 0.22f);
         var b = go.AddComponent<HoldButton>();
         b.Size = new Vector2(w, h);
-        b.OnPress.AddListener(onPress);
-        b.OnRelease.AddListener(onRelease);
+        if (onPress != null) b.OnPress.AddListener(onPress);
+        if (onRelease != null) b.OnRelease.AddListener(onRelease);
         Label(go.Transform, "Label", label, 0, 0, w, h, 30f);
         return b;
     }

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Throttle.Content.Ui;
+using Throttle.Engine.Core;
+using Throttle.Engine.Mathematics;
+using Throttle.Engine.UI;
+using Throttle.Game.Coins;
+using Throttle.Game.Flow;
+
+namespace Throttle.Content.Scenes;
+
+/// <summary>The screens of a race: in-race interface, information panel, finish panels, game over, loading.</summary>
+public sealed class RaceUi
+{
+    public required Canvas Canvas;
+    public required GameObject RaceInterface;
+    public required GameObject LoadingScreen;
+    public required Slider LoadingBar;
+    public required Load_Levels Menu;
+    public required GameObject RaceInfoPanel;
+    public required Button RaceInfoOk;
+    public required Text SpeedText;
+    public required Text GearText;
+    public required Image TachometerNeedle;
+    public required Image ShiftBar;
+    public required GameObject TouchControls;
+    public required Button CameraButton;
+    public required Button LightsButton;
+    public required Button ResetButton;
+    public required ItemDisplayer CoinCounter;
+    public required CollectingEffectController Coins;
+    public required GameObject FinishPanel;
+    public required GameObject VictoryImage;
+    public required GameObject CoinPanel;
+    public required FinishReward Reward;
+    public required Button ClaimOffer;
+    public required Button NextLevel;
+    public required Button FinishRestart;
+    public required Button FinishHome;
+    public required GameObject ClaimPanel;
+    public required Button ClaimButton;
+    public required Button SkipClaimButton;
+    public required GameObject UnlockedPanel;
+    public required GameObject CoinPosition;
+    public required GameObject GameOverPanel;
+    public required Dictionary<string, HoldButton> Holds;
+
+    public static RaceUi Build(int level, string title)
+    {
+        var canvas = UiKit.Canvas("RaceCanvas");
+        var t = canvas.Transform;
+        var (overlay, bar) = UiKit.LoadingOverlay(t);
+        var menu = canvas.GameObject.AddComponent<Load_Levels>();
+        menu.loadingScreen = overlay;
+        menu.loadingBar = bar;
+
+        // In-race interface: hidden at the finish.
+        var race = new GameObject("RaceInterface", t);
+        var rt = race.Transform;
+        var dash = UiKit.Panel(rt, "Dashboard", 1120, 610, 300, 190, UiKit.PanelColor, blocksPointer: false);
+        var dial = UiKit.Panel(dash.Transform, "Dial", -70, 0, 130, 130, new Color(0.02f, 0.02f, 0.03f, 0.9f), blocksPointer: false);
+        var needleGo = new GameObject("TachometerNeedle", dial.Transform);
+        var needle = needleGo.AddComponent<Image>();
+        needle.Size = new Vector2(58, 6);
+        needle.Pivot = new Vector2(0f, 0.5f);
+        needle.Color = new Color(1f, 0.25f, 0.15f, 1f);
+        needle.RaycastTarget = false;
+        UiKit.Panel(dial.Transform, "Hub", 0, 0, 14, 14, Color.White, blocksPointer: false);
+        var speed = UiKit.Label(dash.Transform, "Speed", "0", 70, -40, 150, 60, 52, Color.White);
+        UiKit.Label(dash.Transform, "Unit", "km/h", 70, 0, 150, 24, 20, new Color(1, 1, 1, 0.7f));
+        var gear = UiKit.Label(dash.Transform, "Gear", "N", 70, 45, 150, 50, 40, Color.White);
+        var shiftBack = UiKit.Panel(dash.Transform, "NitroBack", 0, 80, 280, 12, new Color(0.2f, 0.2f, 0.25f, 1f), blocksPointer: false);
+        var shiftGo = new GameObject("Nitro", shiftBack.Transform);
+        shiftGo.Transform.LocalPosition = new Vector3(-140, 0, 0);
+        var shift = shiftGo.AddComponent<Image>();
+        shift.Size = new Vector2(280, 12);
+        shift.Pivot = new Vector2(0f, 0.5f);
+        shift.Color = new Color(0.2f, 0.7f, 1f, 1f);
+        shift.RaycastTarget = false;
+
+        UiKit.Label(rt, "LevelTitle", $"LEVEL {level}  {title.ToUpperInvariant()}", 330, 100, 600, 36, 24, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleLeft);
+        var coinCounter = MenuScenes.CoinCounter(rt, 1120, 100);
+        var camButton = UiKit.Button(rt, "CameraSwitch", "CAM", 1220, 200, 90, 56, null, null, 22);
+        var lightsButton = UiKit.Button(rt, "Lights", "LIGHTS", 1220, 264, 90, 56, null, null, 20);
+        var resetButton = UiKit.Button(rt, "Reset", "RESET", 1220, 328, 90, 56, null, null, 20);
+
+        // On-screen controls for the touch control mode (hidden in keyboard mode).
+        var touch = new GameObject("TouchControls", rt);
+        var holds = new Dictionary<string, HoldButton>
+        {
+            ["left"] = UiKit.HoldButton(touch.Transform, "SteerLeft", "<", 90, 620, 130, 130),
+            ["right"] = UiKit.HoldButton(touch.Transform, "SteerRight", ">", 240, 620, 130, 130),
+            ["throttle"] = UiKit.HoldButton(touch.Transform, "Throttle", "GAS", 930, 620, 130, 130),
+            ["brake"] = UiKit.HoldButton(touch.Transform, "Brake", "BRAKE", 780, 620, 130, 130),
+            ["handbrake"] = UiKit.HoldButton(touch.Transform, "HandBrake", "HAND", 780, 470, 130, 100),
+            ["nitro"] = UiKit.HoldButton(touch.Transform, "Nitro", "NITRO", 930, 470, 130, 100),
+        };
+
+        // Race information panel: shown a second after the start, closed with OK.
+        var info = UiKit.Panel(t, "Race_info_Panel", 640, 360, 620, 360, UiKit.PanelColor);
+        UiKit.Label(info.Transform, "Title", $"LEVEL {level}", 0, -130, 560, 60, 48, UiKit.Accent);
+        UiKit.Label(info.Transform, "Name", title, 0, -80, 560, 40, 30);
+        UiKit.Label(info.Transform, "Goal", "Ride to the finish line.\nCollect the coins on the way.\nStay on the road: the water ends the race.",
+            0, 10, 560, 120, 24);
+        var ok = UiKit.Button(info.Transform, "OK", "OK", 0, 125, 200, 64, null, UiKit.Accent, 32);
+
+        // Coins that fly into the counter.
+        var pop = new GameObject("PopPosition", t);
+        pop.Transform.LocalPosition = new Vector3(640, 360, 0);
+        var effects = canvas.GameObject.AddComponent<CollectingEffectController>();
+        effects._itemDisplayer = coinCounter.Transform;
+        effects._popPosition = pop.Transform;
+        effects._emissionRate = 0.08f;
+        effects._expansionMode = CollectingAnimation.EXPANSION_MODE.EXPLOSION;
+        effects._itemPrefab = CoinIcon();
+
+        // Finish panels.
+        var finish = UiKit.Panel(t, "Finish_panel", 640, 360, 700, 460, UiKit.PanelColor);
+        var victory = UiKit.Label(finish.Transform, "Victory_Img", "VICTORY!", 0, 0, 660, 140, 110, UiKit.Gold).GameObject;
+        var coinPanel = UiKit.Panel(finish.Transform, "Coin_panel", 0, 0, 680, 440, new Color(0, 0, 0, 0), blocksPointer: false);
+        UiKit.Label(coinPanel.Transform, "Heading", "RACE COMPLETE", 0, -170, 620, 60, 46, UiKit.Accent);
+        var rewardText = UiKit.Label(coinPanel.Transform, "Reward", "+500", 0, -95, 400, 70, 60, UiKit.Gold);
+        var reward = coinPanel.GameObject.AddComponent<FinishReward>();
+        reward.rewardText = rewardText;
+        var collect = UiKit.Button(coinPanel.Transform, "Collect", "COLLECT", -150, -15, 260, 64, reward.Collect, UiKit.Accent, 30);
+        var dbl = UiKit.Button(coinPanel.Transform, "DoubleIt", "DOUBLE IT (video)", 150, -15, 260, 64, reward.DoubleIt, null, 24);
+        reward.collectButton = collect.GameObject;
+        reward.doubleButton = dbl.GameObject;
+        var after = new GameObject("AfterReward", coinPanel.Transform);
+        var claimOffer = UiKit.Button(after.Transform, "ClaimBike", "CLAIM A BIKE", 0, 70, 420, 60, null, UiKit.Gold, 28);
+        var next = UiKit.Button(after.Transform, "Next", "NEXT LEVEL", 0, 140, 300, 56, null, UiKit.Accent, 26);
+        var restart = UiKit.Button(after.Transform, "Restart", "RESTART", -220, 140, 150, 56, null, null, 22);
+        var home = UiKit.Button(after.Transform, "Home", "HOME", 220, 140, 150, 56, null, null, 22);
+        after.SetActive(false);
+        reward.afterPaid = after;
+
+        var claim = UiKit.Panel(t, "Bike_Claim_panel", 640, 600, 700, 180, UiKit.PanelColor);
+        UiKit.Label(claim.Transform, "Heading", "A NEW BIKE IS WAITING", 0, -50, 640, 50, 36, UiKit.Gold);
+        var claimButton = UiKit.Button(claim.Transform, "Claim", "CLAIM", -130, 35, 220, 64, null, UiKit.Accent, 30);
+        var skip = UiKit.Button(claim.Transform, "Loss_it", "NO THANKS", 130, 35, 220, 64, null, null, 24);
+        var unlocked = UiKit.Panel(t, "Bike_Unlocked_panel", 640, 120, 700, 110, UiKit.PanelColor);
+        UiKit.Label(unlocked.Transform, "Text", "BIKE UNLOCKED!", 0, 0, 640, 80, 56, UiKit.Gold);
+        var coinPos = new GameObject("Coin_position", t);
+        coinPos.Transform.LocalPosition = new Vector3(640, 300, 0);
+
+        // Game over.
+        var over = UiKit.Panel(t, "GameOver_panel", 640, 360, 620, 320, new Color(0.25f, 0.04f, 0.04f, 0.92f));
+        UiKit.Label(over.Transform, "Title", "GAME OVER", 0, -80, 560, 90, 72, Color.White);
+        UiKit.Button(over.Transform, "Restart", "RESTART", -130, 70, 220, 64, menu.Restart, UiKit.Accent, 28);
+        UiKit.Button(over.Transform, "Home", "HOME", 130, 70, 220, 64, menu.Home, null, 28);
+
+        foreach (var go in new[] { info.GameObject, finish.GameObject, claim.GameObject, unlocked.GameObject, over.GameObject, coinPos })
+            go.SetActive(false);
+        pop.Transform.SetAsLastSibling();
+        overlay.Transform.SetAsLastSibling();
+
+        return new RaceUi
+        {
+            Canvas = canvas, RaceInterface = race, LoadingScreen = overlay, LoadingBar = bar, Menu = menu,
+            RaceInfoPanel = info.GameObject, RaceInfoOk = ok, SpeedText = speed, GearText = gear, TachometerNeedle = needle,
+            ShiftBar = shift, TouchControls = touch, CameraButton = camButton, LightsButton = lightsButton, ResetButton = resetButton,
+            CoinCounter = coinCounter, Coins = effects, FinishPanel = finish.GameObject, VictoryImage = victory,
+            CoinPanel = coinPanel.GameObject, Reward = reward, ClaimOffer = claimOffer, NextLevel = next, FinishRestart = restart,
+            FinishHome = home, ClaimPanel = claim.GameObject, ClaimButton = claimButton, SkipClaimButton = skip,
+            UnlockedPanel = unlocked.GameObject, CoinPosition = coinPos, GameOverPanel = over.GameObject, Holds = holds,
+        };
+    }
+
+    /// <summary>The coin icon that flies into the counter.</summary>
+    public static Prefab CoinIcon() => new("CoinIcon", () =>
+    {
+        var go = new GameObject("CoinIcon");
+        var img = go.AddComponent<Image>();
+        img.Size = new Vector2(38, 38);
+        img.Color = UiKit.Gold;
+        img.RaycastTarget = false;
+        img.Enabled = false;
+        var anim = go.AddComponent<CollectingAnimation>();
+        anim._image = img;
+        return go;
+    });
+}
