@@ -146,3 +146,32 @@ public class JointAndHierarchyTests
         Assert.Equal(Ride(), Ride());
     }
 }
+
+public class SceneWorldTests
+{
+    [Fact]
+    public void Each_scene_has_its_own_world_which_goes_with_the_scene()
+    {
+        using var s = new PhysicsScene();
+        Rigidbody? box = null;
+        s.Runtime.Scenes.SetBuildList(new[]
+        {
+            new SceneDefinition("A", () => { PhysicsScene.Road(); box = PhysicsScene.Box(new Vector3(0f, 3f, 0f), Vector3.One); }),
+            new SceneDefinition("B", () => { PhysicsScene.Road(size: 50f, cells: 5); box = PhysicsScene.Box(new Vector3(0f, 6f, 0f), Vector3.One); }),
+        });
+        SceneManager.LoadScene(0);
+        s.Steps(2);
+        var first = PhysicsWorld.For(SceneManager.GetActiveScene());
+        s.Seconds(2f);
+        Assert.InRange(box!.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(1, first.BodyCount);
+        SceneManager.LoadScene(1);
+        s.Steps(2);
+        Assert.True(first.IsDisposed);
+        var second = PhysicsWorld.For(SceneManager.GetActiveScene());
+        Assert.NotSame(first, second);
+        s.Seconds(2f);
+        Assert.InRange(box!.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(1, second.BodyCount);
+    }
+}

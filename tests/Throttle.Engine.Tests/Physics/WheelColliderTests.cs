@@ -185,3 +185,114 @@ public class WheelDrivingTests
         Assert.InRange(bike.Rear.Rpm, expected * 0.99f, expected * 1.01f);
     }
 }
+
+public class WheelModelDetailTests
+{
+    private readonly ITestOutputHelper output;
+
+    public WheelModelDetailTests(ITestOutputHelper output) => this.output = output;
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.4f, 1f)]
+    [InlineData(0.8f, 0.5f)]
+    [InlineData(1.6f, 0.5f)]
+    [InlineData(-0.4f, -1f)]
+    [InlineData(0.2f, 0.75f)]
+    public void The_forward_curve_passes_its_points_and_is_odd(float slip, float expected)
+    {
+        Assert.Equal(expected, WheelFrictionCurve.DefaultForward.Evaluate(slip), 5);
+        var stiff = WheelFrictionCurve.DefaultForward;
+        stiff.Stiffness = 2f;
+        Assert.Equal(2f * expected, stiff.Evaluate(slip), 5);
+    }
+
+    [Fact]
+    public void New_wheels_have_the_common_defaults()
+    {
+        using var s = new PhysicsScene();
+        var w = new GameObject("W").AddComponent<WheelCollider>();
+        Assert.Equal((0.5f, 20f, 0.3f), (w.Radius, w.Mass, w.SuspensionDistance));
+        Assert.Equal((35000f, 4500f, 0.5f), (w.SuspensionSpring.Spring, w.SuspensionSpring.Damper, w.SuspensionSpring.TargetPosition));
+        var f = w.ForwardFriction;
+        Assert.Equal((0.4f, 1f, 0.8f, 0.5f, 1f), (f.ExtremumSlip, f.ExtremumValue, f.AsymptoteSlip, f.AsymptoteValue, f.Stiffness));
+        var sd = w.SidewaysFriction;
+        Assert.Equal((0.2f, 1f, 0.5f, 0.75f, 1f), (sd.ExtremumSlip, sd.ExtremumValue, sd.AsymptoteSlip, sd.AsymptoteValue, sd.Stiffness));
+        Assert.False(w.GetGroundHit(out var hit));
+        Assert.Null(hit.Collider);
+    }
+
+    [Fact]
+    public void Braked_wheels_hold_the_bike_on_a_ten_degree_slope()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Road(size: 100f, cells: 20, slopeDegrees: 10f);
+        var bike = PhysicsScene.Bike(new Vector3(0.4f, 0.3f, 0f));
+        bike.Body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
+        for (int i = 0; i < 100; i++)
+        {
+            bike.Front.BrakeTorque = bike.Rear.BrakeTorque = 3000f;
+            s.Steps(1);
+        }
+        var start = bike.Position;
+        for (int i = 0; i < 500; i++)
+        {
+            bike.Front.BrakeTorque = bike.Rear.BrakeTorque = 3000f;
+            s.Steps(1);
+        }
+        float drift = Vector3.Distance(start, bike.Position);
+        output.WriteLine($"drift on the slope in 10 s: {drift * 1000f:F2} mm");
+        Assert.True(drift < 0.01f, $"drifted {drift} m");
+        Assert.Equal(0f, bike.Rear.Rpm);
+    }
+
+    [Fact]
+    public void Sprung_mass_follows_the_centre_of_mass_along_the_bike()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Road();
+        var bike = PhysicsScene.Bike(new Vector3(0.4f, 0.3f, 0f));
+        bike.Body.CenterOfMass = new Vector3(0f, -0.6f, 0.35f);
+        s.Seconds(2f);
+        Assert.Equal(150f, bike.Front.SprungMass, 1);
+        Assert.Equal(50f, bike.Rear.SprungMass, 1);
+        Assert.True(bike.Front.GetGroundHit(out var f));
+        Assert.True(bike.Rear.GetGroundHit(out var r));
+        Assert.InRange(f.Force / (r.Force + f.Force), 0.7f, 0.8f);
+        Assert.InRange(bike.Front.SuspensionCompression, 0.09f, 0.11f);
+        Assert.InRange(bike.Rear.SuspensionCompression, 0.09f, 0.11f);
+    }
+
+    [Theory]
+    [InlineData(200f, 0f)]
+    [InlineData(0f, 8000f)]
+    public void A_rear_wheel_with_25_times_the_grip_stays_stable(float motor, float brake)
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Road(size: 600f, cells: 60);
+        var bike = PhysicsScene.Bike(new Vector3(0f, 0.3f, -200f), wheelMass: 20f);
+        var f = bike.Rear.ForwardFriction; f.Stiffness = 25f; bike.Rear.ForwardFriction = f;
+        var sd = bike.Rear.SidewaysFriction; sd.Stiffness = 25f; bike.Rear.SidewaysFriction = sd;
+        s.Seconds(1f);
+        if (brake > 0f)
+        {
+            bike.Body.Velocity = new Vector3(0f, 0f, 20f);
+            bike.Front.Omega = bike.Rear.Omega = 20f / 0.3f;
+        }
+        float prevSlip = 0f;
+        int reversals = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            bike.Rear.MotorTorque = motor;
+            bike.Rear.BrakeTorque = brake;
+            s.Steps(1);
+            Assert.True(float.IsFinite(bike.Body.Velocity.Z) && float.IsFinite(bike.Rear.Rpm));
+            bike.Rear.GetGroundHit(out var hit);
+            if (MathF.Abs(hit.ForwardSlip) > 1e-3f && MathF.Abs(prevSlip) > 1e-3f && MathF.Sign(hit.ForwardSlip) != MathF.Sign(prevSlip)) reversals++;
+            prevSlip = hit.ForwardSlip;
+        }
+        output.WriteLine($"v {bike.Body.Velocity.Z:F2} m/s, rpm {bike.Rear.Rpm:F1}, reversals {reversals}");
+        Assert.True(reversals <= 1, $"slip reversed {reversals} times");
+        Assert.True(bike.Body.Velocity.Length() < 30f);
+    }
+}
