@@ -46,7 +46,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public void Pump()
     {
         if (disposed) return;
-        while (Raylib.IsAudioStreamProcessed(stream))
+        // A device that is not paced in real time (a null sink) reports free buffers at once, every time:
+        // a few refills per frame are plenty for a paced one and keep an unpaced one from eating the frame.
+        for (int n = 0; n < 4 && Raylib.IsAudioStreamProcessed(stream); n++)
         {
             for (int i = 0; i < Chunk; i++) chunk[i] = queue.Count > 0 ? queue.Dequeue() : (short)0;
             fixed (short* p = chunk) Raylib.UpdateAudioStream(stream, p, Chunk);
