@@ -18,6 +18,11 @@ public partial class SplineFormer
     private SeamMatcher? _seamMatcher;
     private readonly List<SourcePrep> _sourcePreps = new();
     private Frame[] _frames = new Frame[16];
+    private bool _shared, _sharedFlip;
+    private int _sharedT, _sharedG;
+    private Frame _sharedFrame;
+    private LoftContext? _sharedCtx;
+    private PieceTable? _sharedTable;
     private bool[] _frameValid = new bool[16];
 
     /// <summary>Snapshot of the chain for the binary-search piece lookup.</summary>
@@ -203,9 +208,29 @@ public partial class SplineFormer
         var frames = _frames;
         var valid = _frameValid;
         float start = group.StartPosition;
+        // The far end of one segment and the near end of the next usually land on the same global
+        // parameter; the frame there depends only on it (and on the flip state and g ≠ 0 when the
+        // roller-coaster rule is on), so it is taken over instead of computed twice.
+        if (g == 0) _shared = false;
+        bool shareable = _shared && _sharedCtx == ctx && _sharedTable == table
+            && (!ctx.RollerCoasterFix || (flip == _sharedFlip && (g != 0) == (_sharedG != 0)));
+        bool anyInvalid = false;
+        int farSlot = -1;
+        float farT = float.NegativeInfinity;
         for (int s = 0; s < prep.SlotCount; s++)
         {
             float fullT = GlobalT(segT, prep.SlotF[s], g, start);
+            if (fullT > farT)
+            {
+                farT = fullT;
+                farSlot = s;
+            }
+            if (shareable && BitConverter.SingleToInt32Bits(fullT) == _sharedT)
+            {
+                frames[s] = _sharedFrame;
+                valid[s] = true;
+                continue;
+            }
             int index;
             NodeSample a, b;
             float t;
@@ -220,6 +245,7 @@ public partial class SplineFormer
                 if (!GetPiece(ref index, out var na, out var nb))
                 {
                     valid[s] = false;
+                    anyInvalid = true;
                     continue;
                 }
                 a = new NodeSample(na);
@@ -228,6 +254,19 @@ public partial class SplineFormer
             ComputeFrame(ctx, index, t, a, b, g, flip, out frames[s]);
             valid[s] = true;
         }
+        _shared = farSlot >= 0 && valid[farSlot];
+        if (_shared)
+        {
+            _sharedT = BitConverter.SingleToInt32Bits(farT);
+            _sharedFrame = frames[farSlot];
+            _sharedCtx = ctx;
+            _sharedTable = table;
+            _sharedFlip = flip;
+            _sharedG = g;
+        }
+        if (anyInvalid) Array.Clear(pos);
+        if (!group.ProcessOriginNormals) Array.Clear(nor);
+        if (!group.ProcessOriginTangents) Array.Clear(tan);
 
         var offsets = prep.Offsets;
         var slotOf = prep.SlotOf;
@@ -342,6 +381,8 @@ public partial class SplineFormer
             for (int i = 0; i < av.Length; i++)
             {
                 Vector3 ai = av[i];
+                // Outside B's box (kept around B's current positions) nothing can match.
+                if (Apart(ai, lo, hi, r)) continue;
                 int k = Bucket(ai, axis, min, inv, nb);
                 int count = 0;
                 for (int kk = Math.Max(0, k - 1), kEnd = Math.Min(nb - 1, k + 1); kk <= kEnd; kk++)
@@ -362,6 +403,8 @@ public partial class SplineFormer
                     {
                         int after = Bucket(bv[j], axis, min, inv, nb);
                         if (after != before) Push(after, j);
+                        lo = Vector3.Min(lo, bv[j]);
+                        hi = Vector3.Max(hi, bv[j]);
                     }
                 }
             }
@@ -407,6 +450,15 @@ public partial class SplineFormer
             float u = (x - min) * inv;
             return u >= 0f ? (u < nb - 1 ? (int)u : nb - 1) : 0;
         }
+
+        /// <summary>
+        /// True when the point is at least r outside the box along some axis. Float subtraction is monotone,
+        /// so the point's difference to every vertex in the box is then at least r on that axis as well, its
+        /// square at least r², and the plain test (squared distance below r²) fails for all of them.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool Apart(Vector3 p, Vector3 lo, Vector3 hi, float r) =>
+            lo.X - p.X >= r || p.X - hi.X >= r || lo.Y - p.Y >= r || p.Y - hi.Y >= r || lo.Z - p.Z >= r || p.Z - hi.Z >= r;
 
         private static bool HasNaN(Vector3[] v)
         {

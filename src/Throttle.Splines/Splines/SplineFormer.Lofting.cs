@@ -319,6 +319,7 @@ public partial class SplineFormer
                 else
                 {
                     // The fast path reuses the segment's own arrays of the last rebuild; nothing else holds them.
+                    // The bending clears whatever it does not overwrite.
                     pos = Reuse(seg.vertices, src.Length);
                     nor = Reuse(seg.normals, src.Length);
                     tan = Reuse(seg.tangents, src.Length);
@@ -358,12 +359,8 @@ public partial class SplineFormer
         SetColliderMesh(group, resultMesh);
     }
 
-    private static T[] Reuse<T>(T[]? old, int length) where T : struct
-    {
-        if (old == null || old.Length != length) return new T[length];
-        Array.Clear(old);
-        return old;
-    }
+    private static T[] Reuse<T>(T[]? old, int length) where T : struct =>
+        old == null || old.Length != length ? new T[length] : old;
 
     private static void Seam(LoftingGroup group, SeamMatcher? matcher, ManagedMesh a, ManagedMesh b)
     {
