@@ -2,6 +2,7 @@ using System.Numerics;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Physics;
+using Throttle.Engine.Rendering;
 
 namespace Throttle.Game.Bike;
 
@@ -16,7 +17,7 @@ public sealed partial class BikeControl
     private static readonly Vector3 AirborneCentre = new(0f, 0.2f, 0f);
     private static readonly Vector3 AirborneForce = new(0f, -10000f, 0f);
 
-    protected internal override void FixedUpdate() => DriveStep();
+    protected override void FixedUpdate() => DriveStep();
 
     /// <summary>
     /// One physics step of the drive model, before the physics world integrates it. A missing reference
@@ -265,6 +266,14 @@ public sealed partial class BikeControl
             flame2!.EmissionRate = Mathf.Lerp(flame2.EmissionRate, 0f, dt * 10f);
         }
         return true;
+    }
+
+    /// <summary>An airborne wheel throws no dust; its sound keeps its last volume until it lands.</summary>
+    private static void StopWheelParticles(GameObject? effect)
+    {
+        if (!EngineObject.Alive(effect)) return;
+        var ps = effect!.GetComponent<ParticleSystem>();
+        if (EngineObject.Alive(ps)) ps!.EnableEmission = false;
     }
 
     // ---- the effect steps, at their fixed points of the drive step ----

@@ -6,7 +6,7 @@ namespace Throttle.Game.Bike;
 
 public sealed partial class BikeControl
 {
-    protected internal override void Update()
+    protected override void Update()
     {
         GearKeys();
         FrameStep();

@@ -254,7 +254,7 @@ public sealed partial class BikeControl : Behaviour
 
     // ---- creation-time set-up ----
 
-    protected internal override void Awake() => SetUp();
+    protected override void Awake() => SetUp();
 
     /// <summary>
     /// Turns the template's two visual wheels into physics wheels. A missing wheel, axle, handlebar or

@@ -16,12 +16,12 @@ public sealed class BikeTestBed : IDisposable
 {
     public const float Step = 0.02f;
 
-    public BikeTestBed(bool withRoad = true, float frameTime = Step)
+    public BikeTestBed(bool withRoad = true, float frameTime = Step, float roadHalf = 2000f, float roadCell = 100f)
     {
         InputSource = new InjectedInput();
         Runtime = new Runtime(new RuntimeOptions { Seed = 1, Input = InputSource, CatchCallbackExceptions = false });
         Host = new HeadlessHost(Runtime, frameTime);
-        if (withRoad) Road = MakeRoad();
+        if (withRoad) Road = MakeRoad(roadHalf, roadCell);
     }
 
     public Runtime Runtime { get; }
@@ -35,6 +35,10 @@ public sealed class BikeTestBed : IDisposable
 
     public void Dispose() => Runtime.Dispose();
 
+    // The grid is shifted off the bike's path: a wheel's ray cast that runs exactly down a triangle edge
+    // misses the road in the physics platform (reported), and the test bike starts on x = 0.
+    private const float Offset = 0.37f;
+
     /// <summary>A flat road of 100 m squares, 4 km long and 4 km wide, its surface at y = 0, tagged "street".</summary>
     public static GameObject MakeRoad(float halfSize = 2000f, float cell = 100f)
     {
@@ -42,7 +46,7 @@ public sealed class BikeTestBed : IDisposable
         var verts = new Vector3[(n + 1) * (n + 1)];
         for (int z = 0; z <= n; z++)
         for (int x = 0; x <= n; x++)
-            verts[z * (n + 1) + x] = new Vector3(-halfSize + x * cell, 0f, -halfSize + z * cell);
+            verts[z * (n + 1) + x] = new Vector3(-halfSize + Offset + x * cell, 0f, -halfSize + Offset + z * cell);
         var tris = new int[n * n * 6];
         int t = 0;
         for (int z = 0; z < n; z++)
@@ -111,7 +115,9 @@ public sealed class BikeTestBed : IDisposable
         {
             var go = new GameObject(name, root.Transform);
             go.Transform.LocalPosition = new Vector3(0f, 0.2f, -0.9f);
-            return go.AddComponent<ParticleSystem>();
+            var p = go.AddComponent<ParticleSystem>();
+            p.EmissionRate = 0f; // the flame is out until nitro burns
+            return p;
         }
 
         var bike = root.AddComponent<BikeControl>();

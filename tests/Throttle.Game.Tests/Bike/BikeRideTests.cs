@@ -1,0 +1,221 @@
+using System.Numerics;
+using Throttle.Engine.Input;
+using Throttle.Engine.Mathematics;
+using Throttle.Game.Bike;
+using Xunit.Abstractions;
+
+namespace Throttle.Game.Tests.Bike;
+
+/// <summary>Riding the test bike on the flat mesh road with the default tuning.</summary>
+public class BikeRideTests
+{
+    private readonly ITestOutputHelper output;
+
+    public BikeRideTests(ITestOutputHelper output) => this.output = output;
+
+    private static float Forward(BikeControl b) => Vector3.Dot(b.myRigidbody!.Velocity, b.Transform.Forward);
+
+    /// <summary>Full throttle until the speed is reached; returns the time taken, or −1.</summary>
+    private static float RideUpTo(BikeTestBed bed, BikeControl bike, float speed, float maxSeconds)
+    {
+        bed.Throttle(1f);
+        int steps = (int)(maxSeconds / BikeTestBed.Step);
+        for (int i = 1; i <= steps; i++)
+        {
+            bed.Frames(1);
+            if (bike.speed >= speed) return i * BikeTestBed.Step;
+        }
+        return -1f;
+    }
+
+    /// <summary>Holds a speed with a simple throttle controller for the given time.</summary>
+    private static void Hold(BikeTestBed bed, BikeControl bike, float speed, float seconds, Action? each = null)
+    {
+        int steps = (int)(seconds / BikeTestBed.Step);
+        for (int i = 0; i < steps; i++)
+        {
+            bed.Throttle(Math.Clamp((speed - bike.speed) * 0.2f + 0.3f, 0f, 1f));
+            bed.Frames(1);
+            each?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void Full_throttle_on_automatic_passes_100_within_10_s_shifting_up_and_slows_when_released()
+    {
+        using var bed = new BikeTestBed();
+        var bike = bed.SpawnSettled();
+        var gears = new List<int>();
+        bed.Throttle(1f);
+        float reached = -1f;
+        for (int i = 1; i <= 500 && reached < 0f; i++)
+        {
+            bed.Frames(1);
+            if (gears.Count == 0 || gears[^1] != bike.currentGear) gears.Add(bike.currentGear);
+            if (bike.speed >= 100f) reached = i * BikeTestBed.Step;
+        }
+        output.WriteLine($"0-100: {reached:F2} s, gears {string.Join(",", gears)}");
+        Assert.InRange(reached, 0.5f, 10f);
+        Assert.True(Forward(bike) > 0f);
+        // Up through the gears one at a time.
+        Assert.Equal(0, gears[0]);
+        for (int k = 1; k < gears.Count; k++) Assert.Equal(gears[k - 1] + 1, gears[k]);
+        Assert.True(bike.currentGear >= 3, $"gear {bike.currentGear}");
+
+        bed.Throttle(0f);
+        float before = bike.speed;
+        bed.Seconds(3f);
+        Assert.True(bike.speed < before - 5f, $"{before} -> {bike.speed}");
+        Assert.True(Forward(bike) > 0f);
+    }
+
+    [Fact]
+    public void Throttle_back_stops_the_bike_then_reverses_it_up_to_speed_60()
+    {
+        using var bed = new BikeTestBed();
+        var bike = bed.SpawnSettled();
+        Assert.True(RideUpTo(bed, bike, 40f, 10f) > 0f);
+        bed.Throttle(-1f);
+        bool stopped = false;
+        for (int i = 0; i < 500 && !stopped; i++)
+        {
+            bed.Frames(1);
+            stopped = bike.speed < 1f;
+        }
+        Assert.True(stopped);
+
+        float top = 0f;
+        for (int i = 0; i < 1000; i++)
+        {
+            bed.Frames(1);
+            if (Forward(bike) < 0f) top = MathF.Max(top, bike.speed);
+        }
+        output.WriteLine($"reverse top speed {top:F1}");
+        Assert.Equal(0, bike.currentGear);
+        Assert.True(bike.Backward);
+        Assert.True(Forward(bike) < 0f);
+        Assert.InRange(top, 55f, 66f);
+        Assert.InRange(bike.speed, 50f, 66f);
+    }
+
+    [Fact]
+    public void Steering_at_60_turns_with_the_body_upright_and_the_visible_body_leaning()
+    {
+        using var bed = new BikeTestBed();
+        var bike = bed.SpawnSettled();
+        Assert.True(RideUpTo(bed, bike, 60f, 10f) > 0f);
+        float heading0 = bike.Transform.EulerAngles.Y;
+        bed.Steer(1f);
+        float maxRoll = 0f;
+        Hold(bed, bike, 60f, 3f, () => maxRoll = MathF.Max(maxRoll, MathF.Abs(Mathf.DeltaAngle(0f, bike.Transform.EulerAngles.Z))));
+        float turned = Mathf.DeltaAngle(heading0, bike.Transform.EulerAngles.Y);
+        output.WriteLine($"turned {turned:F1} degrees in 3 s, body roll max {maxRoll:F2}, lean {bike.MotorRotation:F1}");
+        Assert.True(turned > 20f, $"turned {turned}");
+        Assert.True(maxRoll < 2f, $"roll {maxRoll}");
+        // Steering right leans the visible body into the turn (negative roll here) by about 15 × 1.5 × 0.6.
+        Assert.InRange(bike.MotorRotation, -30f, -5f);
+        float bodyRoll = Mathf.DeltaAngle(0f, bike.bikeSetting!.MainBody!.EulerAngles.Z);
+        Assert.InRange(bodyRoll, -30f, -5f);
+    }
+
+    [Fact]
+    public void Nitro_above_50_raises_a_wheelie_that_falls_back_when_the_reserve_is_spent()
+    {
+        using var bed = new BikeTestBed();
+        var bike = bed.SpawnSettled();
+        Assert.True(RideUpTo(bed, bike, 60f, 10f) > 0f);
+        Assert.True(bike.currentGear >= 2);
+        bed.InputSource.Press(KeyCode.LeftShift);
+        float peak = 0f;
+        bool spent = false;
+        float afterSpent = float.NaN;
+        for (int i = 0; i < 800; i++)
+        {
+            bed.Frames(1);
+            peak = MathF.Max(peak, bike.Wheelie);
+            if (!spent && bike.powerShift == 0f) spent = true;
+            else if (spent && float.IsNaN(afterSpent) && !bike.shifting) afterSpent = 0f;
+            if (!float.IsNaN(afterSpent)) afterSpent += BikeTestBed.Step;
+            if (afterSpent > 1f) break;
+        }
+        output.WriteLine($"wheelie peak {peak:F1}, reserve spent {spent}, speed {bike.speed:F0}");
+        Assert.True(spent);
+        Assert.True(peak > 10f, $"peak {peak}");
+        Assert.False(bike.shifmotor);
+        Assert.Equal(0f, bike.Wheelie);
+    }
+
+    [Fact]
+    public void Feel_with_the_default_tuning()
+    {
+        // 0 to 100 and the stop from 100.
+        float t100, stopDistance;
+        using (var bed = new BikeTestBed())
+        {
+            var bike = bed.SpawnSettled();
+            t100 = RideUpTo(bed, bike, 100f, 30f);
+            var start = bike.Transform.Position;
+            bed.Throttle(-1f);
+            int n = 0;
+            while (bike.speed >= 1f && n++ < 2000) bed.Frames(1);
+            stopDistance = Vector3.Distance(start, bike.Transform.Position);
+        }
+
+        // Turning circle at 60, full steering.
+        float radius;
+        using (var bed = new BikeTestBed())
+        {
+            var bike = bed.SpawnSettled();
+            RideUpTo(bed, bike, 60f, 10f);
+            bed.Steer(1f);
+            Hold(bed, bike, 60f, 2f);
+            float h0 = bike.Transform.EulerAngles.Y;
+            float dist = 0f;
+            var last = bike.Transform.Position;
+            float turned = 0f, hPrev = h0;
+            Hold(bed, bike, 60f, 3f, () =>
+            {
+                var p = bike.Transform.Position;
+                dist += Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(last.X, 0, last.Z));
+                last = p;
+                float h = bike.Transform.EulerAngles.Y;
+                turned += Mathf.DeltaAngle(hPrev, h);
+                hPrev = h;
+            });
+            radius = dist / (MathF.Abs(turned) * Mathf.Deg2Rad);
+        }
+
+        // Top speed in each gear, held there with full throttle.
+        var tops = new float[6];
+        for (int g = 1; g <= 5; g++)
+        {
+            using var bed = new BikeTestBed();
+            var bike = bed.SpawnSettled();
+            bed.Throttle(1f);
+            int n = 0;
+            while (bike.currentGear < g && n++ < 3000) bed.Frames(1);
+            bike.bikeSetting!.automaticGear = false;
+            float best = 0f, window = 0f;
+            for (int i = 0; i < 3000; i++)
+            {
+                bed.Frames(1);
+                best = MathF.Max(best, bike.speed);
+                if (i % 100 == 99)
+                {
+                    if (best - window < 0.3f) break;
+                    window = best;
+                }
+            }
+            tops[g] = best;
+        }
+
+        output.WriteLine($"0-100 {t100:F2} s; stop from 100 {stopDistance:F1} m; turning radius at 60 {radius:F1} m");
+        output.WriteLine("top speed by gear: " + string.Join(", ", Enumerable.Range(1, 5).Select(g => $"{g}: {tops[g]:F0}")));
+
+        Assert.InRange(t100, 2f, 10f);
+        Assert.InRange(stopDistance, 15f, 90f);
+        Assert.InRange(radius, 8f, 60f);
+        for (int g = 2; g <= 5; g++) Assert.True(tops[g] > tops[g - 1], $"gear {g}: {tops[g]} vs {tops[g - 1]}");
+        Assert.InRange(tops[5], 150f, 230f);
+    }
+}
