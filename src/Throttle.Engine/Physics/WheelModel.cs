@@ -71,7 +71,7 @@ internal static class WheelModel
         foreach (var w in wheels)
         {
             float r = w.Radius;
-            float jw = 0.5f * w.Mass * r * r;
+            float jw = 0.5f * SpinMass(w) * r * r;
             float tm = w.MotorTorque;
             float tb = w.BrakeTorque;
             float damp = 1f / (1f + w.WheelDampingRate * h / jw);
@@ -138,7 +138,9 @@ internal static class WheelModel
             float msd = EffectiveMass(body, mass, rel, s) * share;
             var fwd = w.ForwardFriction;
             var side = w.SidewaysFriction;
-            float load = fs;
+            // Tyre grip scales with the touched surface's friction (the larger of tyre and ground, as for
+            // any two surfaces), relative to the default friction: default surfaces keep the curves as set.
+            float load = fs * SurfaceGrip(w);
 
             float fx = SolveForward(w.Omega, tm, r, jw, damp, brakeStep, vf, mf, h, q, load, fwd, out float slipF);
             float fy = SolveSideways(vs, msd, h, q, load, side, out float slipS);
@@ -341,4 +343,22 @@ internal static class WheelModel
         }
         for (int i = 0; i < n; i++) wheels[i].SprungMassValue = total > 0f ? wheels[i].SprungMassValue * m / total : even;
     }
+
+    /// <summary>
+    /// The mass that spins: the wheel's mass, but never more than the load share it carries. Very heavy
+    /// wheels are a cure for jitter with explicit tyre solvers; with the implicit solve here they would
+    /// only act as hundreds of kilograms of extra inertia at the road (a 1000 kg wheel of 0.3 m drags like
+    /// 500 kg), so a light vehicle on heavy wheels could neither accelerate nor brake plausibly.
+    /// </summary>
+    internal static float SpinMass(WheelCollider w) => MathF.Min(w.Mass, MathF.Max(w.SprungMassValue, 1f));
+
+    /// <summary>Grip factor of the surface under the wheel: 1 on surfaces of the default friction.</summary>
+    internal static float SurfaceGrip(WheelCollider w)
+    {
+        var ground = w.Hit.Collider;
+        float f = MathF.Max(w.Friction, ground != null ? ground.Friction : DefaultFriction);
+        return f / DefaultFriction;
+    }
+
+    private const float DefaultFriction = 0.6f;
 }
