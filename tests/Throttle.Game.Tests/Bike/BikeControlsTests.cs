@@ -14,7 +14,7 @@ public class BikeControlsTests
         var go = new GameObject("Bare");
         var click = new GameObject("Click", go.Transform).AddComponent<AudioSource>();
         click.PlayOnAwake = false;
-        click.Clip = AudioClip.FromSamples("click", new float[441], 44100);
+        click.Clip = AudioClip.FromSamples("click", new float[44100], 44100);
         var bike = go.AddComponent<BikeControl>();
         bike.activeControl = active;
         bike.bikeSounds!.switchGear = click;

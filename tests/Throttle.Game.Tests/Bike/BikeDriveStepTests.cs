@@ -74,7 +74,7 @@ public class BikeDriveStepTests
     }
 
     [Theory]
-    [InlineData(1f, true)]       // wanted 5500: the slowly rolling wheel is below it
+    [InlineData(1f, true)]       // wanted 5500: the rolling wheel is below it
     [InlineData(0.01f, false)]   // wanted 5.5 rpm: the rolling wheel is above it, no torque
     public void Wheel_speed_governor_cuts_torque_above_the_wanted_engine_speed(float throttle, bool torque)
     {
@@ -82,15 +82,16 @@ public class BikeDriveStepTests
         var bike = bed.SpawnSettled();
         bike.currentGear = 1;
         bike.shiftDelay = 1e9f; // hold the gear
-        SetSpeed(bike, 5f);
-        bed.Frames(10);
-        Assert.True(Rear(bike).Rpm > 20f);
+        SetSpeed(bike, 20f);
+        bed.Throttle(0.5f);
+        bed.Frames(3);
+        Assert.InRange(Rear(bike).Rpm, 20f, 5000f);
         bike.wantedRPM = throttle * 5500f;
         bed.Throttle(throttle);
         Rear(bike).MotorTorque = 100f;
         bike.DriveStep();
-        Assert.Equal(torque, Rear(bike).MotorTorque > 0f);
-        if (!torque) Assert.Equal(0f, Rear(bike).MotorTorque);
+        if (torque) Assert.Equal(120f * 9f * bike.Efficiency(bike.motorRPM) + 90f, Rear(bike).MotorTorque, 1e-2f);
+        else Assert.Equal(0f, Rear(bike).MotorTorque);
     }
 
     [Theory]
@@ -160,10 +161,10 @@ public class BikeDriveStepTests
     }
 
     [Theory]
-    [InlineData(30f, 1f, false)]   // pulling back drives backwards
-    [InlineData(62f, 1f, true)]    // at the reverse limit: no torque, brake 2000
-    [InlineData(120f, -1f, false)] // above 100 the throttle is left as it is (so it brakes)
-    public void Reverse_latch_and_backward_speed_limit(float speed, float accel, bool limited)
+    [InlineData(30f, 1f, 0f)]       // pulling back drives backwards
+    [InlineData(62f, 1f, 2000f)]    // at the reverse limit: no torque, brake 2000
+    [InlineData(120f, -1f, 2000f)]  // above 100 the throttle is left as it is: it brakes, and the limit still holds
+    public void Reverse_latch_and_backward_speed_limit(float speed, float accel, float rearBrake)
     {
         using var bed = new BikeTestBed();
         var bike = bed.SpawnSettled();
@@ -174,19 +175,10 @@ public class BikeDriveStepTests
         bike.DriveStep();
         Assert.Equal(accel, bike.accel);
         Assert.True(bike.Backward);
-        if (limited)
-        {
-            Assert.Equal(0f, Rear(bike).MotorTorque);
-            Assert.Equal(2000f, Rear(bike).BrakeTorque);
-        }
-        else if (accel > 0f)
-        {
-            Assert.True(Rear(bike).MotorTorque < 0f);
-        }
-        else
-        {
-            Assert.Equal(8000f, Rear(bike).BrakeTorque);
-        }
+        Assert.Equal(rearBrake, Rear(bike).BrakeTorque);
+        Assert.Equal(accel < 0f ? 8000f : 0f, Front(bike).BrakeTorque);
+        if (rearBrake == 0f) Assert.True(Rear(bike).MotorTorque < 0f);
+        else Assert.Equal(0f, Rear(bike).MotorTorque);
     }
 
     [Fact]

@@ -45,13 +45,13 @@ public class BikeRideTests
     {
         using var bed = new BikeTestBed();
         var bike = bed.SpawnSettled();
-        var gears = new List<int>();
+        var gears = new List<int> { bike.currentGear };
         bed.Throttle(1f);
         float reached = -1f;
         for (int i = 1; i <= 500 && reached < 0f; i++)
         {
             bed.Frames(1);
-            if (gears.Count == 0 || gears[^1] != bike.currentGear) gears.Add(bike.currentGear);
+            if (gears[^1] != bike.currentGear) gears.Add(bike.currentGear);
             if (bike.speed >= 100f) reached = i * BikeTestBed.Step;
         }
         output.WriteLine($"0-100: {reached:F2} s, gears {string.Join(",", gears)}");
@@ -84,18 +84,20 @@ public class BikeRideTests
         }
         Assert.True(stopped);
 
-        float top = 0f;
-        for (int i = 0; i < 1000; i++)
+        float top = 0f, last = 0f;
+        for (int i = 0; i < 750; i++)
         {
             bed.Frames(1);
             if (Forward(bike) < 0f) top = MathF.Max(top, bike.speed);
+            if (i >= 700) last += bike.speed / 50f;
         }
-        output.WriteLine($"reverse top speed {top:F1}");
+        output.WriteLine($"reverse top speed {top:F1}, last second {last:F1}");
         Assert.Equal(0, bike.currentGear);
         Assert.True(bike.Backward);
         Assert.True(Forward(bike) < 0f);
-        Assert.InRange(top, 55f, 66f);
-        Assert.InRange(bike.speed, 50f, 66f);
+        // Drive stops at 60; the spinning rear wheel carries it a little beyond before the 2000 brake bites.
+        Assert.InRange(top, 58f, 80f);
+        Assert.InRange(last, 50f, 75f);
     }
 
     [Fact]
@@ -104,12 +106,17 @@ public class BikeRideTests
         using var bed = new BikeTestBed();
         var bike = bed.SpawnSettled();
         Assert.True(RideUpTo(bed, bike, 60f, 10f) > 0f);
-        float heading0 = bike.Transform.EulerAngles.Y;
+        float heading = bike.Transform.EulerAngles.Y, turned = 0f;
         bed.Steer(1f);
         float maxRoll = 0f;
-        Hold(bed, bike, 60f, 3f, () => maxRoll = MathF.Max(maxRoll, MathF.Abs(Mathf.DeltaAngle(0f, bike.Transform.EulerAngles.Z))));
-        float turned = Mathf.DeltaAngle(heading0, bike.Transform.EulerAngles.Y);
-        output.WriteLine($"turned {turned:F1} degrees in 3 s, body roll max {maxRoll:F2}, lean {bike.MotorRotation:F1}");
+        Hold(bed, bike, 60f, 2f, () =>
+        {
+            maxRoll = MathF.Max(maxRoll, MathF.Abs(Mathf.DeltaAngle(0f, bike.Transform.EulerAngles.Z)));
+            float h = bike.Transform.EulerAngles.Y;
+            turned += Mathf.DeltaAngle(heading, h);
+            heading = h;
+        });
+        output.WriteLine($"turned {turned:F1} degrees in 2 s, body roll max {maxRoll:F2}, lean {bike.MotorRotation:F1}");
         Assert.True(turned > 20f, $"turned {turned}");
         Assert.True(maxRoll < 2f, $"roll {maxRoll}");
         // Steering right leans the visible body into the turn (negative roll here) by about 15 × 1.5 × 0.6.
@@ -190,13 +197,14 @@ public class BikeRideTests
         for (int g = 1; g <= 5; g++)
         {
             using var bed = new BikeTestBed();
-            var bike = bed.SpawnSettled();
+            var bike = bed.Spawn(at: new Vector3(0f, 0.42f, -1900f));
+            bed.Seconds(2f);
             bed.Throttle(1f);
             int n = 0;
             while (bike.currentGear < g && n++ < 3000) bed.Frames(1);
             bike.bikeSetting!.automaticGear = false;
             float best = 0f, window = 0f;
-            for (int i = 0; i < 3000; i++)
+            for (int i = 0; i < 1500; i++)
             {
                 bed.Frames(1);
                 best = MathF.Max(best, bike.speed);
@@ -215,7 +223,7 @@ public class BikeRideTests
         Assert.InRange(t100, 2f, 10f);
         Assert.InRange(stopDistance, 15f, 90f);
         Assert.InRange(radius, 8f, 60f);
-        for (int g = 2; g <= 5; g++) Assert.True(tops[g] > tops[g - 1], $"gear {g}: {tops[g]} vs {tops[g - 1]}");
-        Assert.InRange(tops[5], 150f, 230f);
+        // With the governor on the wheel (not the engine) every gear can reach the forward limit of 220.
+        for (int g = 1; g <= 5; g++) Assert.InRange(tops[g], 150f, 235f);
     }
 }

@@ -39,6 +39,9 @@ public sealed class BikeTestBed : IDisposable
     // misses the road in the physics platform (reported), and the test bike starts on x = 0.
     private const float Offset = 0.37f;
 
+    /// <summary>Asphalt: tyres grip it 1.6 / 0.6 times as hard as a surface of the default friction.</summary>
+    public const float RoadFriction = 1.6f;
+
     /// <summary>A flat road of 100 m squares, 4 km long and 4 km wide, its surface at y = 0, tagged "street".</summary>
     public static GameObject MakeRoad(float halfSize = 2000f, float cell = 100f)
     {
@@ -61,7 +64,9 @@ public sealed class BikeTestBed : IDisposable
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         var road = new GameObject("Road") { Tag = "street" };
-        road.AddComponent<MeshCollider>().SharedMesh = mesh;
+        var collider = road.AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
+        collider.Friction = RoadFriction;
         return road;
     }
 
