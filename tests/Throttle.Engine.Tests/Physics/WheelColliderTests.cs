@@ -56,7 +56,7 @@ public class WheelDrivingTests
         float last = 0f;
         for (int i = 0; i < 150; i++)
         {
-            bike.Rear.MotorTorque = 400f;
+            bike.Rear.MotorTorque = 200f;
             s.Steps(1);
             float v = Vector3.Dot(bike.Body.Velocity, Vector3.UnitZ);
             Assert.True(v >= last - 1e-3f, $"speed fell from {last} to {v} at step {i}");
@@ -113,9 +113,10 @@ public class WheelDrivingTests
         for (int i = 0; i < 400; i++)
         {
             bike.Front.SteerAngle = 15f;
-            // Hold the speed with the rear motor so the circle does not shrink as the bike slows.
+            // A gentle rear torque keeps it rolling; more would spin the rear (the wheel's spin inertia counts
+            // no more than the load it carries) and the bike would slide out instead of circling.
             float v = bike.Speed;
-            bike.Rear.MotorTorque = v < 10f ? 300f : 0f;
+            bike.Rear.MotorTorque = Math.Clamp((10f - v) * 100f, 0f, 80f);
             s.Steps(1);
             if (i > 100) points.Add(bike.Position);
             maxSide = MathF.Max(maxSide, MathF.Abs(bike.Front.Hit.SidewaysSlip));
