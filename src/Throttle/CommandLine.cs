@@ -14,6 +14,7 @@ public sealed class CommandLine
     public string? RecordAudio { get; private set; }
     public bool Msaa { get; private set; }
     public bool MeasureFps { get; private set; }
+    public bool Overlay { get; private set; }
     public int DemoTriangles { get; private set; } = 50_000;
     public bool Help { get; private set; }
     public List<string> Errors { get; } = new();
@@ -35,6 +36,7 @@ public sealed class CommandLine
           --record-audio PATH   write the sound mix to a WAV file (also headless)
           --msaa                smooth edges with multisampling (slower on software OpenGL)
           --measure-fps         run unthrottled and print frame-rate figures at the end
+          --overlay             start with the editing overlay shown (F1 switches it)
           --demo-triangles N    lit triangles of the render-demo ground (default 50000)
           --help                show this text
 
@@ -83,6 +85,7 @@ public sealed class CommandLine
                 case "--record-audio": c.RecordAudio = Next(); break;
                 case "--msaa": c.Msaa = true; break;
                 case "--measure-fps": c.MeasureFps = true; break;
+                case "--overlay": c.Overlay = true; break;
                 case "--demo-triangles":
                     if (Next() is { } t)
                     {

@@ -200,12 +200,42 @@ public static class RenderDemo
         var flagMat = flagGo.AddComponent<MeshRenderer>().Material;
         flagMat.DoubleSided = true;
 
+        new GameObject("Overlay").AddComponent<DemoOverlay>().Sun = sun.Transform;
+
         var spin = new GameObject("Demo").AddComponent<DemoMotion>();
         spin.Flag = flagMesh;
         spin.Cube = cube.Transform;
         spin.Cylinder = cyl.Transform;
         spin.Slider = slider;
         spin.Engine = engine;
+    }
+
+    /// <summary>Editing aids (F1): a box around every shape, the sun's direction, the lamp's reach.</summary>
+    private sealed class DemoOverlay : Behaviour, IGizmoDrawer
+    {
+        public Transform? Sun;
+
+        public void OnDrawGizmos()
+        {
+            Gizmos.Color = Color.Yellow;
+            foreach (var r in FindObjectsOfType<MeshRenderer>())
+            {
+                if (r.Name == "Ground") continue;
+                var b = r.WorldBounds;
+                Gizmos.DrawWireCube(b.Center, b.Size);
+            }
+            if (Sun != null)
+            {
+                Gizmos.Color = new Color(1f, 0.5f, 0f);
+                Gizmos.DrawRay(new Vector3(0, 6, 6), Sun.Forward * 3f);
+            }
+            foreach (var l in FindObjectsOfType<Light>())
+            {
+                if (l.Type != LightType.Point) continue;
+                Gizmos.Color = new Color(1f, 0.8f, 0.3f, 0.8f);
+                Gizmos.DrawWireSphere(l.Transform.Position, l.Range * 0.25f);
+            }
+        }
     }
 
     /// <summary>Turns the shapes, drives the slider and sweeps the engine pitch with it.</summary>

@@ -359,12 +359,13 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
             var c = ToRl(g.Color);
             switch (g.Kind)
             {
+                // Overlay shapes follow the curved world so that they stay on what they mark.
                 case R.GizmoKind.Line:
-                    Raylib.DrawLine3D(g.A, g.B, c);
+                    Raylib.DrawLine3D(Curve(g.A), Curve(g.B), c);
                     break;
                 default:
                     Rlgl.PushMatrix();
-                    Rlgl.MultMatrixf(Matrix4x4.Transpose(g.Matrix));
+                    Rlgl.MultMatrixf(Matrix4x4.Transpose(g.Matrix * Matrix4x4.CreateTranslation(Curve(g.A) - g.A)));
                     if (g.Kind == R.GizmoKind.WireSphere) Raylib.DrawSphereWires(Vector3.Zero, 1f, 8, 12, c);
                     else if (g.Kind == R.GizmoKind.Sphere) Raylib.DrawSphereEx(Vector3.Zero, 1f, 8, 12, c);
                     else if (g.Kind == R.GizmoKind.WireBox) Raylib.DrawCubeWires(Vector3.Zero, 1, 1, 1, c);
