@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
             rb.SpreadLinear = rb.SpreadAngular = rb.SpreadAngularVelocity = Vector3.Zero;
         }
         spread.Clear();
-        for (int i = 0; i < Bodies.Count; i++) WriteBack(Bodies[i]);
+        WriteBackInHierarchyOrder();
         for (int i = 0; i < Bodies.Count; i++) Bodies[i].WrittenVersion = Bodies[i].Transform.Version;
         FlushTriggers();
         DispatchEvents();
@@ -430,6 +430,41 @@ public sealed partial class PhysicsWorld
                 if ((cons & RigidbodyConstraints.FreezePositionZ) != 0) d.Velocity.Z = 0f;
             }
         }
+    }
+
+    private Rigidbody[] writeOrder = new Rigidbody[16];
+    private int[] writeDepth = new int[16];
+
+    /// <summary>
+    /// Objects follow their bodies parents first: writing a parent moves its children, so a body under another
+    /// body's object must be written after it.
+    /// </summary>
+    private void WriteBackInHierarchyOrder()
+    {
+        int n = Bodies.Count;
+        if (writeOrder.Length < n)
+        {
+            writeOrder = new Rigidbody[Math.Max(n, writeOrder.Length * 2)];
+            writeDepth = new int[writeOrder.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var rb = Bodies[i];
+            int depth = 0;
+            for (var t = rb.Transform.Parent; t != null; t = t.Parent) depth++;
+            // Insertion by depth keeps the registration order among equals (and costs nothing when flat).
+            int j = i - 1;
+            while (j >= 0 && writeDepth[j] > depth)
+            {
+                writeOrder[j + 1] = writeOrder[j];
+                writeDepth[j + 1] = writeDepth[j];
+                j--;
+            }
+            writeOrder[j + 1] = rb;
+            writeDepth[j + 1] = depth;
+        }
+        for (int i = 0; i < n; i++) WriteBack(writeOrder[i]);
+        Array.Clear(writeOrder, 0, n);
     }
 
     private static void WriteBack(Rigidbody rb)

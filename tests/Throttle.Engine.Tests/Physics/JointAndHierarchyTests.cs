@@ -175,3 +175,34 @@ public class SceneWorldTests
         Assert.Equal(1, second.BodyCount);
     }
 }
+
+public class NestedBodyTests
+{
+    [Fact]
+    public void A_body_under_another_bodys_object_ends_each_step_where_its_own_body_is()
+    {
+        using var s = new PhysicsScene();
+        var parent = new GameObject("Pelvis");
+        parent.Transform.Position = new Vector3(0f, 10f, 0f);
+        var child = new GameObject("Thigh", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0f, -1f, 0f);
+        // The child's body is made first, the harder order.
+        var childBody = child.AddComponent<Rigidbody>();
+        child.AddComponent<SphereCollider>().Radius = 0.2f;
+        var parentBody = parent.AddComponent<Rigidbody>();
+        parent.AddComponent<SphereCollider>().Radius = 0.2f;
+        s.Steps(1);
+        childBody.Velocity = new Vector3(3f, 0f, 0f);
+        parentBody.Velocity = new Vector3(0f, 0f, -2f);
+        s.Steps(10);
+        Assert.True(Vector3.Distance(child.Transform.Position, childBody.Body!.Position.ToNumerics()) < 1e-4f,
+            $"child at {child.Transform.Position}, its body at {childBody.Body!.Position}");
+        Assert.Equal(0.6f, child.Transform.Position.X, 2);
+        Assert.Equal(-0.4f, parent.Transform.Position.Z, 2);
+    }
+}
+
+internal static class JVectorExtensions
+{
+    public static Vector3 ToNumerics(this Jitter2.LinearMath.JVector v) => new(v.X, v.Y, v.Z);
+}
