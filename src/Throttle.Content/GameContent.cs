@@ -19,6 +19,9 @@ public static class GameContent
             list.Add(new SceneDefinition($"Level{level}", () => Scenes.RaceScene.Build(level)));
         }
         list.Add(new SceneDefinition("Garage", Scenes.GarageScene.Build));
+        list.Add(new SceneDefinition("TrackLabProcedural", Scenes.TrackLabScenes.BuildProcedural));
+        list.Add(new SceneDefinition("TrackLabRandomizer", Scenes.TrackLabScenes.BuildRandomizer));
+        list.Add(new SceneDefinition("TrackLabPathQueries", Scenes.TrackLabScenes.BuildPathChecker));
         return list;
     }
 
