@@ -95,13 +95,13 @@ public sealed class WheelCollider : Collider
     public WheelFrictionCurve ForwardFriction
     {
         get => forward;
-        set => forward = CheckCurve(value, nameof(ForwardFriction));
+        set => forward = CheckCurve(value, true);
     }
 
     public WheelFrictionCurve SidewaysFriction
     {
         get => sideways;
-        set => sideways = CheckCurve(value, nameof(SidewaysFriction));
+        set => sideways = CheckCurve(value, false);
     }
 
     /// <summary>Drive torque on the wheel in N·m; positive drives forward.</summary>
@@ -174,13 +174,14 @@ public sealed class WheelCollider : Collider
         GroundBody = null;
     }
 
-    private static WheelFrictionCurve CheckCurve(WheelFrictionCurve c, string name)
+    // Constant argument names: the drive step writes a curve every physics step and must not allocate.
+    private static WheelFrictionCurve CheckCurve(WheelFrictionCurve c, bool forward)
     {
-        Check.Positive(c.ExtremumSlip, name + ".ExtremumSlip");
-        Check.NonNegative(c.ExtremumValue, name + ".ExtremumValue");
-        Check.Positive(c.AsymptoteSlip, name + ".AsymptoteSlip");
-        Check.NonNegative(c.AsymptoteValue, name + ".AsymptoteValue");
-        Check.NonNegative(c.Stiffness, name + ".Stiffness");
+        Check.Positive(c.ExtremumSlip, forward ? "ForwardFriction.ExtremumSlip" : "SidewaysFriction.ExtremumSlip");
+        Check.NonNegative(c.ExtremumValue, forward ? "ForwardFriction.ExtremumValue" : "SidewaysFriction.ExtremumValue");
+        Check.Positive(c.AsymptoteSlip, forward ? "ForwardFriction.AsymptoteSlip" : "SidewaysFriction.AsymptoteSlip");
+        Check.NonNegative(c.AsymptoteValue, forward ? "ForwardFriction.AsymptoteValue" : "SidewaysFriction.AsymptoteValue");
+        Check.NonNegative(c.Stiffness, forward ? "ForwardFriction.Stiffness" : "SidewaysFriction.Stiffness");
         return c;
     }
 }
