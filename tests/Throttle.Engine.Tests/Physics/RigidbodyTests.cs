@@ -239,3 +239,48 @@ public class RigidbodyApiTests
         Assert.Equal(0.3f, bike.Front.Radius);
     }
 }
+
+public class DrivenByTransformTests
+{
+    /// <summary>Turns its object about its own up axis and pushes it forward every step, as a kart driver does.</summary>
+    private sealed class Turner : Behaviour
+    {
+        public Rigidbody Body = null!;
+        public bool Spin = true;
+
+        protected internal override void FixedUpdate()
+        {
+            if (Body.Velocity.Length() < 6f) Body.AddRelativeForce(new Vector3(0f, 0f, 400f * Time.DeltaTime), ForceMode.Acceleration);
+            if (Spin) Transform.Rotate(new Vector3(0f, Time.DeltaTime * 20f, 0f));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_turned_through_its_transform_every_step_keeps_riding_on_the_road(bool spin)
+    {
+        using var s = new PhysicsScene();
+        // A slippery kart on a slippery road: the library's friction acts per contact axis, so a sliding box
+        // with grip would mostly refuse to follow its turning heading.
+        PhysicsScene.Road().GetComponent<MeshCollider>()!.Friction = 0.05f;
+        var kart = PhysicsScene.Box(new Vector3(0.3f, 0.3f, 0.3f), new Vector3(1f, 0.5f, 1.6f), 80f, "Kart");
+        kart.GetComponent<BoxCollider>()!.Friction = 0.05f;
+        var turner = kart.GameObject.AddComponent<Turner>();
+        turner.Body = kart;
+        turner.Spin = spin;
+        s.Seconds(1f);
+        float minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < 200; i++)
+        {
+            s.Steps(1);
+            minY = MathF.Min(minY, kart.Position.Y);
+            maxY = MathF.Max(maxY, kart.Position.Y);
+        }
+        var e = kart.Transform.EulerAngles;
+        Assert.True(maxY - minY < 0.03f, $"height wandered from {minY} to {maxY}");
+        Assert.InRange(minY, 0.2f, 0.3f);
+        Assert.True(kart.Velocity.Length() > 2f, $"speed {kart.Velocity}");
+        Assert.True(MathF.Abs(Throttle.Engine.Mathematics.Mathf.DeltaAngle(e.X, 0f)) < 2f && MathF.Abs(Throttle.Engine.Mathematics.Mathf.DeltaAngle(e.Z, 0f)) < 2f, $"tipped: {e}");
+    }
+}
