@@ -341,16 +341,19 @@ public partial class SplineFormer
             int nB = bv.Length;
 
             Vector3 lo = bv[0], hi = bv[0];
-            for (int j = 1; j < nB; j++)
+            bool nan = false;
+            for (int j = 0; j < nB; j++)
             {
-                lo = Vector3.Min(lo, bv[j]);
-                hi = Vector3.Max(hi, bv[j]);
+                Vector3 p = bv[j];
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
+                nan |= float.IsNaN(p.X + p.Y + p.Z);
             }
             Vector3 ext = hi - lo;
             int axis = ext.X >= ext.Y ? (ext.X >= ext.Z ? 0 : 2) : (ext.Y >= ext.Z ? 1 : 2);
             float min = axis == 0 ? lo.X : axis == 1 ? lo.Y : lo.Z;
             float spread = axis == 0 ? ext.X : axis == 1 ? ext.Y : ext.Z;
-            if (!float.IsFinite(spread) || HasNaN(bv))
+            if (!float.IsFinite(spread) || nan)
             {
                 WeldAndSmoothAllPairs(weld, smooth, distance, a, b);
                 return;
@@ -460,11 +463,5 @@ public partial class SplineFormer
         private static bool Apart(Vector3 p, Vector3 lo, Vector3 hi, float r) =>
             lo.X - p.X >= r || p.X - hi.X >= r || lo.Y - p.Y >= r || p.Y - hi.Y >= r || lo.Z - p.Z >= r || p.Z - hi.Z >= r;
 
-        private static bool HasNaN(Vector3[] v)
-        {
-            for (int i = 0; i < v.Length; i++)
-                if (float.IsNaN(v[i].X) || float.IsNaN(v[i].Y) || float.IsNaN(v[i].Z)) return true;
-            return false;
-        }
     }
 }

@@ -198,7 +198,7 @@ public partial class SplineFormer
         mesh.UV = c.uv!;
         mesh.Normals = c.normals!;
         mesh.Tangents = c.tangents!;
-        mesh.RecalculateBounds();
+        // Assigning the positions has already recomputed the bounds from them.
     }
 
     /// <summary>Writes the concatenated segments into the mesh, positions first (triangles are checked against them).</summary>
