@@ -29,6 +29,8 @@ public partial class SplineFormer
     internal sealed class PieceTable
     {
         private NodeSample[] samples = [];
+        // Handle blend of piece k (from node k to k + 1; the last entry closes a loop).
+        private SlerpPlan[] blends = [];
         private float[] dfs = [];
         private float[] dtn = [];
         private int count;
@@ -64,6 +66,9 @@ public partial class SplineFormer
                 t.dtn[k] = n.DistanceToNext;
                 if (k > 0 && !(t.dfs[k] >= t.dfs[k - 1])) return null;
             }
+            t.blends = new SlerpPlan[count];
+            for (int k = 0; k < count; k++)
+                t.blends[k] = new SlerpPlan(t.samples[k].RightDirection, t.samples[(k + 1) % count].RightDirection);
             return t;
         }
 
@@ -89,24 +94,27 @@ public partial class SplineFormer
             return 1f;
         }
 
-        public void GetPiece(ref int index, out NodeSample a, out NodeSample b)
+        public void GetPiece(ref int index, out NodeSample a, out NodeSample b, out SlerpPlan blend)
         {
             index = Math.Clamp(index, 0, count - 1);
             if (index < count - 1)
             {
                 a = samples[index];
                 b = samples[index + 1];
+                blend = blends[index];
             }
             else if (loop)
             {
                 a = samples[count - 1];
                 b = samples[0];
+                blend = blends[count - 1];
             }
             else
             {
                 index = count - 2;
                 a = samples[count - 2];
                 b = samples[count - 1];
+                blend = blends[count - 2];
             }
         }
     }
@@ -233,11 +241,12 @@ public partial class SplineFormer
             }
             int index;
             NodeSample a, b;
+            SlerpPlan blend;
             float t;
             if (table != null)
             {
                 t = table.GetNodeT(fullT, out index);
-                table.GetPiece(ref index, out a, out b);
+                table.GetPiece(ref index, out a, out b, out blend);
             }
             else
             {
@@ -250,8 +259,9 @@ public partial class SplineFormer
                 }
                 a = new NodeSample(na);
                 b = new NodeSample(nb);
+                blend = new SlerpPlan(a.RightDirection, b.RightDirection);
             }
-            ComputeFrame(ctx, index, t, a, b, g, flip, out frames[s]);
+            ComputeFrame(ctx, index, t, a, b, blend, g, flip, out frames[s]);
             valid[s] = true;
         }
         _shared = farSlot >= 0 && valid[farSlot];

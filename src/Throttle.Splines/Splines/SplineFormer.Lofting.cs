@@ -216,7 +216,12 @@ public partial class SplineFormer
     internal static float GlobalT(float segT, float f, int g, float start) => segT * f + segT * g + start;
 
     /// <summary>The curve frame at local parameter t of the piece A→B (index as adjusted by the piece lookup).</summary>
-    internal static void ComputeFrame(LoftContext c, int index, float t, in NodeSample a, in NodeSample b, int g, bool flip, out Frame fr)
+    internal static void ComputeFrame(LoftContext c, int index, float t, in NodeSample a, in NodeSample b, int g, bool flip, out Frame fr) =>
+        ComputeFrame(c, index, t, a, b, new SlerpPlan(a.RightDirection, b.RightDirection), g, flip, out fr);
+
+    /// <summary>As above, with the handle blend of the piece planned already.</summary>
+    internal static void ComputeFrame(LoftContext c, int index, float t, in NodeSample a, in NodeSample b, in SlerpPlan blend, int g,
+        bool flip, out Frame fr)
     {
         Vector3 pa = a.Position, pb = b.Position;
         Vector3 chord = pb - pa;
@@ -251,7 +256,7 @@ public partial class SplineFormer
         if (c.Loop || (index >= 1 && index + 2 < c.NodeCount))
         {
             float s = c.QuadraticSmooth ? t * t : t;
-            Vector3 smooth = Vec3.Slerp(a.RightDirection, b.RightDirection, s);
+            Vector3 smooth = blend.At(s);
             // Handles collapsed onto their nodes give no direction; the chord still does.
             if (smooth.LengthSquared() > 1e-10f) dir = smooth;
         }
