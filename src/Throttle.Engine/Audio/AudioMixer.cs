@@ -95,9 +95,10 @@ public sealed class AudioMixer
         if (block.Length < n) block = new float[Math.Max(n, block.Length * 2)];
         var mix = block.AsSpan(0, n);
         mix.Clear();
-        foreach (var s in sources) MixSource(s, mix);
+        var ear = ListenerPosition();
+        foreach (var s in sources) MixSource(s, mix, ear);
         for (int i = oneShots.Count - 1; i >= 0; i--)
-            if (MixVoice(oneShots[i], mix)) oneShots.RemoveAt(i);
+            if (MixVoice(oneShots[i], mix, ear)) oneShots.RemoveAt(i);
         float master = Math.Clamp(MasterVolume, 0f, 1f);
         for (int i = 0; i < n; i++) mix[i] = Math.Clamp(mix[i] * master, -1f, 1f);
         MixedFrames += n;
@@ -124,7 +125,18 @@ public sealed class AudioMixer
         }
     }
 
-    private static void MixSource(AudioSource s, Span<float> mix)
+    /// <summary>Where 3D sources are heard from: the enabled listener, else the main camera, else the origin.</summary>
+    public System.Numerics.Vector3 ListenerPosition()
+    {
+        for (int i = Listeners.Count - 1; i >= 0; i--)
+            if (Listeners[i].IsActiveAndEnabled) return Listeners[i].Transform.Position;
+        var cam = Rendering.Camera.Main;
+        return cam != null ? cam.Transform.Position : System.Numerics.Vector3.Zero;
+    }
+
+    internal readonly List<AudioListener> Listeners = new();
+
+    private static void MixSource(AudioSource s, Span<float> mix, System.Numerics.Vector3 ear)
     {
         var clip = s.Clip;
         if (!s.IsPlaying || clip == null) return;
@@ -135,7 +147,7 @@ public sealed class AudioMixer
             return;
         }
         double step = clip.Frequency * (double)s.Pitch / SampleRate;
-        float vol = s.Mute ? 0f : s.Volume;
+        float vol = s.Mute ? 0f : s.Volume * s.DistanceGain(ear);
         double pos = s.Position;
         for (int i = 0; i < mix.Length; i++)
         {
@@ -165,13 +177,13 @@ public sealed class AudioMixer
     }
 
     // True when the voice has finished.
-    private static bool MixVoice(Voice v, Span<float> mix)
+    private static bool MixVoice(Voice v, Span<float> mix, System.Numerics.Vector3 ear)
     {
         var s = v.Owner;
         if (!s.IsAlive) return true;
         int len = v.Clip.Samples;
         double step = v.Clip.Frequency * (double)s.Pitch / SampleRate;
-        float vol = s.Mute ? 0f : s.Volume * v.VolumeScale;
+        float vol = s.Mute ? 0f : s.Volume * v.VolumeScale * s.DistanceGain(ear);
         for (int i = 0; i < mix.Length; i++)
         {
             if (v.Position >= len) return true;
@@ -180,6 +192,14 @@ public sealed class AudioMixer
         }
         return v.Position >= len;
     }
+}
+
+/// <summary>The ears of the scene for 3D sources (without one, the main camera hears).</summary>
+public sealed class AudioListener : Behaviour
+{
+    protected internal override void OnEnable() => AudioMixer.Current.Listeners.Add(this);
+
+    protected internal override void OnDisable() => AudioMixer.Current.Listeners.Remove(this);
 }
 
 /// <summary>Writes the mix to a 16-bit mono WAV file; the header is completed on <see cref="Dispose"/>.</summary>

@@ -48,6 +48,31 @@ public sealed class AudioSource : Behaviour
     /// <summary>Silent but still advancing.</summary>
     public bool Mute { get; set; }
 
+    /// <summary>0: heard the same everywhere; 1: fades with distance from the listener (between the two: a blend).</summary>
+    public float SpatialBlend
+    {
+        get => spatialBlend;
+        set => spatialBlend = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    private float spatialBlend;
+
+    /// <summary>Within this distance a 3D source plays at full volume; beyond, it falls off as MinDistance / distance.</summary>
+    public float MinDistance { get; set; } = 1f;
+
+    /// <summary>Beyond this distance a 3D source is silent.</summary>
+    public float MaxDistance { get; set; } = 500f;
+
+    /// <summary>The volume factor of distance for a listener at the given point.</summary>
+    public float DistanceGain(System.Numerics.Vector3 listener)
+    {
+        if (spatialBlend <= 0f) return 1f;
+        float d = System.Numerics.Vector3.Distance(Transform.Position, listener);
+        float min = MathF.Max(1e-3f, MinDistance);
+        float att = d >= MaxDistance ? 0f : d <= min ? 1f : min / d;
+        return 1f + (att - 1f) * spatialBlend;
+    }
+
     /// <summary>Start playing when the object wakes (if a clip is set).</summary>
     public bool PlayOnAwake { get; set; } = true;
 

@@ -50,9 +50,6 @@ public abstract class Renderer : Behaviour
 
     protected virtual string DefaultMaterialName => "Default";
 
-    /// <summary>Cast into the sun's shadow term (kept for content; the lit shader has no shadows).</summary>
-    public bool CastShadows { get; set; } = true;
-
     /// <summary>The box around what is drawn, in world space.</summary>
     public abstract Bounds WorldBounds { get; }
 

@@ -130,4 +130,34 @@ public class AudioTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("x", 10, 3, 44100));
         Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("x", 10, 1, 0));
     }
+
+    private sealed class PeakMeter : IAudioOutput
+    {
+        public float Peak;
+
+        public void Write(ReadOnlySpan<float> mono)
+        {
+            foreach (var v in mono) Peak = MathF.Max(Peak, MathF.Abs(v));
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 10f, 1f)]     // a 2D source ignores distance
+    [InlineData(1f, 0.5f, 1f)]    // inside the near distance
+    [InlineData(1f, 10f, 0.1f)]   // 1 / distance beyond it
+    [InlineData(0.5f, 10f, 0.55f)]
+    [InlineData(1f, 600f, 0f)]    // past the far distance
+    public void A_3d_source_fades_with_distance_from_the_listener(float blend, float distance, float gain)
+    {
+        using var f = new EngineFixture();
+        var meter = new PeakMeter();
+        AudioMixer.Of(f.Runtime).AddOutput(meter);
+        new GameObject("Ears").AddComponent<AudioListener>();
+        var s = Source(Synth.Clip("tone", Synth.Tone(Waveform.Sine, 440, 1f, 1f)), loop: true);
+        s.SpatialBlend = blend;
+        s.Transform.Position = new System.Numerics.Vector3(0, 0, distance);
+        s.Play();
+        f.Frames(10);
+        Assert.Equal(gain, meter.Peak, 0.02f);
+    }
 }
