@@ -92,6 +92,9 @@ public sealed class Animator : Behaviour
             }
             bound = false;
             snapWeights = true;
+            // The parts stand at rest when content hands over the controller: take that as the rest pose now,
+            // before anything (physics, say) moves them.
+            if (value != null && GameObjectOrNull != null) Bind();
         }
     }
 
@@ -205,6 +208,7 @@ public sealed class Animator : Behaviour
         if (!bound) Bind();
         UpdateWeights(dt);
         ApplyPose();
+        ResetGoals();
         RunIKPass();
         SolveLimbs();
         EvaluatedFrames++;
@@ -314,6 +318,20 @@ public sealed class Animator : Behaviour
             if (ptotal < 1f) psum += bone.RestPosition * (1f - ptotal);
             var pos = psum / MathF.Max(ptotal, 1f);
             bone.Transform.SetLocalPositionAndRotation(pos, rot);
+        }
+    }
+
+    // A goal's position and rotation hold for the pass they are set in: each pass starts with every goal at the
+    // limb end's animated pose, so a goal with weight but no target this frame leaves the limb as animated.
+    // Weights are kept from pass to pass.
+    private void ResetGoals()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var limb = limbs[i];
+            if (limb == null || !EngineObject.Alive(limb.End)) continue;
+            goals[i].Position = limb.End.Position;
+            goals[i].Rotation = limb.End.Rotation;
         }
     }
 

@@ -1,0 +1,293 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Throttle.Engine.Core;
+using Throttle.Engine.Input;
+using Throttle.Engine.Mathematics;
+using Throttle.Engine.Physics;
+using Throttle.Engine.Rendering;
+using Throttle.Engine.Storage;
+using Throttle.Engine.UI;
+using Throttle.Game.Ads;
+using Throttle.Game.Flow;
+
+namespace Throttle.Game.Bike;
+
+/// <summary>
+/// The race camera of every race scene. Before the first frame it spawns the bike chosen in the garage at the
+/// start point, records the scene as the last level started and schedules the race information panel. Every
+/// frame it places the camera (a smoothed chase view, fixed views the player cycles through, or a look at the
+/// fallen rider), fills the dashboard and answers the G, R, E and C keys. Its public operations are the
+/// targets of the on-screen controls.
+/// </summary>
+public sealed class BikeCamera : Behaviour
+{
+    private const float InfoPanelDelay = 1f;
+    private const float ResetForce = 500000f;
+    private const float ResetCooldown = 2f;
+
+    /// <summary>Race information panel: hidden at start, shown a second later.</summary>
+    public GameObject? Race_info_Panel;
+
+    /// <summary>Where the bike is spawned.</summary>
+    public Transform? StartPoint;
+
+    /// <summary>Rideable bike templates in the shared bike order.</summary>
+    public Prefab?[] Bike_prefab = Array.Empty<Prefab?>();
+
+    /// <summary>Root of the spawned bike.</summary>
+    public Transform? target;
+
+    /// <summary>The rider, looked at after a crash.</summary>
+    public Transform? BikerMan;
+
+    /// <summary>Smoothing time of the chase yaw, seconds.</summary>
+    public float smooth = 0.3f;
+
+    /// <summary>Chase distance behind the pivot.</summary>
+    public float distance = 5f;
+
+    /// <summary>Height of the chase pivot above the bike's origin.</summary>
+    public float height = 1f;
+
+    /// <summary>Pitch of the chase view, degrees (positive looks down).</summary>
+    public float Angle = 20f;
+
+    /// <summary>Fixed camera views (taken from the spawned bike).</summary>
+    public List<Transform> cameraSwitchView = new();
+
+    public BikeUIClass BikeUI = new();
+
+    /// <summary>Layers that shorten the chase distance when they block the view; none by default.</summary>
+    public int lineOfSightMask;
+
+    public float yVelocity;
+
+    /// <summary>Kept for a pitch smoothing; the pitch is fixed at <see cref="Angle"/>.</summary>
+    public float xVelocity;
+
+    /// <summary>0 the chase view; k selects fixed view k − 1.</summary>
+    public int Switch;
+
+    public int gearst;
+
+    /// <summary>Tachometer needle angle, degrees.</summary>
+    public float thisAngle = -150f;
+
+    /// <summary>Remaining cooldown of the bike reset, seconds.</summary>
+    public float restTime;
+
+    public Rigidbody? myRigidbody;
+    public BikeControl? bikeScript;
+
+    /// <summary>Police light state: 1 on, 0 off.</summary>
+    public int PLValue;
+
+    /// <summary>The dashboard widgets.</summary>
+    public sealed class BikeUIClass
+    {
+        public Image? tachometerNeedle;
+        public Image? barShiftGUI;
+        public Text? speedText;
+        public Text? GearText;
+    }
+
+    private Camera? cam;
+
+    // ---- race start ------------------------------------------------------------------------------
+
+    protected override void Start()
+    {
+        if (Race_info_Panel != null && Race_info_Panel.IsAlive) Race_info_Panel.SetActive(false);
+        Invoke(nameof(Show_Race_Info_Panel), InfoPanelDelay);
+        Prefs.SetInt(ProgressKeys.Current_Level_number, SceneManager.GetActiveScene().BuildIndex);
+
+        int index = Prefs.GetInt(ProgressKeys.Current_Bike);
+        if (index < 0 || index >= Bike_prefab.Length) return;
+        var template = Bike_prefab[index];
+        if (template == null || !EngineObject.Alive(StartPoint)) return;
+        var copy = template.Spawn(StartPoint!.Position, StartPoint.Rotation);
+        target = copy.Transform;
+
+        bikeScript = copy.GetComponent<BikeControl>();
+        myRigidbody = copy.GetComponent<Rigidbody>();
+        var setting = bikeScript?.bikeSetting;
+        if (setting == null) return;
+        cameraSwitchView = setting.cameraSwitchView;
+        BikerMan = setting.bikerMan;
+    }
+
+    // ---- on-screen controls ----------------------------------------------------------------------
+
+    private BikeControl? Bike => target != null && target.IsAlive && EngineObject.Alive(bikeScript) ? bikeScript : null;
+
+    public void BikeAccelForward(float amount)
+    {
+        if (Bike is { } b) b.accelFwd = amount;
+    }
+
+    public void BikeAccelBack(float amount)
+    {
+        if (Bike is { } b) b.accelBack = amount;
+    }
+
+    public void BikeSteer(float amount)
+    {
+        if (Bike is { } b) b.steerAmount = amount;
+    }
+
+    public void BikeHandBrake(bool HBrakeing)
+    {
+        if (Bike is { } b) b.brake = HBrakeing;
+    }
+
+    public void BikeShift(bool Shifting)
+    {
+        if (Bike is { } b) b.shift = Shifting;
+    }
+
+    public void CameraSwitch()
+    {
+        Switch++;
+        if (Switch > (cameraSwitchView?.Count ?? 0)) Switch = 0;
+    }
+
+    public void PoliceLightSwitch()
+    {
+        if (target == null || !target.IsAlive) return;
+        var lights = PoliceLightsOf(target.Root.GameObject);
+        if (lights == null) return;
+        PLValue++;
+        if (PLValue > 1) PLValue = 0;
+        lights.Value.field.SetValue(lights.Value.component, PLValue == 1);
+    }
+
+    // The police light bar is an optional part of a bike: it is found on the bike's root by its type name and
+    // switched through its activeLight flag, so bikes without one (and builds without it) need nothing.
+    private static (Component component, FieldInfo field)? PoliceLightsOf(GameObject root)
+    {
+        foreach (var c in root.GetComponents<Component>())
+        {
+            var type = c.GetType();
+            if (type.Name != "PoliceLights") continue;
+            var field = type.GetField("activeLight", BindingFlags.Public | BindingFlags.Instance);
+            if (field != null && field.FieldType == typeof(bool)) return (c, field);
+        }
+        return null;
+    }
+
+    public void RestBike()
+    {
+        if (Bike == null || restTime != 0f) return;
+        var body = myRigidbody;
+        if (!EngineObject.Alive(body)) return;
+        body!.AddForce(new Vector3(0f, ResetForce, 0f), ForceMode.Force);
+        body.MoveRotation(Quat.Euler(0f, Transform.EulerAngles.Y, 0f));
+        restTime = ResetCooldown;
+    }
+
+    public void Show_Race_Info_Panel()
+    {
+        AdsController.banner_hide = 1;
+        if (Race_info_Panel != null && Race_info_Panel.IsAlive) Race_info_Panel.SetActive(true);
+    }
+
+    public void Hide_Race_Info_Panel_okbtn()
+    {
+        AdsController.adcounter = 1;
+        AdsController.banner_hide = 0;
+        if (Race_info_Panel != null && Race_info_Panel.IsAlive) Race_info_Panel.SetActive(false);
+    }
+
+    // ---- per frame -------------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (target == null || !target.IsAlive) return;
+        bikeScript = target.GetComponent<BikeControl>();
+        myRigidbody = target.GetComponent<Rigidbody>();
+        var bike = bikeScript;
+        if (bike == null) return;
+
+        if (Input.GetKeyDown(KeyCode.G)) RestBike();
+        if (Input.GetKeyDown(KeyCode.R))
+        {
+            SceneManager.LoadScene(SceneManager.GetActiveScene().BuildIndex);
+        }
+        if (Input.GetKeyDown(KeyCode.E)) PoliceLightSwitch();
+
+        float dt = Time.DeltaTime;
+        if (restTime != 0f) restTime = Mathf.MoveTowards(restTime, 0f, dt);
+
+        ShowBikeUI();
+
+        cam ??= GetComponent<Camera>();
+        if (cam != null) cam.FieldOfView = Mathf.Clamp(bike.speed / 10f + 60f, 60f, 90f);
+
+        if (Input.GetKeyDown(KeyCode.C)) CameraSwitch();
+
+        var t = Transform;
+        if (bike.crash)
+        {
+            if (!EngineObject.Alive(BikerMan)) return;
+            var look = BikerMan!.Position - t.Position;
+            if (look.LengthSquared() > 1e-10f) t.Rotation = Quat.LookRotation(look, Vector3.UnitY);
+        }
+        else if (Switch != 0)
+        {
+            int i = Switch - 1;
+            if (cameraSwitchView == null || i >= cameraSwitchView.Count) return;
+            var view = cameraSwitchView[i];
+            if (!EngineObject.Alive(view)) return;
+            t.Position = view.Position;
+            t.Rotation = Quat.Lerp(t.Rotation, view.Rotation, dt * 5f);
+        }
+        else
+        {
+            float yaw = Mathf.SmoothDampAngle(t.EulerAngles.Y, target.EulerAngles.Y, ref yVelocity, smooth);
+            t.EulerAngles = new Vector3(Angle, yaw, 0f);
+            var direction = Vector3.Transform(new Vector3(0f, 0f, -1f), t.Rotation);
+            var pivot = target.Position + new Vector3(0f, height, 0f);
+            float d = AdjustLineOfSight(pivot, direction);
+            t.Position = pivot + direction * d;
+        }
+    }
+
+    /// <summary>The chase distance that obstacles on the layers of <see cref="lineOfSightMask"/> allow.</summary>
+    public float AdjustLineOfSight(Vector3 target, Vector3 direction)
+    {
+        if (Physics.Raycast(target, direction, out var hit, distance, lineOfSightMask)) return Vector3.Distance(target, hit.Point);
+        return distance;
+    }
+
+    /// <summary>Refreshes the dashboard: speed, gear, tachometer needle and nitro bar.</summary>
+    public void ShowBikeUI()
+    {
+        var bike = Bike;
+        if (bike == null) return;
+        var ui = BikeUI;
+        if (ui == null) return;
+        gearst = bike.currentGear;
+        if (ui.speedText != null) ui.speedText.Content = ((int)bike.speed).ToString(CultureInfo.InvariantCulture);
+
+        bool automatic = bike.bikeSetting?.automaticGear ?? true;
+        if (ui.GearText != null)
+        {
+            var (color, text) = automatic
+                ? gearst >= 1 && bike.speed > 1f ? (Color.Green, Digits(gearst))
+                : bike.speed > 1f ? (Color.Red, "R")
+                : (Color.White, "N")
+                : bike.NeutralGear ? (Color.White, "N")
+                : bike.currentGear != 0 ? (Color.Green, Digits(gearst))
+                : (Color.Red, "R");
+            ui.GearText.Color = color;
+            ui.GearText.Content = text;
+        }
+
+        thisAngle = Mathf.Clamp(bike.motorRPM / 20f - 175f, -180f, 90f);
+        if (ui.tachometerNeedle != null) ui.tachometerNeedle.Transform.Rotation = Quat.Euler(0f, 0f, -thisAngle);
+        if (ui.barShiftGUI != null) ui.barShiftGUI.Transform.LocalScale = new Vector3(bike.powerShift / 100f, 1f, 1f);
+    }
+
+    private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
