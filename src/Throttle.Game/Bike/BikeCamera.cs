@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using Throttle.Engine.Core;
 using Throttle.Engine.Input;
 using Throttle.Engine.Mathematics;
@@ -155,25 +154,11 @@ public sealed class BikeCamera : Behaviour
     public void PoliceLightSwitch()
     {
         if (target == null || !target.IsAlive) return;
-        var lights = PoliceLightsOf(target.Root.GameObject);
+        var lights = target.Root.GetComponent<PoliceLights>();
         if (lights == null) return;
         PLValue++;
         if (PLValue > 1) PLValue = 0;
-        lights.Value.field.SetValue(lights.Value.component, PLValue == 1);
-    }
-
-    // The police light bar is an optional part of a bike: it is found on the bike's root by its type name and
-    // switched through its activeLight flag, so bikes without one (and builds without it) need nothing.
-    private static (Component component, FieldInfo field)? PoliceLightsOf(GameObject root)
-    {
-        foreach (var c in root.GetComponents<Component>())
-        {
-            var type = c.GetType();
-            if (type.Name != "PoliceLights") continue;
-            var field = type.GetField("activeLight", BindingFlags.Public | BindingFlags.Instance);
-            if (field != null && field.FieldType == typeof(bool)) return (c, field);
-        }
-        return null;
+        lights.activeLight = PLValue == 1;
     }
 
     public void RestBike()

@@ -10,15 +10,6 @@ using Throttle.Game.Ads;
 using Throttle.Game.Bike;
 using Throttle.Game.Flow;
 
-namespace Throttle.Game.Tests.Bike.Fakes
-{
-    /// <summary>Stands for a police light bar: found on the bike by its type name.</summary>
-    public sealed class PoliceLights : Behaviour
-    {
-        public bool activeLight = true;
-    }
-}
-
 namespace Throttle.Game.Tests.Bike
 {
     /// <summary>A race scene at build index 3 with the race camera, a start point, a panel and a dashboard.</summary>
@@ -363,8 +354,8 @@ namespace Throttle.Game.Tests.Bike
             plain.Race.PoliceLightSwitch();
             Assert.Equal(0, plain.Race.PLValue);
 
-            using var r = Ready(configure: b => b.GameObject.AddComponent<Fakes.PoliceLights>());
-            var lights = r.Race.target!.GetComponent<Fakes.PoliceLights>()!;
+            using var r = Ready(configure: b => b.GameObject.AddComponent<PoliceLights>());
+            var lights = r.Race.target!.GetComponent<PoliceLights>()!;
             var states = new List<(int, bool)>();
             for (int i = 0; i < 3; i++)
             {

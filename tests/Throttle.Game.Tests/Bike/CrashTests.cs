@@ -30,7 +30,7 @@ public class CrashTests
 
         var wall = new GameObject("Wall");
         wall.AddComponent<BoxCollider>().Size = new Vector3(12f, 4f, 1f);
-        wall.Transform.Position = new Vector3(0f, 2f, 13f);
+        wall.SetActive(false);
 
         bed.Frames(1);
         var bike = race.bikeScript!;
@@ -41,8 +41,10 @@ public class CrashTests
         Assert.Same(hips, bike.bikeSetting!.bikerMan);
         Assert.False(bike.crash);
 
-        // Launched a little above 80 so that the bike meets the wall at 80 (it slows a little on the way).
-        bike.myRigidbody!.Velocity = new Vector3(0f, 0f, 86f / 2.7f);
+        // Launched at 81 a few metres before the wall, so that it meets the wall at 80.
+        wall.Transform.Position = bike.Transform.Position + new Vector3(0f, 1.6f, 5f);
+        wall.SetActive(true);
+        bike.myRigidbody!.Velocity = new Vector3(0f, 0f, 81f / 2.7f);
         bed.Throttle(1f);
         float speedAtHit = 0f;
         Assert.True(bed.Host.RunUntil(() =>
