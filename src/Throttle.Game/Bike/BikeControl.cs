@@ -25,7 +25,7 @@ public enum ControlMode
 /// frame it handles the manual gear keys, leans and wheelies the visible body and keeps the physics body
 /// upright.
 /// </summary>
-public sealed partial class BikeControl : Behaviour
+public sealed partial class BikeControl : Behaviour, IGizmoDrawer
 {
     // ---- tuning and content, in the order the bike templates set them ----
 
@@ -339,5 +339,20 @@ public sealed partial class BikeControl : Behaviour
             startPos = axle!.LocalPosition,
             rotation = 0f,
         };
+    }
+
+    // ---- editing aids ----
+
+    /// <summary>While editing: the body's extent and the riding centre of mass, in the bike's frame.</summary>
+    void IGizmoDrawer.OnDrawGizmos()
+    {
+        if (Application.IsPlaying) return;
+        var setting = bikeSetting;
+        if (setting == null || !setting.showNormalGizmos) return;
+        var t = Transform;
+        Gizmos.Matrix = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        Gizmos.Color = new Color(1f, 0f, 0f, 0.5f);
+        Gizmos.DrawCube(new Vector3(0f, 0.625f, 0f), new Vector3(0.5f, 1.0f, 2.5f));
+        Gizmos.DrawSphere(setting.shiftCentre, 0.2f);
     }
 }

@@ -143,6 +143,29 @@ public class BikeSetupTests
         Assert.Equal(new WheelCollider().SuspensionDistance, bike.wheels[0]!.collider!.SuspensionDistance);
         bed.Frames(5);
     }
+
+    [Theory]
+    [InlineData(false, true, 2)]
+    [InlineData(false, false, 0)]
+    [InlineData(true, true, 0)]
+    public void Editing_aids_show_the_body_box_and_centre_of_mass_only_while_editing(bool playing, bool show, int shapes)
+    {
+        using var bed = new BikeTestBed(withRoad: false);
+        var cam = new Throttle.Engine.Core.GameObject("Camera").AddComponent<Throttle.Engine.Rendering.Camera>();
+        var bike = bed.Spawn(b => b.bikeSetting!.showNormalGizmos = show, at: new Vector3(2f, 1f, 0f), rotation: Quat.Euler(0f, 90f, 0f));
+        bed.Runtime.IsPlaying = playing;
+        bed.Frames(1);
+        var g = cam.LastView!.Gizmos.Where(c => c.Color == new Color(1f, 0f, 0f, 0.5f)).ToList();
+        Assert.Equal(shapes, g.Count);
+        if (shapes == 0) return;
+        Assert.Equal(Throttle.Engine.Rendering.GizmoKind.Box, g[0].Kind);
+        // Shapes arrive in world space, drawn in the bike's frame.
+        Assert.Equal(bike.Transform.TransformPoint(new Vector3(0f, 0.625f, 0f)), g[0].A, new Vec3Comparer(1e-4f));
+        Assert.Equal(new Vector3(0.5f, 1f, 2.5f), g[0].B);
+        Assert.Equal(Throttle.Engine.Rendering.GizmoKind.Sphere, g[1].Kind);
+        Assert.Equal(0.2f, g[1].Radius);
+        Assert.Equal(bike.Transform.TransformPoint(new Vector3(0f, -0.6f, 0f)), g[1].A, new Vec3Comparer(1e-4f));
+    }
 }
 
 internal sealed class Vec3Comparer : IEqualityComparer<Vector3>
