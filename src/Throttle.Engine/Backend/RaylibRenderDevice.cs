@@ -431,6 +431,19 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
 
     public float MeasureText(string text, float size) => Raylib.MeasureTextEx(Font(), text, size, size * 0.03f).X;
 
+    // Latin-1 and the punctuation, arrows and symbols interface texts use (dashes, quotes, ellipsis, euro).
+    private static int[]? codepoints;
+
+    private static int[] FontCodepoints()
+    {
+        if (codepoints != null) return codepoints;
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7]);
+        return codepoints = list.Distinct().ToArray();
+    }
+
     private Font Font()
     {
         if (fontLoaded) return font;
@@ -438,7 +451,7 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
         var path = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
         if (File.Exists(path))
         {
-            font = Raylib.LoadFontEx(path, 64, null, 0);
+            font = Raylib.LoadFontEx(path, 64, FontCodepoints(), FontCodepoints().Length);
             if (Raylib.IsFontValid(font))
             {
                 Raylib.GenTextureMipmaps(ref font.Texture);
