@@ -131,7 +131,18 @@ public sealed class RenderWorld
         cameraOrder.Clear();
         foreach (var c in Cameras)
             if (c.IsActiveAndEnabled) cameraOrder.Add(c);
-        cameraOrder.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        // Stable by depth: cameras of equal depth draw in the order they were enabled (the later on top).
+        for (int i = 1; i < cameraOrder.Count; i++)
+        {
+            var c = cameraOrder[i];
+            int j = i - 1;
+            while (j >= 0 && cameraOrder[j].Depth > c.Depth)
+            {
+                cameraOrder[j + 1] = cameraOrder[j];
+                j--;
+            }
+            cameraOrder[j + 1] = c;
+        }
         int used = 0;
         foreach (var cam in cameraOrder)
         {

@@ -118,4 +118,24 @@ public class CameraTests
         using var other = new EngineFixture();
         Assert.Equal(0f, Shader.GetGlobalFloat("_CurvatureX"));
     }
+
+    [Fact]
+    public void Cameras_draw_by_depth_and_equal_depths_in_the_order_they_were_enabled()
+    {
+        using var f = new EngineFixture();
+        var cams = new List<Camera>();
+        for (int i = 0; i < 6; i++)
+        {
+            var c = new GameObject($"Cam{i}").AddComponent<Camera>();
+            c.Depth = i == 2 ? -1 : 0;
+            cams.Add(c);
+        }
+        f.Frame();
+        var order = RenderWorld.Of(f.Runtime).LastViews.Select(v => v.Camera!.Name).ToList();
+        Assert.Equal(["Cam2", "Cam0", "Cam1", "Cam3", "Cam4", "Cam5"], order);
+        cams[0].Enabled = false;
+        cams[0].Enabled = true; // re-enabled: now the last of its depth
+        f.Frame();
+        Assert.Equal("Cam0", RenderWorld.Of(f.Runtime).LastViews[^1].Camera!.Name);
+    }
 }
