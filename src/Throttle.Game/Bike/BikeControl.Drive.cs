@@ -221,7 +221,7 @@ public sealed partial class BikeControl
     }
 
     /// <summary>Engine efficiency at an engine speed: the table entry it falls in, clamped to the table.</summary>
-    public float Efficiency(float rpm)
+    internal float Efficiency(float rpm)
     {
         var table = efficiencyTable;
         if (table.Length == 0) return 0f;
