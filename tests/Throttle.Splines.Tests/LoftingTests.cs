@@ -220,3 +220,24 @@ public class LoftingTests
         Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), box.Bounds.Extents);
     }
 }
+
+public class ClearTests
+{
+    [Fact]
+    public void Creation_detaches_a_content_mesh_without_emptying_it()
+    {
+        using var fx = new SplineFixture();
+        var shared = SplineFixture.Strip(3, 3);
+        var go = new GameObject("Road");
+        var filter = go.AddComponent<MeshFilter>();
+        filter.SharedMesh = shared;
+        go.SetActive(false);
+        var f = go.AddComponent<SplineFormer>();
+        f.FirstGroup.MeshFilter = filter;
+        f.FirstGroup.SegmentMesh = shared;
+        go.SetActive(true); // wakes the former: clear, repair, rebuild
+        Assert.Equal(9, shared.VertexCount);
+        Assert.NotSame(shared, filter.SharedMesh);
+        Assert.Equal(9, filter.SharedMesh!.VertexCount);
+    }
+}

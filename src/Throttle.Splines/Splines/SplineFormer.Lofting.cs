@@ -105,19 +105,26 @@ public partial class SplineFormer
             {
                 if (group == null) continue;
                 group.ResultMesh = null;
+                // Only meshes this former made are emptied: a mesh from the scene's content (a preview, a
+                // shared piece) may be in use elsewhere and is just detached.
                 if (LoftingGroup.HasLiveComponent(group.MeshFilter))
                 {
-                    FilterMesh(group.MeshFilter!)?.Clear();
+                    ClearIfOwn(group, FilterMesh(group.MeshFilter!));
                     SetFilterMesh(group.MeshFilter!, null);
                 }
                 if (ColliderMesh(group, out var colliderMesh))
                 {
-                    colliderMesh?.Clear();
+                    ClearIfOwn(group, colliderMesh);
                     SetColliderMesh(group, null);
                 }
             }
         }
         _needRebuildMesh = true;
+    }
+
+    private static void ClearIfOwn(LoftingGroup group, Mesh? mesh)
+    {
+        if (mesh != null && group.OwnMeshes.Contains(mesh)) mesh.Clear();
     }
 
     /// <summary>Result mesh, segment count and data copies of one group, as part of the repair.</summary>
@@ -128,7 +135,11 @@ public partial class SplineFormer
             Mesh? mesh = null;
             if (ColliderMesh(group, out var colliderMesh)) mesh = colliderMesh;
             if (mesh == null && LoftingGroup.HasLiveComponent(group.MeshFilter)) mesh = FilterMesh(group.MeshFilter!);
-            mesh ??= new Mesh("Lofted road");
+            if (mesh == null)
+            {
+                mesh = new Mesh("Lofted road");
+                group.OwnMeshes.Add(mesh);
+            }
             mesh.IsDynamic = true;
             group.ResultMesh = mesh;
         }

@@ -28,6 +28,9 @@ public partial class SplineFormer
         public ManagedMesh? mEndPiece;
         public ManagedMesh[]? ResultSegments;
 
+        /// <summary>Result meshes this group created (and may therefore empty).</summary>
+        internal readonly HashSet<Mesh> OwnMeshes = new(ReferenceEqualityComparer.Instance);
+
         /// <summary>The output arrays of the last fast rebuild, reused while their sizes fit.</summary>
         internal ManagedMesh? Combined;
 
