@@ -44,7 +44,10 @@ public sealed class WheelCollider : Collider
         set => radius = Check.Positive(value, nameof(Radius));
     }
 
-    /// <summary>Wheel mass in kilograms; sets the spin inertia (a solid disc). Must be positive.</summary>
+    /// <summary>
+    /// Wheel mass in kilograms; sets the spin inertia (a solid disc), counting at most the load share the
+    /// wheel carries. Must be positive.
+    /// </summary>
     public float Mass
     {
         get => wheelMass;

@@ -14,6 +14,9 @@ internal static class WheelModel
     /// <summary>Below this speed slips are measured against this speed instead, keeping them finite at rest.</summary>
     private const float MinSlipSpeed = 1f;
 
+    /// <summary>Samples taken from the no-slip end when looking for the tyre force.</summary>
+    private const int Scan = 16;
+
     public static void Step(PhysicsWorld world, Rigidbody rb, float h)
     {
         var body = rb.Body!;
@@ -212,7 +215,7 @@ internal static class WheelModel
     /// The forward force F for which the curve at the end-of-step slip gives F back. It lies between no force
     /// and the force that makes tread and road speeds meet this step, so it cannot overshoot.
     /// </summary>
-    private static float SolveForward(float omega, float tm, float r, float jw, float damp, float brakeStep,
+    internal static float SolveForward(float omega, float tm, float r, float jw, float damp, float brakeStep,
         float vf, float mf, float h, float q, float load, in WheelFrictionCurve curve, out float slip)
     {
         var st = new ForwardState(omega, tm, r, jw, damp, brakeStep, vf, mf, h);
@@ -233,13 +236,28 @@ internal static class WheelModel
             else hi = mid;
         }
         float stop = 0.5f * (lo + hi);
-        // Now the root of G(F) = F − N·Y(u(F)/q) between 0 and stop.
+        // Now the root of G(F) = F − N·Y(u(F)/q) between 0 and stop. The curve rises and then falls, so there
+        // may be two: a gripping tyre (little slip) and a sliding one. A tyre grips whenever it can, so take
+        // the root nearest the no-slip end: walk in from there to the first sign change, then halve.
         float a = 0f, b = stop;
-        for (int i = 0; i < 30; i++)
+        float prev = stop;
+        for (int k = 1; k <= Scan; k++)
+        {
+            float f = stop * (1f - (float)k / Scan);
+            float g = f - load * curve.Evaluate(st.U(f) / q);
+            if ((g > 0f) != (stop > 0f) || k == Scan)
+            {
+                a = f;
+                b = prev;
+                break;
+            }
+            prev = f;
+        }
+        for (int i = 0; i < 24; i++)
         {
             float mid = 0.5f * (a + b);
             float g = mid - load * curve.Evaluate(st.U(mid) / q);
-            // G(0) has the opposite sign to stop, G(stop) = stop.
+            // G is on the far side of zero at a (towards no force) and equals ≈ stop's sign at b.
             if ((g > 0f) == (stop > 0f)) b = mid;
             else a = mid;
         }
@@ -257,7 +275,7 @@ internal static class WheelModel
         public float U(float force) => Spin(Omega + H * (Tm - R * force) / Jw, Damp, BrakeStep) * R - (Vf + H * force / Mf);
     }
 
-    private static float SolveSideways(float vs, float ms, float h, float q, float load, in WheelFrictionCurve curve, out float slip)
+    internal static float SolveSideways(float vs, float ms, float h, float q, float load, in WheelFrictionCurve curve, out float slip)
     {
         if (MathF.Abs(vs) < 1e-6f || load <= 0f || curve.Stiffness <= 0f)
         {
@@ -265,8 +283,22 @@ internal static class WheelModel
             return 0f;
         }
         float stop = -ms * vs / h;
+        // As forward: the root nearest "no slide" wins.
         float a = 0f, b = stop;
-        for (int i = 0; i < 30; i++)
+        float prev = stop;
+        for (int k = 1; k <= Scan; k++)
+        {
+            float f = stop * (1f - (float)k / Scan);
+            float g = f + load * curve.Evaluate(MathF.Atan((vs + h * f / ms) / q));
+            if ((g > 0f) != (stop > 0f) || k == Scan)
+            {
+                a = f;
+                b = prev;
+                break;
+            }
+            prev = f;
+        }
+        for (int i = 0; i < 24; i++)
         {
             float mid = 0.5f * (a + b);
             float vse = vs + h * mid / ms;

@@ -297,3 +297,90 @@ public class WheelModelDetailTests
         Assert.True(bike.Body.Velocity.Length() < 30f);
     }
 }
+
+public class LightWheelThrottleTests
+{
+    private readonly ITestOutputHelper output;
+
+    public LightWheelThrottleTests(ITestOutputHelper output) => this.output = output;
+
+    [Fact]
+    public void Moderate_torque_grips_and_a_huge_torque_spins_the_wheel_within_the_curve()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Road(size: 600f, cells: 60);
+        var bike = PhysicsScene.Bike(new Vector3(0f, 0.3f, -250f), wheelMass: 20f);
+        var spinner = PhysicsScene.Bike(new Vector3(20f, 0.3f, -250f), wheelMass: 20f);
+        s.Seconds(1f);
+        float maxRatio = 0f, minSlip = 0f;
+        float v0 = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            bike.Rear.MotorTorque = 200f;
+            spinner.Rear.MotorTorque = i < 50 ? 2000f : 0f;
+            if (i == 25) v0 = spinner.Body.Velocity.Z;
+            s.Steps(1);
+            if (i < 50 && spinner.Rear.GetGroundHit(out var h))
+            {
+                maxRatio = MathF.Max(maxRatio, MathF.Abs(h.ForwardSlip) > 0f ? 0f : 0f);
+                minSlip = MathF.Min(minSlip, h.ForwardSlip);
+            }
+            if (i == 49)
+            {
+                spinner.Rear.GetGroundHit(out var hit);
+                float accel = (spinner.Body.Velocity.Z - v0) / (24 * 0.02f);
+                output.WriteLine($"wheelspin: slip {hit.ForwardSlip:F2}, accel {accel:F2} m/s², load {hit.Force:F0} N");
+                Assert.True(hit.ForwardSlip < -0.8f, $"slip {hit.ForwardSlip}");
+                Assert.InRange(accel, 1.8f, 3.2f);
+            }
+        }
+        output.WriteLine($"200 N·m for 3 s: {bike.Body.Velocity.Z:F2} m/s, rear slip {bike.Rear.Hit.ForwardSlip:F3}");
+        Assert.InRange(bike.Body.Velocity.Z, 9f * 0.85f, 9f * 1.15f);
+        Assert.InRange(bike.Rear.Hit.ForwardSlip, -0.4f, 0f);
+    }
+}
+
+public class TyreSolveTests
+{
+    private const float H = 0.02f, R = 0.3f;
+
+    private static float Damp(float jw) => 1f / (1f + 0.25f * H / jw);
+
+    [Theory]
+    // spin, road speed, motor torque, load: a tyre that can grip takes the gripping force, not a sliding one.
+    [InlineData(10f, 3f, 0f, 981f)]
+    [InlineData(3f / 0.3f + 2f, 3f, 100f, 981f)]
+    [InlineData(0f, 0.05f, 200f, 981f)]
+    [InlineData(40f, 5f, 0f, 981f)]
+    public void The_forward_force_never_overshoots_and_prefers_grip(float omega, float vf, float tm, float load)
+    {
+        float jw = 4.5f;
+        float q = MathF.Max(MathF.Abs(vf), 1f);
+        float f = WheelModel.SolveForward(omega, tm, R, jw, Damp(jw), 0f, vf, 100f, H, q, load, WheelFrictionCurve.DefaultForward, out float slip);
+        // The force equals the curve at the slip it leaves (a consistent root) ...
+        Assert.True(MathF.Abs(load * WheelFrictionCurve.DefaultForward.Evaluate(-slip) - f) < 1f, $"force {f} at slip {slip}");
+        // ... and never reverses the slip within the step.
+        float omegaEnd = (omega + H * (tm - R * f) / jw) * Damp(jw);
+        float uEnd = omegaEnd * R - (vf + H * f / 100f);
+        float u0 = omega * Damp(jw) * R + H * tm / jw * R * Damp(jw) - vf;
+        Assert.True(uEnd * u0 >= -1e-6f, $"slip flipped: {u0} → {uEnd}");
+        Assert.True(MathF.Abs(f) <= load * 1.0001f);
+    }
+
+    [Fact]
+    public void A_brake_holds_a_stopped_wheel_and_the_sideways_force_stops_a_slide_without_reversing_it()
+    {
+        float jw = 4.5f;
+        float brakeStep = 8000f * H / jw;
+        float f = WheelModel.SolveForward(0f, 0f, R, jw, Damp(jw), brakeStep, 0.5f, 100f, H, 1f, 981f, WheelFrictionCurve.DefaultForward, out float slip);
+        // Locked wheel sliding slowly: the force stops the body's slide this step (−m·v/h = −2500 N would
+        // overshoot; the curve caps it).
+        Assert.True(f < 0f && f >= -981f * 1.0001f, $"force {f}");
+        Assert.True(slip > 0f);
+        float fy = WheelModel.SolveSideways(0.02f, 100f, H, 1f, 981f, WheelFrictionCurve.DefaultSideways, out float side);
+        // A small slide is pushed back, by less than the force that would stop it this step (−100 N),
+        // and stays on the same side.
+        Assert.InRange(fy, -100f, -1f);
+        Assert.True(side > 0f && side < 0.02f, $"slip {side}");
+    }
+}
