@@ -125,10 +125,8 @@ public class KartScript : Behaviour
         Vector3 target = _nextNode.Position - (_currentNode!.Position + position) * 0.5f;
         float angle = SteerAngle(Transform.Forward, target);
 
-        if (angle > 15f) _turnAxis = Mathf.Lerp(_turnAxis, 1f, dt);
-        else if (angle < -15f) _turnAxis = Mathf.Lerp(_turnAxis, -1f, dt);
-
-        _accelerateAxis = Mathf.Lerp(_accelerateAxis, MathF.Abs(angle) < 60f ? 1f : 0f, dt * 3f);
+        _turnAxis = Steer(_turnAxis, angle, dt);
+        _accelerateAxis = Throttle(_accelerateAxis, angle, dt);
         _maxSpeed = 12f - _random;
 
         if (MathF.Abs(angle) < 30f && MathF.Abs(_accelerateAxis) > 0.95f)
@@ -137,6 +135,18 @@ public class KartScript : Behaviour
             _turnAxis = Mathf.Lerp(_turnAxis, wander, MathF.Abs(_accelerateAxis) - 2f * speed);
         }
     }
+
+    /// <summary>Steers towards a target more than 15 degrees off to either side; holds the wheel otherwise.</summary>
+    internal static float Steer(float turnAxis, float angle, float dt)
+    {
+        if (angle > 15f) return Mathf.Lerp(turnAxis, 1f, dt);
+        if (angle < -15f) return Mathf.Lerp(turnAxis, -1f, dt);
+        return turnAxis;
+    }
+
+    /// <summary>Opens the throttle while the target is within 60 degrees ahead, closes it otherwise.</summary>
+    internal static float Throttle(float accelerateAxis, float angle, float dt) =>
+        Mathf.Lerp(accelerateAxis, MathF.Abs(angle) < 60f ? 1f : 0f, dt * 3f);
 
     /// <summary>
     /// The yaw, in degrees in −180..180 (positive to the right), of the rotation that turns
