@@ -141,15 +141,18 @@ internal static class WheelModel
             float msd = EffectiveMass(body, mass, rel, s) * share;
             var fwd = w.ForwardFriction;
             var side = w.SidewaysFriction;
-            // Tyre grip scales with the touched surface's friction (the larger of tyre and ground, as for
-            // any two surfaces), relative to the default friction: default surfaces keep the curves as set.
-            float load = fs * SurfaceGrip(w);
+            float load = fs;
+            // Driving and braking grip scale with the touched surface's friction (the larger of tyre and
+            // ground, as for any two surfaces) relative to the default friction, so default surfaces keep
+            // the curves as set. Cornering grip stays with the sideways curve: a grippier road lets a
+            // bike put its power down without also letting it corner at several g.
+            float grip = SurfaceGrip(w);
 
-            float fx = SolveForward(w.Omega, tm, r, jw, damp, brakeStep, vf, mf, h, q, load, fwd, out float slipF);
+            float fx = SolveForward(w.Omega, tm, r, jw, damp, brakeStep, vf, mf, h, q, load * grip, fwd, out float slipF);
             float fy = SolveSideways(vs, msd, h, q, load, side, out float slipS);
 
             // Combined grip: the tyre cannot give more than its larger peak in any direction.
-            float cap = MathF.Max(fwd.Stiffness * fwd.ExtremumValue, side.Stiffness * side.ExtremumValue) * load;
+            float cap = MathF.Max(fwd.Stiffness * fwd.ExtremumValue * grip, side.Stiffness * side.ExtremumValue) * load;
             float total = MathF.Sqrt(fx * fx + fy * fy);
             if (total > cap && total > 0f)
             {
