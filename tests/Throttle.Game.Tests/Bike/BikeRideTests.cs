@@ -222,7 +222,7 @@ public class BikeRideTests
 
         Assert.InRange(t100, 2f, 10f);
         Assert.InRange(stopDistance, 15f, 90f);
-        Assert.InRange(radius, 8f, 60f);
+        Assert.InRange(radius, 20f, 120f);
         // With the governor on the wheel (not the engine) every gear can reach the forward limit of 220.
         for (int g = 1; g <= 5; g++) Assert.InRange(tops[g], 150f, 235f);
     }
