@@ -84,3 +84,32 @@ public class RenderingBenchmarks
         return AudioMixer.Of(audioRuntime).MixedFrames;
     }
 }
+
+/// <summary>Cutting a 65,536-vertex, 130,050-triangle grid into tiles for 16-bit indices and culling.</summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class MeshChunkerBenchmarks
+{
+    private Vector3[] verts = [];
+    private int[] tris = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        int n = 255;
+        verts = new Vector3[(n + 1) * (n + 1)];
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++) verts[z * (n + 1) + x] = new Vector3(x, 0, z);
+        var t = new List<int>();
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x;
+                t.AddRange([a, a + n + 1, a + 1, a + 1, a + n + 1, a + n + 2]);
+            }
+        tris = t.ToArray();
+    }
+
+    [Benchmark]
+    public int SplitLargeGrid() => MeshChunker.Split(verts, tris).Count;
+}

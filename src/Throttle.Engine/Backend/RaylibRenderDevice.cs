@@ -471,7 +471,7 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
         public readonly List<Mesh> Chunks = new();
         public readonly List<Throttle.Engine.Mathematics.Bounds> Bounds = new();
         public bool Whole, HasUV, HasColors;
-        public int VertexCount, IndexCount;
+        public int VertexCount, IndexCount, Uploads;
     }
 
     private sealed class GpuTexture
@@ -523,8 +523,11 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
         int vc = verts.Length;
         // Small or often-rewritten meshes go up whole, with their own indices; a rewrite of the same
         // size only refreshes the buffers, which keeps a mesh rebuilt every frame cheap.
+        // A mesh that keeps changing (a road re-lofted while it is edited) is treated as dynamic even
+        // when not flagged, since cutting it into tiles every frame would cost more than culling saves.
+        bool changing = ++gpu.Uploads > 3;
         bool whole = vc > 0 && vc <= R.MeshChunker.MaxVertices && tris.Length >= 3
-            && (mesh.IsDynamic || tris.Length / 3 <= R.MeshChunker.TileTriangles) && IndicesValid(tris, vc);
+            && (mesh.IsDynamic || changing || tris.Length / 3 <= R.MeshChunker.TileTriangles) && IndicesValid(tris, vc);
         var uv = mesh.UV.Length == vc ? mesh.UV : null;
         var colors = mesh.Colors.Length == vc ? mesh.Colors : null;
         if (whole && gpu.Whole && gpu.Chunks.Count == 1 && gpu.VertexCount == vc && gpu.IndexCount == tris.Length

@@ -32,97 +32,112 @@ public static class MeshChunker
         if (vc == 0 || triCount == 0) return result;
 
         // Valid triangles only: a mesh being rewritten may briefly hold indices past its vertices.
-        var order = new List<int>(triCount);
+        var order = new int[triCount];
+        int valid = 0;
         for (int t = 0; t < triCount; t++)
         {
             int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
-            if ((uint)a < (uint)vc && (uint)b < (uint)vc && (uint)c < (uint)vc) order.Add(t);
+            if ((uint)a < (uint)vc && (uint)b < (uint)vc && (uint)c < (uint)vc) order[valid++] = t;
         }
-        if (order.Count == 0) return result;
+        if (valid == 0) return result;
+        var scratch = new Scratch(vc);
 
-        if (order.Count > tileTriangles)
+        if (valid > tileTriangles)
         {
             // Bucket by triangle centre on a grid over the x-z box, so pieces are compact in space.
-            Vector3 lo = verts[tris[3 * order[0]]], hi = lo;
+            Vector3 lo = verts[0], hi = lo;
             foreach (var v in verts)
             {
                 lo = Vector3.Min(lo, v);
                 hi = Vector3.Max(hi, v);
             }
-            int cells = (order.Count + tileTriangles - 1) / tileTriangles;
+            int cells = (valid + tileTriangles - 1) / tileTriangles;
             var size = hi - lo;
             float aspect = size.Z <= 1e-6f ? 1f : size.X / MathF.Max(size.Z, 1e-6f);
             int gx = Math.Clamp((int)MathF.Round(MathF.Sqrt(cells * Math.Clamp(aspect, 1e-3f, 1e3f))), 1, cells);
             int gz = Math.Max(1, (cells + gx - 1) / gx);
-            var keys = new int[triCount];
-            foreach (int t in order)
+            int tiles = gx * gz;
+            var key = new int[valid];
+            var start = new int[tiles + 1];
+            for (int i = 0; i < valid; i++)
             {
+                int t = order[i];
                 var centre = (verts[tris[3 * t]] + verts[tris[3 * t + 1]] + verts[tris[3 * t + 2]]) / 3f;
                 int cx = size.X <= 1e-6f ? 0 : Math.Clamp((int)((centre.X - lo.X) / size.X * gx), 0, gx - 1);
                 int cz = size.Z <= 1e-6f ? 0 : Math.Clamp((int)((centre.Z - lo.Z) / size.Z * gz), 0, gz - 1);
-                keys[t] = cz * gx + cx;
+                key[i] = cz * gx + cx;
+                start[key[i] + 1]++;
             }
-            // Stable: triangles keep their order within a tile.
-            order = order.OrderBy(t => keys[t]).ToList();
-            int start = 0;
-            for (int i = 1; i <= order.Count; i++)
-            {
-                if (i < order.Count && keys[order[i]] == keys[order[start]]) continue;
-                Emit(verts, tris, order, start, i, maxVertices, result);
-                start = i;
-            }
+            // Counting sort: stable, so triangles keep their order within a tile.
+            for (int k = 0; k < tiles; k++) start[k + 1] += start[k];
+            var sorted = new int[valid];
+            var fill = (int[])start.Clone();
+            for (int i = 0; i < valid; i++) sorted[fill[key[i]]++] = order[i];
+            for (int k = 0; k < tiles; k++)
+                if (start[k + 1] > start[k]) Emit(verts, tris, sorted, start[k], start[k + 1], maxVertices, scratch, result);
         }
         else
         {
-            Emit(verts, tris, order, 0, order.Count, maxVertices, result);
+            Emit(verts, tris, order, 0, valid, maxVertices, scratch, result);
         }
         return result;
     }
 
-    private static void Emit(Vector3[] verts, int[] tris, List<int> order, int from, int to, int maxVertices, List<MeshChunk> into)
+    // Reused per split: a vertex-to-piece map stamped per piece, so no clearing between pieces.
+    private sealed class Scratch(int vertexCount)
     {
-        var map = new Dictionary<int, int>();
-        var src = new List<int>();
-        var idx = new List<ushort>();
+        public readonly int[] Map = new int[vertexCount];
+        public readonly int[] Stamp = new int[vertexCount];
+        public int Generation;
+        public readonly List<int> Source = new();
+        public readonly List<ushort> Indices = new();
+    }
+
+    private static void Emit(Vector3[] verts, int[] tris, int[] order, int from, int to, int maxVertices, Scratch sc, List<MeshChunk> into)
+    {
+        sc.Generation++;
+        sc.Source.Clear();
+        sc.Indices.Clear();
         for (int i = from; i < to; i++)
         {
             int t = order[i];
             int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
-            int fresh = (map.ContainsKey(a) ? 0 : 1) + (map.ContainsKey(b) || b == a ? 0 : 1) + (map.ContainsKey(c) || c == a || c == b ? 0 : 1);
-            if (src.Count + fresh > maxVertices)
+            int g = sc.Generation;
+            int fresh = (sc.Stamp[a] == g ? 0 : 1) + (sc.Stamp[b] == g || b == a ? 0 : 1) + (sc.Stamp[c] == g || c == a || c == b ? 0 : 1);
+            if (sc.Source.Count + fresh > maxVertices)
             {
-                Flush();
+                Flush(verts, sc, into);
+                sc.Generation++;
             }
-            idx.Add(Map(a));
-            idx.Add(Map(b));
-            idx.Add(Map(c));
+            sc.Indices.Add(Map(sc, a));
+            sc.Indices.Add(Map(sc, b));
+            sc.Indices.Add(Map(sc, c));
         }
-        Flush();
+        Flush(verts, sc, into);
+    }
 
-        ushort Map(int v)
+    private static ushort Map(Scratch sc, int v)
+    {
+        if (sc.Stamp[v] != sc.Generation)
         {
-            if (!map.TryGetValue(v, out int m))
-            {
-                m = src.Count;
-                map[v] = m;
-                src.Add(v);
-            }
-            return (ushort)m;
+            sc.Stamp[v] = sc.Generation;
+            sc.Map[v] = sc.Source.Count;
+            sc.Source.Add(v);
         }
+        return (ushort)sc.Map[v];
+    }
 
-        void Flush()
+    private static void Flush(Vector3[] verts, Scratch sc, List<MeshChunk> into)
+    {
+        if (sc.Indices.Count == 0) return;
+        Vector3 lo = verts[sc.Source[0]], hi = lo;
+        foreach (int v in sc.Source)
         {
-            if (idx.Count == 0) return;
-            Vector3 lo = verts[src[0]], hi = lo;
-            foreach (int v in src)
-            {
-                lo = Vector3.Min(lo, verts[v]);
-                hi = Vector3.Max(hi, verts[v]);
-            }
-            into.Add(new MeshChunk { SourceVertices = src.ToArray(), Indices = idx.ToArray(), Bounds = Bounds.FromMinMax(lo, hi) });
-            map.Clear();
-            src.Clear();
-            idx.Clear();
+            lo = Vector3.Min(lo, verts[v]);
+            hi = Vector3.Max(hi, verts[v]);
         }
+        into.Add(new MeshChunk { SourceVertices = sc.Source.ToArray(), Indices = sc.Indices.ToArray(), Bounds = Bounds.FromMinMax(lo, hi) });
+        sc.Source.Clear();
+        sc.Indices.Clear();
     }
 }
