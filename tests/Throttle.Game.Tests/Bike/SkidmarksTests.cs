@@ -189,3 +189,102 @@ public class SkidmarksTests
         Assert.Null(late.GetComponent<WheelSkidmarks>());
     }
 }
+
+public class WheelSkidmarksTests
+{
+    private static (Skidmarks? Marks, WheelCollider Wheel, Rigidbody Body) Make(GameFixture f, bool withMarks = true)
+    {
+        Skidmarks? marks = null;
+        if (withMarks)
+        {
+            var mg = new GameObject("Skidmarks");
+            mg.AddComponent<MeshFilter>();
+            marks = mg.AddComponent<Skidmarks>();
+        }
+        var root = new GameObject("Vehicle");
+        var body = root.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        var wheel = new GameObject("WheelBackWheelCollider", root.Transform).AddComponent<WheelCollider>();
+        if (!withMarks) wheel.GameObject.AddComponent<WheelSkidmarks>();
+        f.Frames(2); // the emitter is attached at the end of the first frame and starts in the second
+        return (marks, wheel, body);
+    }
+
+    private static void Slide(WheelCollider wheel, float slip, Vector3 at)
+    {
+        wheel.Grounded = true;
+        wheel.Hit = new WheelHit { Point = at, Normal = Vector3.UnitY, SidewaysSlip = slip };
+    }
+
+    [Theory]
+    [InlineData(0.4f, -1f)]   // at the threshold: no mark
+    [InlineData(0.41f, 0.205f)]
+    [InlineData(-0.8f, 0.4f)] // either direction
+    [InlineData(3f, 1f)]      // clamped
+    public void A_mark_is_laid_above_the_threshold_at_half_the_slip(float slip, float intensity)
+    {
+        using var f = new GameFixture(frameTime: 0.02f);
+        var (marks, wheel, _) = Make(f);
+        var emitter = wheel.GetComponent<WheelSkidmarks>()!;
+        Assert.Same(marks, emitter.skidmarks);
+        Assert.Same(wheel.Transform.Root.GameObject, emitter.skidCaller);
+        Slide(wheel, slip, new Vector3(1, 0, 2));
+        ((Behaviour)emitter).FixedUpdate();
+        if (intensity < 0)
+        {
+            Assert.Equal(0, marks!.numMarks);
+            Assert.Equal(-1, emitter.lastSkidmark);
+        }
+        else
+        {
+            Assert.Equal(1, marks!.numMarks);
+            Assert.Equal(0, emitter.lastSkidmark);
+            Assert.Equal(intensity, marks.skidmarks[0].intensity, 5);
+        }
+    }
+
+    [Fact]
+    public void A_slide_continues_one_trail_laid_ahead_by_the_body_velocity_and_ends_when_grip_returns()
+    {
+        using var f = new GameFixture(frameTime: 0.02f);
+        var (marks, wheel, body) = Make(f);
+        var emitter = wheel.GetComponent<WheelSkidmarks>()!;
+        body.Velocity = new Vector3(0, 0, 10);
+        var b = (Behaviour)emitter;
+        Slide(wheel, 0.6f, new Vector3(0, 0, 0));
+        b.FixedUpdate();
+        Slide(wheel, 0.6f, new Vector3(0, 0, 0.2f));
+        b.FixedUpdate();
+        Assert.Equal(1, emitter.lastSkidmark);
+        Assert.Equal(0, marks!.skidmarks[1].lastIndex);
+        Assert.Equal(-1, marks.skidmarks[0].lastIndex);
+        // Contact point + 2 × velocity × step, lifted by the ground offset.
+        Assert.True(Vector3.Distance(new Vector3(0, 0.02f, 0.6f), marks.skidmarks[1].pos) < 1e-4f);
+
+        Slide(wheel, 0.1f, new Vector3(0, 0, 0.4f));
+        b.FixedUpdate();
+        Assert.Equal(-1, emitter.lastSkidmark);
+        Slide(wheel, 0.7f, Vector3.Zero);
+        wheel.Grounded = false; // in the air the contact reads as empty
+        b.FixedUpdate();
+        Assert.Equal(2, marks.numMarks);
+        Slide(wheel, 0.7f, new Vector3(0, 0, 1));
+        b.FixedUpdate();
+        Assert.Equal(-1, marks.skidmarks[2].lastIndex); // a new trail
+    }
+
+    [Fact]
+    public void Without_a_skid_mark_object_the_wheel_says_so_once_and_lays_nothing()
+    {
+        using var f = new GameFixture(frameTime: 0.02f);
+        var (_, wheel, _) = Make(f, withMarks: false);
+        Assert.Equal(1, f.Runtime.Log.Recent.Count(l => l == WheelSkidmarks.NoSkidmarksMessage));
+        Assert.Equal("No skidmarks object found. Skidmarks will not be drawn", WheelSkidmarks.NoSkidmarksMessage);
+        var emitter = wheel.GetComponent<WheelSkidmarks>()!;
+        Slide(wheel, 2f, Vector3.Zero);
+        ((Behaviour)emitter).FixedUpdate();
+        Assert.Equal(-1, emitter.lastSkidmark);
+        f.Frames(3);
+        Assert.Equal(1, f.Runtime.Log.Recent.Count(l => l == WheelSkidmarks.NoSkidmarksMessage));
+    }
+}
