@@ -29,6 +29,9 @@ public class WheelColliderTests
         Assert.True(bike.Front.GetGroundHit(out var hit));
         Assert.InRange(hit.Force, 900f, 1060f);
         Assert.InRange(bike.Front.SuspensionCompression, 0.08f, 0.12f);
+        // The wheel's pose sits one radius above its contact, on the suspension axis.
+        bike.Front.GetWorldPose(out var pose, out _);
+        Assert.True(Vector3.Distance(hit.Point + hit.Normal * 0.3f, pose) < 0.005f, $"pose {pose}, contact {hit.Point}");
     }
 }
 
