@@ -99,7 +99,8 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays the clip from the start.</summary>
     public void Play()
     {
-        if (clip == null) return;
+        // A source on an inactive object or a disabled source stays silent, as it would if it were switched off while playing.
+        if (clip == null || !IsActiveAndEnabled) return;
         AudioMixer.Current.Register(this);
         Position = 0;
         Playing = true;

@@ -59,6 +59,8 @@ public class AudioTests
         Assert.True(s.IsPlaying);
         s.GameObject.SetActive(false);
         Assert.False(s.IsPlaying);
+        s.Play();
+        Assert.False(s.IsPlaying);
     }
 
     [Fact]
