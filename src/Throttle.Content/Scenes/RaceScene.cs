@@ -42,7 +42,7 @@ public static class RaceScene
             Coins(former, design);
             Celebrations(former);
         };
-        RaceStart.Build(design, ui);
+        RaceStart.Build(design, ui, level);
     }
 
     private static void Sun()

@@ -47,9 +47,10 @@ public static class RoadPieces
             (-h - 0.8f, -0.05f, VergeU),
             (-h - 0.8f, 0.03f, VergeU),
             (-h, 0.03f, KerbU),
-            (-h * 0.5f, 0.0f, 0.5f - (0.5f - KerbU) * 0.5f),
-            (0f, 0.0f, 0.5f),
-            (h * 0.5f, 0.0f, 0.5f + (0.5f - KerbU) * 0.5f),
+            // No vertex on the centre line: riders start there, and a wheel's downward ray running exactly
+            // along a triangle edge can slip between the two triangles.
+            (-h / 3f, 0.0f, 0.5f - (0.5f - KerbU) / 3f),
+            (h / 3f, 0.0f, 0.5f + (0.5f - KerbU) / 3f),
             (h, 0.03f, 1f - KerbU),
             (h + 0.8f, 0.03f, 1f - VergeU),
             (h + 0.8f, -0.05f, 1f - VergeU),

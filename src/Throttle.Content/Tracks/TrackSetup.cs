@@ -17,6 +17,9 @@ public sealed class TrackSetup : Behaviour
     public const string StreetTag = "street";
     public const string GrassTag = "grass";
 
+    /// <summary>Tyres grip asphalt 1.6 times as hard as a surface of the default friction; grass a little less than that.</summary>
+    public const float AsphaltFriction = 1.6f, GrassFriction = 0.9f;
+
     public Vector3[] nodes = [];
     public float roadWidth = 10f;
     public float segmentLength = 4f;
@@ -59,11 +62,12 @@ public sealed class TrackSetup : Behaviour
         var group = former.FirstGroup;
         group.SegmentMesh = RoadPieces.Segment(roadWidth);
         group.MeshFilter = filter;
+        // The road is also what the wheels ride on: the former hands every rebuilt mesh to its collider.
+        var collider = go.AddComponent<MeshCollider>();
+        collider.Friction = AsphaltFriction;
+        group.MeshCollider = collider;
         former.SegmentsNumber = Math.Max(1, (int)MathF.Round(chord / segmentLength));
         go.SetActive(true);
-        // The road is also what the wheels ride on: its collider takes the lofted mesh.
-        var collider = go.AddComponent<MeshCollider>();
-        collider.SharedMesh = filter.SharedMesh;
         Former = former;
         Road = go;
     }
@@ -129,7 +133,9 @@ public sealed class TrackSetup : Behaviour
         var land = new GameObject("Land", Transform) { Tag = GrassTag };
         land.AddComponent<MeshFilter>().SharedMesh = mesh;
         land.AddComponent<MeshRenderer>().SharedMaterial = new Material("Land");
-        land.AddComponent<MeshCollider>().SharedMesh = mesh;
+        var landCollider = land.AddComponent<MeshCollider>();
+        landCollider.SharedMesh = mesh;
+        landCollider.Friction = GrassFriction;
         Land = land;
 
         var water = new GameObject("Water", Transform);

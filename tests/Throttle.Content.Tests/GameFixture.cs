@@ -1,0 +1,41 @@
+using Throttle.Engine.Ads;
+using Throttle.Engine.Core;
+using Throttle.Engine.Input;
+using Throttle.Engine.Storage;
+
+namespace Throttle.Content.Tests;
+
+/// <summary>The whole game headless: the real build list, a memory store, injected input, 60 frames a second.</summary>
+public sealed class GameFixture : IDisposable
+{
+    public GameFixture(int startScene = BuildOrder.Home, bool catchExceptions = false)
+    {
+        InputSource = new InjectedInput();
+        Store = new MemoryStore();
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = 5, Input = InputSource, Store = Store, CatchCallbackExceptions = catchExceptions,
+        });
+        GameContent.Install(Runtime);
+        // Nobody is there to close a full-screen ad in a test; it closes itself after a while.
+        AdsNetwork.For(Runtime).Settings.AutoCloseSeconds = 3f;
+        Host = new HeadlessHost(Runtime, 1f / 60f);
+        Runtime.Scenes.LoadScene(startScene);
+        Runtime.Frame(0f);
+    }
+
+    public Runtime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public InjectedInput InputSource { get; }
+    public MemoryStore Store { get; }
+
+    public Scene Scene => Runtime.Scenes.Active;
+
+    public void Frames(int n) => Host.Run(n);
+
+    public void Seconds(float s) => Host.RunSeconds(s);
+
+    public bool WaitFor(Func<bool> done, float maxSeconds) => Host.RunUntil(done, (int)(maxSeconds * 60));
+
+    public void Dispose() => Runtime.Dispose();
+}
