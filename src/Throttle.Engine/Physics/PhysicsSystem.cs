@@ -88,7 +88,10 @@ internal sealed class PhysicsSystem
         j.World?.RemoveJoint(j);
     }
 
-    public PhysicsWorld WorldFor(Scene scene) => scene.GetService(s => new PhysicsWorld(s, this));
+    // One factory for the system's life: a lambda here would be a new delegate on every call, every step.
+    private Func<Scene, PhysicsWorld>? factory;
+
+    public PhysicsWorld WorldFor(Scene scene) => scene.GetService(factory ??= s => new PhysicsWorld(s, this));
 
     internal void AddWorld(PhysicsWorld w)
     {
