@@ -84,7 +84,10 @@ public static class RenderDemo
         var cube = Primitives.CreateObject(PrimitiveType.Cube, "Cube", shapes.Transform);
         cube.Transform.Position = new Vector3(-4, 1.2f, 4);
         cube.Transform.LocalScale = new Vector3(1.8f);
-        cube.GetComponent<MeshRenderer>()!.Material.Color = new Color(0.85f, 0.2f, 0.18f);
+        var cubeMat = cube.GetComponent<MeshRenderer>()!.Material;
+        cubeMat.Color = new Color(0.85f, 0.2f, 0.18f);
+        cubeMat.Shader = ShaderKind.LitPerPixel; // twelve triangles: the lamp's light needs per-pixel shading to show
+
         var sphere = Primitives.CreateObject(PrimitiveType.Sphere, "Sphere", shapes.Transform);
         sphere.Transform.Position = new Vector3(0, 1.4f, 6);
         sphere.Transform.LocalScale = new Vector3(2.2f);

@@ -27,10 +27,9 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
     private readonly List<(WeakReference<EMesh> key, GpuMesh gpu)> meshList = new();
     private readonly ConditionalWeakTable<ETexture, GpuTexture> textures = new();
     private readonly List<(WeakReference<ETexture> key, GpuTexture gpu)> textureList = new();
-    private readonly Shader shader;
+    private readonly LitProgram vertexLit, pixelLit;
+    private readonly LitProgram[] programs;
     private Material material;
-    private readonly int locCamPos, locCamFwd, locCamRight, locCurve, locSunDir, locSunColor, locAmbient,
-        locPointPos, locPointColor, locPointCount, locLit, locFogRange, locFogOn, locFogColor, locUvScale, locUseTex;
     private readonly Texture2D particleTexture;
     private Font font;
     private bool fontLoaded;
@@ -45,35 +44,50 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
     private float curveX, curveY, curveDist;
     private R.Frustum cullFrustum;
 
+    /// <summary>One build of the lit shader and where its uniforms are.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly int CamPos, CamFwd, CamRight, Curve, SunDir, SunColor, Ambient, PointPos, PointColor, PointCount,
+            Lit, FogRange, FogOn, FogColor, UvScale, UseTex;
+
+        public LitProgram(bool perPixel)
+        {
+            Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(perPixel), LitShader.Fragment(perPixel));
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile.");
+            int L(string n) => Raylib.GetShaderLocation(Shader, n);
+            CamPos = L("camPos");
+            CamFwd = L("camFwd");
+            CamRight = L("camRight");
+            Curve = L("curve");
+            SunDir = L("sunDir");
+            SunColor = L("sunColor");
+            Ambient = L("ambient");
+            PointPos = L("pointPos");
+            PointColor = L("pointColor");
+            PointCount = L("pointCount");
+            Lit = L("lit");
+            FogRange = L("fogRange");
+            FogOn = L("fogOn");
+            FogColor = L("fogColor");
+            UvScale = L("uvScale");
+            UseTex = L("useTex");
+        }
+    }
+
     public RaylibRenderDevice()
     {
-        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("The lit shader did not compile.");
-        locCamPos = Loc("camPos");
-        locCamFwd = Loc("camFwd");
-        locCamRight = Loc("camRight");
-        locCurve = Loc("curve");
-        locSunDir = Loc("sunDir");
-        locSunColor = Loc("sunColor");
-        locAmbient = Loc("ambient");
-        locPointPos = Loc("pointPos");
-        locPointColor = Loc("pointColor");
-        locPointCount = Loc("pointCount");
-        locLit = Loc("lit");
-        locFogRange = Loc("fogRange");
-        locFogOn = Loc("fogOn");
-        locFogColor = Loc("fogColor");
-        locUvScale = Loc("uvScale");
-        locUseTex = Loc("useTex");
+        vertexLit = new LitProgram(perPixel: false);
+        pixelLit = new LitProgram(perPixel: true);
+        programs = [vertexLit, pixelLit];
         material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        material.Shader = vertexLit.Shader;
         var img = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
         particleTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
     }
 
-    private int Loc(string name) => Raylib.GetShaderLocation(shader, name);
 
     /// <summary>Number of raylib draw calls for meshes in the last frame (chunks count separately).</summary>
     public int MeshDrawCalls { get; private set; }
@@ -146,11 +160,6 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
 
     private void SetFrameUniforms(R.CameraView view, R.RenderWorld world)
     {
-        Raylib.SetShaderValue(shader, locCamPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locCamFwd, fwd, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locCamRight, right, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locCurve, new Vector3(curveX, curveY, curveDist), ShaderUniformDataType.Vec3);
-
         R.Light? sun = null;
         pointScratch.Clear();
         foreach (var l in view.Lights)
@@ -161,11 +170,8 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
             }
             else pointScratch.Add(l);
         }
-        Vector3 sunDir = sun?.Direction ?? Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+        Vector3 sunDir = Vector3.Normalize(sun?.Direction ?? new Vector3(-0.4f, -1f, 0.6f));
         Vector3 sunCol = sun == null ? new Vector3(0.85f, 0.83f, 0.78f) : Rgb(sun.Color) * sun.Intensity;
-        Raylib.SetShaderValue(shader, locSunDir, Vector3.Normalize(sunDir), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locSunColor, sunCol, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, Rgb(world.AmbientLight), ShaderUniformDataType.Vec3);
 
         // The nearest point lights that can reach the view's neighbourhood.
         pointScratch.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye)));
@@ -185,12 +191,23 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
                 pointColor[i] = Vector4.Zero;
             }
         }
-        Raylib.SetShaderValueV(shader, locPointPos, pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
-        Raylib.SetShaderValueV(shader, locPointColor, pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
-        Raylib.SetShaderValue(shader, locPointCount, n, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, locFogOn, world.Fog ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locFogRange, new Vector2(world.FogStart, MathF.Max(world.FogStart + 0.01f, world.FogEnd)), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, locFogColor, Rgb(world.FogColor), ShaderUniformDataType.Vec3);
+        foreach (var prog in programs)
+        {
+            var sh = prog.Shader;
+            Raylib.SetShaderValue(sh, prog.CamPos, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, prog.CamFwd, fwd, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, prog.CamRight, right, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, prog.Curve, new Vector3(curveX, curveY, curveDist), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, prog.SunDir, sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, prog.SunColor, sunCol, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, prog.Ambient, Rgb(world.AmbientLight), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValueV(sh, prog.PointPos, pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
+            Raylib.SetShaderValueV(sh, prog.PointColor, pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
+            Raylib.SetShaderValue(sh, prog.PointCount, n, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(sh, prog.FogOn, world.Fog ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(sh, prog.FogRange, new Vector2(world.FogStart, MathF.Max(world.FogStart + 0.01f, world.FogEnd)), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(sh, prog.FogColor, Rgb(world.FogColor), ShaderUniformDataType.Vec3);
+        }
     }
 
     private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
@@ -230,10 +247,12 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
         var tex = m?.MainTexture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(col);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Texture(tex) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetShaderValue(shader, locLit, m == null || m.Shader == R.ShaderKind.Lit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locUvScale, m?.TextureScale ?? Vector2.One, ShaderUniformDataType.Vec2);
+        var prog = m is { Shader: R.ShaderKind.LitPerPixel } ? pixelLit : vertexLit;
+        material.Shader = prog.Shader;
+        Raylib.SetShaderValue(prog.Shader, prog.Lit, m is { Shader: R.ShaderKind.Unlit } ? 0f : 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(prog.Shader, prog.UvScale, m?.TextureScale ?? Vector2.One, ShaderUniformDataType.Vec2);
         // Sampling the white stand-in texture costs a software rasteriser real time, so untextured draws skip it.
-        Raylib.SetShaderValue(shader, locUseTex, tex != null ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(prog.Shader, prog.UseTex, tex != null ? 1f : 0f, ShaderUniformDataType.Float);
         ApplyBlend(m, blended);
         bool twoSided = m is { DoubleSided: true };
         if (twoSided) Rlgl.DisableBackfaceCulling();
@@ -714,57 +733,87 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
         textureList.Clear();
         Raylib.UnloadTexture(particleTexture);
         if (fontLoaded && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
-        // The material shares the shader: free its maps only, then the shader once.
+        // The material shares the shaders: free its maps only, then each shader once.
         Raylib.MemFree(material.Maps);
-        Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(vertexLit.Shader);
+        Raylib.UnloadShader(pixelLit.Shader);
     }
 }
 
 /// <summary>
-/// The lit shader: lighting per vertex (a sun, ambient and up to four point lights) to keep software
-/// rasterisers fast, vertex colours, a texture, linear fog, and the curved world — vertices move
-/// sideways by _CurvatureX and up by _CurvatureY times the square of their distance ahead of the
-/// camera beyond _Dist.
+/// The lit shader: a sun, ambient and up to four point lights, vertex colours, a texture, linear fog,
+/// and the curved world — vertices move sideways by _CurvatureX and up by _CurvatureY times the square
+/// of their distance ahead of the camera beyond _Dist. Lighting runs per vertex to keep software
+/// rasterisers fast; the per-pixel build (PIXEL defined) lights each pixel for coarse meshes under
+/// point lights.
 /// </summary>
 internal static class LitShader
 {
-    public const string Vertex = """
-        #version 330
-        in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor; in vec2 vertexTexCoord;
-        uniform mat4 matModel; uniform mat4 matView; uniform mat4 matProjection; uniform mat4 matNormal;
-        uniform vec3 camPos; uniform vec3 camFwd; uniform vec3 camRight; uniform vec3 curve;
+    public static string Vertex(bool perPixel) => "#version 330\n" + (perPixel ? "#define PIXEL\n" : "") + VertexBody;
+
+    public static string Fragment(bool perPixel) => "#version 330\n" + (perPixel ? "#define PIXEL\n" : "") + FragmentBody;
+
+    private const string Lighting = """
         uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient;
         uniform vec4 pointPos[4]; uniform vec4 pointColor[4]; uniform int pointCount;
-        uniform float lit; uniform vec2 fogRange; uniform float fogOn; uniform vec2 uvScale;
-        out vec4 fragColor; out vec2 fragUV; out float fragFog;
-        void main() {
-            vec4 wp = matModel * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+        uniform float lit;
+        vec3 lightAt(vec3 p, vec3 n) {
             vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
             for (int i = 0; i < pointCount; i++) {
-                vec3 d = pointPos[i].xyz - wp.xyz;
+                vec3 d = pointPos[i].xyz - p;
                 float dist = length(d);
                 float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
                 light += pointColor[i].rgb * (att * att) * max(dot(n, d / max(dist, 1e-4)), 0.0);
             }
-            light = mix(vec3(1.0), light, lit);
+            return mix(vec3(1.0), light, lit);
+        }
+
+        """;
+
+    private const string VertexBody = """
+        in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor; in vec2 vertexTexCoord;
+        uniform mat4 matModel; uniform mat4 matView; uniform mat4 matProjection; uniform mat4 matNormal;
+        uniform vec3 camPos; uniform vec3 camFwd; uniform vec3 camRight; uniform vec3 curve;
+        uniform vec2 fogRange; uniform float fogOn; uniform vec2 uvScale;
+        out vec4 fragColor; out vec2 fragUV; out float fragFog;
+        #ifdef PIXEL
+        out vec3 fragPos; out vec3 fragNormal;
+        #else
+
+        """ + Lighting + """
+        #endif
+        void main() {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+        #ifdef PIXEL
+            fragPos = wp.xyz; fragNormal = n;
+            fragColor = vertexColor;
+        #else
+            fragColor = vec4(vertexColor.rgb * lightAt(wp.xyz, n), vertexColor.a);
+        #endif
             vec3 rel = wp.xyz - camPos;
             float z = max(dot(rel, camFwd) - curve.z, 0.0);
             wp.xyz += camRight * (curve.x * z * z) + vec3(0.0, 1.0, 0.0) * (curve.y * z * z);
-            fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
             fragUV = vertexTexCoord * uvScale;
             fragFog = fogOn * clamp((length(rel) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             gl_Position = matProjection * matView * wp;
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    private const string FragmentBody = """
         in vec4 fragColor; in vec2 fragUV; in float fragFog;
         uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec3 fogColor; uniform float useTex;
         out vec4 finalColor;
+        #ifdef PIXEL
+        in vec3 fragPos; in vec3 fragNormal;
+
+        """ + Lighting + """
+        #endif
         void main() {
             vec4 c = colDiffuse * fragColor;
+        #ifdef PIXEL
+            c.rgb *= lightAt(fragPos, normalize(fragNormal));
+        #endif
             if (useTex > 0.5) c *= texture(texture0, fragUV);
             finalColor = vec4(mix(c.rgb, fogColor, fragFog), c.a);
         }

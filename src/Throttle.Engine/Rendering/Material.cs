@@ -10,6 +10,8 @@ public enum ShaderKind
     Lit,
     /// <summary>Colour and texture only (still bent by the curved world).</summary>
     Unlit,
+    /// <summary>As Lit, but lit per pixel: smooth point lights on coarse meshes (floors, big panels), dearer to draw.</summary>
+    LitPerPixel,
 }
 
 /// <summary>
