@@ -35,10 +35,6 @@ public sealed class BikeTestBed : IDisposable
 
     public void Dispose() => Runtime.Dispose();
 
-    // The grid is shifted off the bike's path: a wheel's ray cast that runs exactly down a triangle edge
-    // misses the road in the physics platform (reported), and the test bike starts on x = 0.
-    private const float Offset = 0.37f;
-
     /// <summary>Asphalt: tyres grip it 1.6 / 0.6 times as hard as a surface of the default friction.</summary>
     public const float RoadFriction = 1.6f;
 
@@ -49,7 +45,7 @@ public sealed class BikeTestBed : IDisposable
         var verts = new Vector3[(n + 1) * (n + 1)];
         for (int z = 0; z <= n; z++)
         for (int x = 0; x <= n; x++)
-            verts[z * (n + 1) + x] = new Vector3(-halfSize + Offset + x * cell, 0f, -halfSize + Offset + z * cell);
+            verts[z * (n + 1) + x] = new Vector3(-halfSize + x * cell, 0f, -halfSize + z * cell);
         var tris = new int[n * n * 6];
         int t = 0;
         for (int z = 0; z < n; z++)
