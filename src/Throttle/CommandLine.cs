@@ -17,6 +17,13 @@ public sealed class CommandLine
     public bool Overlay { get; private set; }
     public int DemoTriangles { get; private set; } = 50_000;
     public bool Help { get; private set; }
+    /// <summary>Full screen (true), a window (false), or as the options say (null); for this run only.</summary>
+    public bool? Fullscreen { get; private set; }
+    /// <summary>Window size for this run (0: as the options say).</summary>
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public bool Mute { get; private set; }
+    public bool Benchmark { get; private set; }
     public List<string> Errors { get; } = new();
 
     public const string HelpText = """
@@ -38,7 +45,27 @@ public sealed class CommandLine
           --measure-fps         run unthrottled and print frame-rate figures at the end
           --overlay             start with the editing overlay shown (F1 switches it)
           --demo-triangles N    lit triangles of the render-demo ground (default 50000)
+          --fullscreen          full screen for this run
+          --windowed            a window for this run
+          --size WxH            window size for this run, e.g. 1600x900
+          --mute                no sound for this run
+          --benchmark           with --scene N [--frames F]: ride the scene with the autopilot,
+                                vsync off, print frame and memory figures, exit (also --headless)
           --help                show this text
+
+        Controls:
+          Up/W, Down/S          throttle, brake and reverse (gamepad: stick or triggers)
+          Left/A, Right/D       steer (gamepad: left stick)
+          Space                 hand brake (gamepad: A)
+          Left/Right Shift      nitro
+          Page Up, Page Down    shift gear (manual gearbox)
+          C                     change camera view
+          G                     put the bike back on its wheels
+          R                     restart the race
+          E                     police lights (where the bike has them)
+          Esc                   pause menu (gamepad: Start)
+          F1                    editing overlay
+          F12                   screenshot (to your pictures folder)
 
         Usage: Throttle export-road --scene N|NAME [--group N] --out DIR [--force]
 
@@ -93,12 +120,32 @@ public sealed class CommandLine
                         else c.Errors.Add($"--demo-triangles needs a whole number from 2 to 2000000, not '{t}'.");
                     }
                     break;
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--windowed": c.Fullscreen = false; break;
+                case "--size":
+                    if (Next() is { } size)
+                    {
+                        var parts = size.Split('x', 'X');
+                        if (parts.Length == 2
+                            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                            && w >= 640 && h >= 360 && w <= 16384 && h <= 16384)
+                        {
+                            c.Width = w;
+                            c.Height = h;
+                        }
+                        else c.Errors.Add($"--size needs WIDTHxHEIGHT of at least 640x360, not '{size}'.");
+                    }
+                    break;
+                case "--mute": c.Mute = true; break;
+                case "--benchmark": c.Benchmark = true; break;
                 case "--help":
                 case "-h": c.Help = true; break;
                 default: c.Errors.Add($"Unknown option '{a}'. See --help."); break;
             }
         }
         if (c.Screenshot != null && c.Frames == 0) c.Frames = 60;
+        if (c.Benchmark && c.Scene == null) c.Errors.Add("--benchmark needs --scene N.");
         return c;
     }
 }

@@ -5,6 +5,7 @@ using Throttle.Engine.Audio;
 using Throttle.Engine.Backend;
 using Throttle.Engine.Core;
 using Throttle.Engine.Storage;
+using Throttle.Game.Flow;
 using Throttle.Splines.Splines.Export;
 
 namespace Throttle;
@@ -35,6 +36,9 @@ public static class Program
         {
             Seed = cl.Seed, Store = store, Log = log, DataDirectory = dataDir,
         });
+        var options = GameOptions.For(runtime);
+        options.SessionMute = cl.Mute;
+        options.Apply(runtime, includeWindow: false);
         GameContent.Install(runtime);
         // Demonstration scenes of the program come after the game's own.
         runtime.Scenes.SetBuildList(runtime.Scenes.BuildList.Append(AdsDemo.Scene()).Append(AdsDemo.RewardedScene()).Append(RenderDemo.Definition(cl.DemoTriangles)).Concat(RaceCameraDemo.Scenes()).ToArray());
@@ -84,7 +88,9 @@ public static class Program
         var window = new WindowHost(runtime, new WindowOptions
         {
             Frames = cl.Frames, ScreenshotPath = cl.Screenshot, Msaa = cl.Msaa,
-            ReportFps = cl.MeasureFps, TargetFps = cl.MeasureFps ? 0 : 60, VSync = !cl.MeasureFps,
+            ReportFps = cl.MeasureFps, TargetFps = cl.MeasureFps ? 0 : 60, VSync = !cl.MeasureFps && options.VSync,
+            Width = cl.Width > 0 ? cl.Width : options.WindowWidth, Height = cl.Height > 0 ? cl.Height : options.WindowHeight,
+            Fullscreen = cl.Fullscreen ?? options.Fullscreen, Audio = !cl.Mute,
         });
         return window.Run();
     }

@@ -32,6 +32,7 @@ public static class MenuScenes
         UiKit.Button(t, "Garage", "GARAGE", 640, 425, 360, 60, () => loader.Go(BuildOrder.Garage));
         UiKit.Button(t, "TrackLab", "TRACK LAB", 640, 500, 360, 60, () => loader.Go(BuildOrder.ProceduralSplineDemo));
         UiKit.Button(t, "Quit", "QUIT", 640, 575, 360, 60, loader.Quit);
+        DesktopScreens.AddToHome(t);
         UiKit.Label(t, "Controls", "Arrows or WASD ride | Space hand brake | Shift nitro | C camera | G reset | R restart",
             640, 690, 1240, 30, 20, new Color(1, 1, 1, 0.75f));
         overlay.Transform.SetAsLastSibling();

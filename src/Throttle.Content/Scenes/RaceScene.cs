@@ -32,6 +32,7 @@ public static class RaceScene
         track.waterLevel = -6f;
 
         var ui = RaceUi.Build(level, design.Title);
+        DesktopScreens.AddToRace(ui);
         AddMarker(level, ui.Canvas.GameObject);
 
         Sun();
@@ -128,6 +129,7 @@ public static class RaceScene
         var music = root.AddComponent<Throttle.Engine.Audio.AudioSource>();
         music.PlayOnAwake = false;
         music.Clip = GameSounds.FinishMusic();
+        music.Group = Throttle.Engine.Audio.AudioGroup.Music;
         f.game_finish_song = music;
 
         ui.ClaimOffer.OnClick.AddListener(f.Call_Claim_cars);

@@ -46,6 +46,14 @@ public sealed class AudioMixer
     /// <summary>Overall volume, 0..1.</summary>
     public float MasterVolume { get; set; } = 1f;
 
+    /// <summary>Volume of the sources in the music group, 0..1.</summary>
+    public float MusicVolume { get; set; } = 1f;
+
+    /// <summary>Volume of the sources in the effects group (everything that is not music), 0..1.</summary>
+    public float EffectsVolume { get; set; } = 1f;
+
+    private float GroupVolume(AudioGroup g) => Math.Clamp(g == AudioGroup.Music ? MusicVolume : EffectsVolume, 0f, 1f);
+
     /// <summary>Sample frames mixed so far (0 while there are no outputs).</summary>
     public long MixedFrames { get; private set; }
 
@@ -136,7 +144,7 @@ public sealed class AudioMixer
 
     internal readonly List<AudioListener> Listeners = new();
 
-    private static void MixSource(AudioSource s, Span<float> mix, System.Numerics.Vector3 ear)
+    private void MixSource(AudioSource s, Span<float> mix, System.Numerics.Vector3 ear)
     {
         var clip = s.Clip;
         if (!s.IsPlaying || clip == null) return;
@@ -147,7 +155,7 @@ public sealed class AudioMixer
             return;
         }
         double step = clip.Frequency * (double)s.Pitch / SampleRate;
-        float vol = s.Mute ? 0f : s.Volume * s.DistanceGain(ear);
+        float vol = s.Mute ? 0f : s.Volume * s.DistanceGain(ear) * GroupVolume(s.Group);
         double pos = s.Position;
         for (int i = 0; i < mix.Length; i++)
         {
@@ -177,13 +185,13 @@ public sealed class AudioMixer
     }
 
     // True when the voice has finished.
-    private static bool MixVoice(Voice v, Span<float> mix, System.Numerics.Vector3 ear)
+    private bool MixVoice(Voice v, Span<float> mix, System.Numerics.Vector3 ear)
     {
         var s = v.Owner;
         if (!s.IsAlive) return true;
         int len = v.Clip.Samples;
         double step = v.Clip.Frequency * (double)s.Pitch / SampleRate;
-        float vol = s.Mute ? 0f : s.Volume * v.VolumeScale * s.DistanceGain(ear);
+        float vol = s.Mute ? 0f : s.Volume * v.VolumeScale * s.DistanceGain(ear) * GroupVolume(s.Group);
         for (int i = 0; i < mix.Length; i++)
         {
             if (v.Position >= len) return true;

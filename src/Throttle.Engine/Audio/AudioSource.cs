@@ -2,6 +2,9 @@ using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Audio;
 
+/// <summary>Which volume control of the mixer a source answers to.</summary>
+public enum AudioGroup { Effects, Music }
+
 /// <summary>
 /// Plays a clip: loop, volume, pitch, mute, play from the start, stop, pause. Playback advances in
 /// game time through the runtime's mixer, with or without a sound device, so <see cref="IsPlaying"/>
@@ -30,6 +33,9 @@ public sealed class AudioSource : Behaviour
     }
 
     public bool Loop { get; set; }
+
+    /// <summary>The mixer volume (effects or music) this source plays under.</summary>
+    public AudioGroup Group { get; set; }
 
     /// <summary>0..1; values outside are clamped.</summary>
     public float Volume

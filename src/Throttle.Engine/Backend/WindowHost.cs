@@ -79,9 +79,14 @@ public sealed class WindowHost
             Console.Error.WriteLine("The window could not be opened.");
             return 2;
         }
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
+        // The game asks for window changes through the display settings; they start as the options say.
+        var display = Display.Of(runtime);
+        display.Set(options.Width, options.Height, options.Fullscreen, options.VSync);
+        display.HasWindow = true;
+        bool borderless = false;
+        int appliedVersion = -1;
         runtime.InputSource = new RaylibInputSource();
         var world = RenderWorld.Of(runtime);
         var device = new RaylibRenderDevice();
@@ -96,6 +101,11 @@ public sealed class WindowHost
             bool first = true;
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
+                if (display.Version != appliedVersion)
+                {
+                    appliedVersion = display.Version;
+                    borderless = ApplyDisplay(display, borderless);
+                }
                 ScreenWidth = Raylib.GetScreenWidth();
                 ScreenHeight = Raylib.GetScreenHeight();
                 float dt = first ? 1f / 60f : Raylib.GetFrameTime();
@@ -112,12 +122,18 @@ public sealed class WindowHost
                 frame++;
                 bool last = options.Frames > 0 && frame >= options.Frames;
                 if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exit = 1;
+                while (display.TryTakeScreenshotRequest(out var shotPath, out var shotDone))
+                {
+                    bool ok = SaveScreenshot(shotPath);
+                    shotDone?.Invoke(ok);
+                }
                 Raylib.EndDrawing();
                 if (last) break;
             }
         }
         finally
         {
+            display.HasWindow = false;
             runtime.NotifyQuit();
             world.Device = null;
             device.Dispose();
@@ -130,6 +146,24 @@ public sealed class WindowHost
         }
         if (options.ReportFps) ReportFrameRate(frameTimes, device);
         return exit;
+    }
+
+    // Full screen is a borderless window over the monitor: no change of video mode, quick to switch back.
+    private bool ApplyDisplay(Display d, bool borderless)
+    {
+        if (d.Fullscreen != borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            borderless = d.Fullscreen;
+        }
+        if (!borderless && (Raylib.GetScreenWidth() != d.Width || Raylib.GetScreenHeight() != d.Height))
+            Raylib.SetWindowSize(d.Width, d.Height);
+        if (d.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        // With vertical sync the display paces the frames; without it the loop runs as fast as it can
+        // unless the program set a cap of its own.
+        Raylib.SetTargetFPS(d.VSync ? Math.Max(options.TargetFps, 60) : options.TargetFps);
+        return borderless;
     }
 
     private static void ReportFrameRate(List<double> times, RaylibRenderDevice device)

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Throttle.Content.Scenes;
+using Throttle.Engine.Core;
+using Throttle.Engine.Mathematics;
+using Throttle.Engine.UI;
+using Throttle.Game.Flow;
+
+namespace Throttle.Content.Ui;
+
+/// <summary>
+/// The desktop's own screens: the options screen (from home and from the pause menu) and the in-race pause menu.
+/// Each lives on a canvas of its own above the scene's screens, so the scenes only add one line to get them.
+/// </summary>
+public static class DesktopScreens
+{
+    public const int PauseSortOrder = 20;
+    public const int OptionsSortOrder = 30;
+
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+
+    /// <summary>The options screen, hidden until opened.</summary>
+    public static OptionsPanel OptionsScreen()
+    {
+        var canvas = UiKit.Canvas("OptionsCanvas", OptionsSortOrder);
+        var t = canvas.Transform;
+        var screen = canvas.GameObject.AddComponent<OptionsPanel>();
+        var root = UiKit.FullScreen(t, "Options_panel", Dim);
+        // The backdrop sits at the centre of the reference area, so the box is placed from there.
+        var box = UiKit.Panel(root.Transform, "Box", 0, 0, 820, 640, UiKit.PanelColor);
+        var b = box.Transform;
+        UiKit.Label(b, "Title", "OPTIONS", 0, -275, 700, 60, 48, UiKit.Accent);
+
+        float y = -205;
+        const float step = 56;
+        Text Choice(string name, string label, Action onClick)
+        {
+            Row(b, name, label, y);
+            var button = UiKit.Button(b, name, "", 170, y, 340, 46, onClick, null, 22);
+            y += step;
+            return button.Transform.Find("Label")!.GetComponent<Text>()!;
+        }
+        (Slider, Text) Volume(string name, string label)
+        {
+            Row(b, name, label, y);
+            var go = new GameObject(name, b);
+            go.Transform.LocalPosition = new Vector3(130, y, 0);
+            var s = go.AddComponent<Slider>();
+            s.Size = new Vector2(260, 26);
+            s.FillColor = UiKit.Accent;
+            var text = UiKit.Label(b, name + "Value", "", 320, y, 90, 40, 22, Color.White, TextAnchor.MiddleRight);
+            y += step;
+            return (s, text);
+        }
+
+        screen.windowSizeText = Choice("WindowSize", "WINDOW SIZE", screen.NextWindowSize);
+        screen.fullscreenText = Choice("Fullscreen", "DISPLAY", screen.ToggleFullscreen);
+        screen.vsyncText = Choice("VSync", "VSYNC", screen.ToggleVSync);
+        (screen.masterSlider, screen.masterText) = Volume("MasterVolume", "MASTER VOLUME");
+        (screen.musicSlider, screen.musicText) = Volume("MusicVolume", "MUSIC");
+        (screen.effectsSlider, screen.effectsText) = Volume("EffectsVolume", "EFFECTS");
+        screen.controlsText = Choice("Controls", "CONTROLS", screen.ToggleControls);
+        screen.curvedWorldText = Choice("CurvedWorld", "CURVED WORLD", screen.ToggleCurvedWorld);
+        UiKit.Button(b, "Back", "BACK", 0, 265, 240, 56, screen.Close, UiKit.Accent, 28);
+        screen.panel = root.GameObject;
+        screen.Bind();
+        root.GameObject.SetActive(false);
+        return screen;
+    }
+
+    private static void Row(Transform box, string name, string label, float y) =>
+        UiKit.Label(box, name + "Label", label, -200, y, 360, 46, 24, new Color(1, 1, 1, 0.9f), TextAnchor.MiddleLeft);
+
+    /// <summary>The race's pause menu (Esc or the gamepad's start button), its options screen and the options' effect on the race.</summary>
+    public static PauseMenu AddToRace(RaceUi ui)
+    {
+        var options = OptionsScreen();
+        var canvas = UiKit.Canvas("PauseCanvas", PauseSortOrder);
+        var t = canvas.Transform;
+        var menu = canvas.GameObject.AddComponent<PauseMenu>();
+        var panel = UiKit.FullScreen(t, "Pause_panel", Dim);
+        var box = UiKit.Panel(panel.Transform, "Box", 0, 0, 460, 470, UiKit.PanelColor);
+        var b = box.Transform;
+        UiKit.Label(b, "Title", "PAUSED", 0, -175, 400, 70, 56, UiKit.Accent);
+        UiKit.Button(b, "Resume", "RESUME", 0, -85, 340, 62, menu.Resume, UiKit.Accent, 30);
+        UiKit.Button(b, "Restart", "RESTART", 0, -5, 340, 58, menu.Restart);
+        UiKit.Button(b, "Home", "HOME", 0, 70, 340, 58, menu.Home);
+        UiKit.Button(b, "Options", "OPTIONS", 0, 145, 340, 58, menu.Options);
+        UiKit.Label(b, "Hint", "Esc or Start to resume", 0, 205, 400, 30, 20, new Color(1, 1, 1, 0.7f));
+        panel.GameObject.SetActive(false);
+        menu.pausePanel = panel.GameObject;
+        menu.levels = ui.Menu;
+        menu.options = options;
+        canvas.GameObject.AddComponent<OptionsApplier>().touchControls = ui.TouchControls;
+        return menu;
+    }
+
+    /// <summary>The home screen's options button and screen.</summary>
+    public static OptionsPanel AddToHome(Transform homeCanvas)
+    {
+        var options = OptionsScreen();
+        UiKit.Button(homeCanvas, "Options", "OPTIONS", 130, 60, 200, 56, () => options.Open());
+        return options;
+    }
+}

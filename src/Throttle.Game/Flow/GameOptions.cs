@@ -1,0 +1,172 @@
+using System.Globalization;
+using Throttle.Engine.Audio;
+using Throttle.Engine.Core;
+using Throttle.Engine.Rendering;
+using Throttle.Engine.Storage;
+
+namespace Throttle.Game.Flow;
+
+/// <summary>How the player rides: keys and gamepad, or the on-screen controls.</summary>
+public enum ControlScheme
+{
+    KeyboardGamepad = 0,
+    OnScreen = 1,
+}
+
+/// <summary>
+/// The player's desktop options: window, sound, controls and the curved world. They live in the progress store
+/// under keys of their own (all starting with "Options."), read once per run and written when changed.
+/// Command-line choices (a window size, full screen, mute) hold for the run only and are never stored.
+/// </summary>
+public sealed class GameOptions
+{
+    public const string KeyPrefix = "Options.";
+    public const string WindowWidthKey = KeyPrefix + "WindowWidth";
+    public const string WindowHeightKey = KeyPrefix + "WindowHeight";
+    public const string FullscreenKey = KeyPrefix + "Fullscreen";
+    public const string VSyncKey = KeyPrefix + "VSync";
+    public const string MasterVolumeKey = KeyPrefix + "MasterVolume";
+    public const string MusicVolumeKey = KeyPrefix + "MusicVolume";
+    public const string EffectsVolumeKey = KeyPrefix + "EffectsVolume";
+    public const string ControlSchemeKey = KeyPrefix + "ControlScheme";
+    public const string CurvedWorldKey = KeyPrefix + "CurvedWorld";
+
+    /// <summary>Every key the options use.</summary>
+    public static readonly string[] Keys =
+    {
+        WindowWidthKey, WindowHeightKey, FullscreenKey, VSyncKey, MasterVolumeKey, MusicVolumeKey, EffectsVolumeKey,
+        ControlSchemeKey, CurvedWorldKey,
+    };
+
+    /// <summary>The window sizes the options screen offers, smallest first.</summary>
+    public static readonly (int W, int H)[] WindowSizes = { (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440) };
+
+    public int WindowWidth = 1280;
+    public int WindowHeight = 720;
+    public bool Fullscreen;
+    public bool VSync = true;
+
+    /// <summary>Volumes 0..1, kept in whole percent.</summary>
+    public float MasterVolume = 1f;
+    public float MusicVolume = 0.8f;
+    public float EffectsVolume = 1f;
+    public ControlScheme ControlScheme = ControlScheme.KeyboardGamepad;
+    public bool CurvedWorld = true;
+
+    /// <summary>Silence for this run (the command line's mute), whatever the stored volumes say.</summary>
+    public bool SessionMute;
+
+    /// <summary>Grows on every change, so scene components can tell they must apply the options again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Raised after a change has been stored and applied.</summary>
+    public event Action? Changed;
+
+    private Runtime? runtime;
+
+    private sealed class Holder
+    {
+        public GameOptions? options;
+    }
+
+    /// <summary>The options of a runtime, read from its store on first use.</summary>
+    public static GameOptions For(Runtime runtime)
+    {
+        var h = runtime.Scenes.Persistent.GetService(_ => new Holder());
+        if (h.options == null)
+        {
+            h.options = Load(runtime.Store);
+            h.options.runtime = runtime;
+            h.options.Apply(runtime, includeWindow: false);
+        }
+        return h.options;
+    }
+
+    public static GameOptions Current => For(Runtime.Current);
+
+    /// <summary>Reads the options from a store; missing or out-of-range values take their defaults.</summary>
+    public static GameOptions Load(IKeyValueStore store)
+    {
+        var o = new GameOptions();
+        int w = store.HasKey(WindowWidthKey) ? store.GetInt(WindowWidthKey) : o.WindowWidth;
+        int h = store.HasKey(WindowHeightKey) ? store.GetInt(WindowHeightKey) : o.WindowHeight;
+        if (w >= Display.MinWidth && h >= Display.MinHeight && w <= 16384 && h <= 16384)
+        {
+            o.WindowWidth = w;
+            o.WindowHeight = h;
+        }
+        o.Fullscreen = Flag(store, FullscreenKey, o.Fullscreen);
+        o.VSync = Flag(store, VSyncKey, o.VSync);
+        o.MasterVolume = Percent(store, MasterVolumeKey, o.MasterVolume);
+        o.MusicVolume = Percent(store, MusicVolumeKey, o.MusicVolume);
+        o.EffectsVolume = Percent(store, EffectsVolumeKey, o.EffectsVolume);
+        if (store.HasKey(ControlSchemeKey) && store.GetInt(ControlSchemeKey) == (int)ControlScheme.OnScreen) o.ControlScheme = ControlScheme.OnScreen;
+        o.CurvedWorld = Flag(store, CurvedWorldKey, o.CurvedWorld);
+        return o;
+    }
+
+    private static bool Flag(IKeyValueStore s, string key, bool fallback) => s.HasKey(key) ? s.GetInt(key) != 0 : fallback;
+
+    private static float Percent(IKeyValueStore s, string key, float fallback) =>
+        s.HasKey(key) ? Math.Clamp(s.GetInt(key), 0, 100) / 100f : fallback;
+
+    private static int ToPercent(float v) => (int)MathF.Round(Math.Clamp(float.IsFinite(v) ? v : 0f, 0f, 1f) * 100f);
+
+    /// <summary>Writes every option to the store (the store saves itself by the end of the frame).</summary>
+    public void Save(IKeyValueStore store)
+    {
+        store.SetInt(WindowWidthKey, WindowWidth);
+        store.SetInt(WindowHeightKey, WindowHeight);
+        store.SetInt(FullscreenKey, Fullscreen ? 1 : 0);
+        store.SetInt(VSyncKey, VSync ? 1 : 0);
+        store.SetInt(MasterVolumeKey, ToPercent(MasterVolume));
+        store.SetInt(MusicVolumeKey, ToPercent(MusicVolume));
+        store.SetInt(EffectsVolumeKey, ToPercent(EffectsVolume));
+        store.SetInt(ControlSchemeKey, (int)ControlScheme);
+        store.SetInt(CurvedWorldKey, CurvedWorld ? 1 : 0);
+    }
+
+    /// <summary>Stores a change made by the player, applies it and tells the scene.</summary>
+    public void Commit()
+    {
+        MasterVolume = ToPercent(MasterVolume) / 100f;
+        MusicVolume = ToPercent(MusicVolume) / 100f;
+        EffectsVolume = ToPercent(EffectsVolume) / 100f;
+        if (runtime != null)
+        {
+            Save(runtime.Store);
+            Apply(runtime, includeWindow: true);
+        }
+        Version++;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Puts the sound volumes and (optionally) the window settings into effect.</summary>
+    public void Apply(Runtime rt, bool includeWindow)
+    {
+        var mixer = AudioMixer.Of(rt);
+        mixer.MasterVolume = SessionMute ? 0f : MasterVolume;
+        mixer.MusicVolume = MusicVolume;
+        mixer.EffectsVolume = EffectsVolume;
+        if (includeWindow) Display.Of(rt).Set(WindowWidth, WindowHeight, Fullscreen, VSync);
+    }
+
+    /// <summary>Index in <see cref="WindowSizes"/> of the offered size nearest to the current one.</summary>
+    public int WindowSizeIndex()
+    {
+        int best = 0;
+        long bestD = long.MaxValue;
+        for (int i = 0; i < WindowSizes.Length; i++)
+        {
+            long d = Math.Abs((long)WindowSizes[i].W * WindowSizes[i].H - (long)WindowWidth * WindowHeight);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    public string WindowSizeText => string.Create(CultureInfo.InvariantCulture, $"{WindowWidth} x {WindowHeight}");
+}

@@ -1,0 +1,67 @@
+using Throttle.Engine.Core;
+using Throttle.Engine.Rendering;
+using Throttle.Game.Bike;
+using Throttle.Game.Render;
+
+namespace Throttle.Game.Flow;
+
+/// <summary>
+/// Puts the player's options into effect in a scene: the bikes' control mode and the on-screen controls follow
+/// the control scheme, and the curved world is bent or flat. It applies at once when the options change and
+/// looks again twice a second for bikes and curve controllers that have appeared since (a spawned bike).
+/// </summary>
+public sealed class OptionsApplier : Behaviour
+{
+    /// <summary>The on-screen controls, shown only with the on-screen scheme.</summary>
+    public GameObject? touchControls;
+
+    private const float RescanSeconds = 0.5f;
+    private GameOptions? options;
+    private float nextScan;
+    private bool? appliedCurved;
+
+    protected override void OnEnable()
+    {
+        options = GameOptions.Current;
+        options.Changed += ApplyNow;
+    }
+
+    protected override void OnDisable()
+    {
+        if (options != null) options.Changed -= ApplyNow;
+    }
+
+    protected override void Start() => ApplyNow();
+
+    protected override void Update()
+    {
+        if (Time.TimeSinceLevelLoad < nextScan) return;
+        ApplyNow();
+    }
+
+    /// <summary>Applies the options to everything in the scene now.</summary>
+    public void ApplyNow()
+    {
+        var o = options ?? GameOptions.Current;
+        nextScan = Time.TimeSinceLevelLoad + RescanSeconds;
+        var mode = o.ControlScheme == ControlScheme.OnScreen ? ControlMode.touch : ControlMode.simple;
+        foreach (var bike in FindObjectsOfType<BikeControl>())
+            bike.controlMode = mode;
+        if (Alive(touchControls) && touchControls!.ActiveSelf != (mode == ControlMode.touch))
+            touchControls.SetActive(mode == ControlMode.touch);
+        foreach (var curve in FindObjectsOfType<CurveController>(includeInactive: true))
+            curve.Enabled = o.CurvedWorld;
+        if (!o.CurvedWorld)
+        {
+            Shader.SetGlobalFloat(Shader.CurvatureX, 0f);
+            Shader.SetGlobalFloat(Shader.CurvatureY, 0f);
+        }
+        else if (appliedCurved == false && CurveController.Static is { } c && c.IsAlive)
+        {
+            // Back on: the bend returns where the controller left it (a still controller writes it only once).
+            Shader.SetGlobalFloat(Shader.CurvatureX, c.CurrentX);
+            Shader.SetGlobalFloat(Shader.CurvatureY, c.CurrentY);
+        }
+        appliedCurved = o.CurvedWorld;
+    }
+}
