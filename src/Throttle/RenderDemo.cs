@@ -189,6 +189,21 @@ public static class RenderDemo
             bm.Color = point.Color;
         });
 
+        // A gauge whose needle turns about the screen axis with the slider.
+        var dial = new GameObject("Dial", canvasGo.Transform).AddComponent<Image>();
+        dial.Transform.LocalPosition = new Vector3(1160, 600, 0);
+        dial.Size = new Vector2(170, 170);
+        dial.Color = new Color(0.05f, 0.07f, 0.1f, 0.72f);
+        var dialText = new GameObject("DialText", dial.Transform).AddComponent<Text>();
+        dialText.Transform.LocalPosition = new Vector3(0, 55, 0);
+        dialText.Size = new Vector2(160, 30);
+        dialText.FontSize = 18;
+        dialText.Content = "rpm";
+        var needle = new GameObject("Needle", dial.Transform).AddComponent<Image>();
+        needle.Pivot = new Vector2(0.08f, 0.5f);
+        needle.Size = new Vector2(78, 8);
+        needle.Color = new Color(1f, 0.35f, 0.2f);
+
         var engine = new GameObject("Engine sound").AddComponent<AudioSource>();
         engine.Clip = Synth.Clip("engine", Synth.EngineLoop(45f, 1f));
         engine.Loop = true;
@@ -207,6 +222,7 @@ public static class RenderDemo
 
         var spin = new GameObject("Demo").AddComponent<DemoMotion>();
         spin.Flag = flagMesh;
+        spin.Needle = needle.Transform;
         spin.Cube = cube.Transform;
         spin.Cylinder = cyl.Transform;
         spin.Slider = slider;
@@ -249,6 +265,7 @@ public static class RenderDemo
         public Slider? Slider;
         public AudioSource? Engine;
         public Mesh? Flag;
+        public Transform? Needle;
         private Vector3[] flagVerts = [];
         private const int FlagW = 24, FlagH = 12;
 
@@ -291,6 +308,8 @@ public static class RenderDemo
             if (Slider != null && !Slider.IsPressed) Slider.Value = 0.5f + 0.45f * MathF.Sin(t * 0.8f);
             if (Engine != null && Slider != null) Engine.Pitch = 0.7f + Slider.Value;
             WaveFlag(t);
+            if (Needle != null && Slider != null)
+                Needle.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (200f + 220f * Slider.Value) * MathF.PI / 180f);
         }
     }
 }
