@@ -411,7 +411,13 @@ public partial class SplineFormer
                 {
                     int j = matches[m];
                     int before = Bucket(bv[j], axis, min, inv, nb);
-                    MatchPair(weld, smooth, av, bv, an, bn, i, j);
+                    if (weld) bv[j] = av[i];
+                    if (smooth && Vector3.Dot(an![i], bn![j]) > 0f)
+                    {
+                        Vector3 h = Halfway(an[i], bn[j]);
+                        an[i] = h;
+                        bn[j] = h;
+                    }
                     if (weld)
                     {
                         int after = Bucket(bv[j], axis, min, inv, nb);
@@ -422,6 +428,29 @@ public partial class SplineFormer
                 }
             }
         }
+
+        private Vector3 lastA, lastB, lastHalf;
+        private bool hasLast;
+
+        /// <summary>
+        /// Slerp(a, b, 0.5), remembering the last pair: the vertices along a seam usually carry the very same
+        /// pair of normals, so the arc is computed once per seam rather than once per vertex.
+        /// </summary>
+        private Vector3 Halfway(Vector3 a, Vector3 b)
+        {
+            if (hasLast && SameBits(a, lastA) && SameBits(b, lastB)) return lastHalf;
+            lastA = a;
+            lastB = b;
+            lastHalf = Vec3.Slerp(a, b, 0.5f);
+            hasLast = true;
+            return lastHalf;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool SameBits(Vector3 x, Vector3 y) =>
+            BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X)
+            && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y)
+            && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z);
 
         /// <summary>Keeps the matches of one A vertex in increasing B order (there are rarely more than a few).</summary>
         private void AddMatch(ref int count, int j)
