@@ -53,6 +53,59 @@ public class FuzzAndOracleTests
         Assert.True(argumentErrors > 5);
     }
 
+    [Fact]
+    public void Rebuilding_one_road_again_and_again_matches_the_plain_path()
+    {
+        // The fast path keeps arrays, frames and layouts between rebuilds; every change must still land.
+        using var fx = new SplineFixture();
+        var segment = SplineFixture.Strip(4, 3);
+        var start = SplineFixture.Strip(2, 2);
+        // Same vertex count as the segment mesh, other triangles and texture coordinates.
+        var pieces = new[] { null, start, SplineFixture.Strip(3, 4), SplineFixture.Strip(6, 2) };
+        for (int seed = 0; seed < 300; seed++)
+        {
+            var fast = RandomRoads.Build(seed, reference: false, segment, start, SplineFormer.DummyBox);
+            var plain = RandomRoads.Build(seed, reference: true, segment, start, SplineFormer.DummyBox);
+            var rng = new Random(seed);
+            for (int round = 0; round < 6; round++)
+            {
+                SplineFixture.Rebuild(fast);
+                SplineFixture.Rebuild(plain);
+                var a = fast.FirstGroup.ResultMesh;
+                var b = plain.FirstGroup.ResultMesh;
+                Assert.Equal(a == null, b == null);
+                if (a == null || b == null) break; // an empty interval: nothing is lofted
+                Assert.True(RandomRoads.BitEqual(a.Vertices, b.Vertices), $"seed {seed} round {round}: positions");
+                Assert.True(RandomRoads.BitEqual(a.Normals, b.Normals), $"seed {seed} round {round}: normals");
+                Assert.True(RandomRoads.BitEqual(a.Tangents, b.Tangents), $"seed {seed} round {round}: tangents");
+                Assert.True(RandomRoads.BitEqual(a.UV, b.UV), $"seed {seed} round {round}: uv");
+                Assert.Equal(b.Triangles, a.Triangles);
+                Assert.Equal(b.Bounds, a.Bounds);
+
+                // The same change on both.
+                int pick = rng.Next(6);
+                int node = rng.Next(fast.Nodes.Count);
+                var move = new Vector3(rng.Next(-3, 4), rng.Next(-3, 4), rng.Next(-3, 4));
+                int segments = rng.Next(0, 30);
+                // A source mesh edited between rebuilds (shared by both roads).
+                if (pick == 0 && round == 2) segment.Vertices = segment.Vertices.Select(v => v * new Vector3(1.01f, 1f, 0.99f)).ToArray();
+                foreach (var f in new[] { fast, plain })
+                {
+                    var g = f.FirstGroup;
+                    switch (pick)
+                    {
+                        case 0: f.Nodes[node].Transform.Position += move; break;
+                        case 1: f.SegmentsNumber = segments; break;
+                        case 2: g.StartPiece = g.StartPiece == pieces[2] ? pieces[3] : pieces[2]; break;
+                        case 5: g.StartPiece = g.StartPiece == null ? start : null; break;
+                        case 3: g.ProcessOriginNormals = !g.ProcessOriginNormals; g.RecalculateNormals = !g.RecalculateNormals; break;
+                        default: g.ProcessOriginTangents = !g.ProcessOriginTangents; f.LoftAngle += 15f; break;
+                    }
+                }
+            }
+        }
+    }
+
     [Theory]
     [InlineData(48, 40, 1365)]
     [InlineData(3000, 12, 21)]

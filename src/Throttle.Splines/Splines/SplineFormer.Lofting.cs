@@ -149,7 +149,7 @@ public partial class SplineFormer
             int upper = (int)(group.IntervalLength * SegmentsNumber);
             group.ActiveSegmentsNumber = SegmentsNumber > upper ? upper : SegmentsNumber;
         }
-        group.Fix();
+        group.Fix(reuseCopies: !UseReferenceLofting);
     }
 
     // Lofting.

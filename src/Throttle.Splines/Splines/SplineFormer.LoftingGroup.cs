@@ -33,6 +33,8 @@ public partial class SplineFormer
 
         /// <summary>The output arrays of the last fast rebuild, reused while their sizes fit.</summary>
         internal ManagedMesh? Combined;
+        /// <summary>Per segment of the last fast rebuild: its triangle array, UV array and vertex count.</summary>
+        internal object?[]? CombinedLayout;
 
         public float IntervalLength => EndPosition - StartPosition;
 
@@ -51,11 +53,18 @@ public partial class SplineFormer
         internal static bool HasLiveComponent(Throttle.Engine.Core.Component? c) => Throttle.Engine.Core.EngineObject.Alive(c);
 
         /// <summary>Fresh data copies and a segment array of the active length.</summary>
-        public void Fix()
+        public void Fix() => Fix(reuseCopies: false);
+
+        /// <summary>
+        /// As <see cref="Fix()"/>; with <paramref name="reuseCopies"/> a data copy is kept while its mesh is the
+        /// same and unchanged (same version), so the fast lofting sees the same source arrays from one
+        /// rebuild to the next and can keep what only depends on them.
+        /// </summary>
+        internal void Fix(bool reuseCopies)
         {
-            mSegmentMesh = SegmentMesh != null ? new ManagedMesh(SegmentMesh) : null;
-            mStartPiece = StartPiece != null ? new ManagedMesh(StartPiece) : null;
-            mEndPiece = EndPiece != null ? new ManagedMesh(EndPiece) : null;
+            mSegmentMesh = Copy(SegmentMesh, mSegmentMesh, ref segmentSource, reuseCopies);
+            mStartPiece = Copy(StartPiece, mStartPiece, ref startSource, reuseCopies);
+            mEndPiece = Copy(EndPiece, mEndPiece, ref endSource, reuseCopies);
 
             int vc = mSegmentMesh?.vertexCount ?? 0;
             int upper = vc > 0 ? 65535 / vc : 0;
@@ -63,6 +72,20 @@ public partial class SplineFormer
             else if (ActiveSegmentsNumber > upper) ActiveSegmentsNumber = upper;
 
             ResizeSegments();
+        }
+
+        private (Mesh? mesh, int version) segmentSource, startSource, endSource;
+
+        private static ManagedMesh? Copy(Mesh? mesh, ManagedMesh? old, ref (Mesh? mesh, int version) source, bool reuse)
+        {
+            if (mesh == null)
+            {
+                source = default;
+                return null;
+            }
+            if (reuse && old != null && ReferenceEquals(source.mesh, mesh) && source.version == mesh.Version) return old;
+            source = (mesh, mesh.Version);
+            return new ManagedMesh(mesh);
         }
 
         internal void ResizeSegments()

@@ -163,8 +163,14 @@ public partial class SplineFormer
             ng += s.tangents?.Length ?? 0;
         }
         var c = group.Combined;
-        if (c == null || !ReferenceEquals(mesh.Vertices, c.vertices) || c.vertices!.Length != nv || c.triangles!.Length != nt
-            || c.uv!.Length != nu || c.normals!.Length != nn || c.tangents!.Length != ng)
+        bool reuse = c != null && ReferenceEquals(mesh.Vertices, c.vertices) && c.vertices!.Length == nv && c.triangles!.Length == nt
+            && c.uv!.Length == nu && c.normals!.Length == nn && c.tangents!.Length == ng;
+        // Triangles and UVs come unchanged from the sources: when every segment has the same source
+        // arrays at the same place as last time, and the mesh still holds them, they are already right.
+        bool sameLayout = reuse && ReferenceEquals(mesh.Triangles, c!.triangles) && ReferenceEquals(mesh.UV, c.uv)
+            && mesh.Colors.Length == 0 && SameLayout(group, segments);
+        if (!sameLayout) RememberLayout(group, segments);
+        if (!reuse)
         {
             c = group.Combined = new ManagedMesh
             {
@@ -179,26 +185,65 @@ public partial class SplineFormer
         foreach (var s in segments)
         {
             if (s == null) continue;
-            if (s.vertices != null) Array.Copy(s.vertices, 0, c.vertices!, ov, s.vertices.Length);
-            if (s.uv != null) { Array.Copy(s.uv, 0, c.uv!, ou, s.uv.Length); ou += s.uv.Length; }
-            if (s.normals != null) { Array.Copy(s.normals, 0, c.normals!, on, s.normals.Length); on += s.normals.Length; }
-            if (s.tangents != null) { Array.Copy(s.tangents, 0, c.tangents!, og, s.tangents.Length); og += s.tangents.Length; }
+            if (s.vertices != null) Array.Copy(s.vertices, 0, c!.vertices!, ov, s.vertices.Length);
+            if (s.normals != null) { Array.Copy(s.normals, 0, c!.normals!, on, s.normals.Length); on += s.normals.Length; }
+            if (s.tangents != null) { Array.Copy(s.tangents, 0, c!.tangents!, og, s.tangents.Length); og += s.tangents.Length; }
+            if (sameLayout)
+            {
+                ov += s.vertices?.Length ?? 0;
+                continue;
+            }
+            if (s.uv != null) { Array.Copy(s.uv, 0, c!.uv!, ou, s.uv.Length); ou += s.uv.Length; }
             if (s.triangles != null)
             {
                 var src = s.triangles;
-                var dst = c.triangles!;
+                var dst = c!.triangles!;
                 for (int i = 0; i < src.Length; i++) dst[ot + i] = src[i] + ov;
                 ot += src.Length;
             }
             ov += s.vertices?.Length ?? 0;
         }
+        if (sameLayout)
+        {
+            mesh.Vertices = c!.vertices!;
+            mesh.Normals = c.normals!;
+            mesh.Tangents = c.tangents!;
+            return;
+        }
         mesh.Clear();
-        mesh.Vertices = c.vertices!;
+        mesh.Vertices = c!.vertices!;
         mesh.Triangles = c.triangles!;
         mesh.UV = c.uv!;
         mesh.Normals = c.normals!;
         mesh.Tangents = c.tangents!;
         // Assigning the positions has already recomputed the bounds from them.
+    }
+
+    private static bool SameLayout(LoftingGroup group, ManagedMesh?[] segments)
+    {
+        var layout = group.CombinedLayout;
+        if (layout == null || layout.Length != segments.Length * 3) return false;
+        for (int i = 0; i < segments.Length; i++)
+        {
+            var s = segments[i];
+            if (!ReferenceEquals(layout[3 * i], s?.triangles) || !ReferenceEquals(layout[3 * i + 1], s?.uv)
+                || !Equals(layout[3 * i + 2], s?.vertices?.Length ?? -1))
+                return false;
+        }
+        return true;
+    }
+
+    private static void RememberLayout(LoftingGroup group, ManagedMesh?[] segments)
+    {
+        var layout = group.CombinedLayout;
+        if (layout == null || layout.Length != segments.Length * 3) layout = group.CombinedLayout = new object?[segments.Length * 3];
+        for (int i = 0; i < segments.Length; i++)
+        {
+            var s = segments[i];
+            layout[3 * i] = s?.triangles;
+            layout[3 * i + 1] = s?.uv;
+            layout[3 * i + 2] = s?.vertices?.Length ?? -1;
+        }
     }
 
     /// <summary>Writes the concatenated segments into the mesh, positions first (triangles are checked against them).</summary>
