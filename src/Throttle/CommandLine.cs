@@ -16,6 +16,7 @@ public sealed class CommandLine
     public bool MeasureFps { get; private set; }
     public bool Overlay { get; private set; }
     public int DemoTriangles { get; private set; } = 50_000;
+    public string? Tour { get; private set; }
     public bool Help { get; private set; }
     /// <summary>Full screen (true), a window (false), or as the options say (null); for this run only.</summary>
     public bool? Fullscreen { get; private set; }
@@ -51,6 +52,8 @@ public sealed class CommandLine
           --mute                no sound for this run
           --benchmark           with --scene N [--frames F]: ride the scene with the autopilot,
                                 vsync off, print frame and memory figures, exit (also --headless)
+          --tour DIR            visit every scene of the game (120 frames each), write a
+                                screenshot of each into DIR; fails on logged errors or blank screens
           --help                show this text
 
         Controls:
@@ -109,6 +112,7 @@ public sealed class CommandLine
                 case "--data-dir": c.DataDir = Next(); break;
                 case "--screenshot": c.Screenshot = Next(); break;
                 case "--scene": c.Scene = Next(); break;
+                case "--tour": c.Tour = Next(); break;
                 case "--record-audio": c.RecordAudio = Next(); break;
                 case "--msaa": c.Msaa = true; break;
                 case "--measure-fps": c.MeasureFps = true; break;

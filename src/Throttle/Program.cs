@@ -85,13 +85,18 @@ public static class Program
             Console.WriteLine($"Ran {ran + 1} frames headless; scene '{runtime.Scenes.Active.Name}'.");
             return 0;
         }
+        SceneTour? tour = cl.Tour != null ? new SceneTour(runtime, cl.Tour, GameContent.BuildList().Count) : null;
         var window = new WindowHost(runtime, new WindowOptions
         {
+            AfterFrame = tour != null ? tour.AfterFrame : null,
             Frames = cl.Frames, ScreenshotPath = cl.Screenshot, Msaa = cl.Msaa,
             ReportFps = cl.MeasureFps, TargetFps = cl.MeasureFps ? 0 : 60, VSync = !cl.MeasureFps && options.VSync,
             Width = cl.Width > 0 ? cl.Width : options.WindowWidth, Height = cl.Height > 0 ? cl.Height : options.WindowHeight,
             Fullscreen = cl.Fullscreen ?? options.Fullscreen, Audio = !cl.Mute,
         });
-        return window.Run();
+        int code = window.Run();
+        if (tour == null) return code;
+        foreach (var f in tour.Failures) Console.Error.WriteLine("tour: " + f);
+        return tour.Failures.Count > 0 ? 1 : code;
     }
 }

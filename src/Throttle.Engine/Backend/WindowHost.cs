@@ -27,6 +27,12 @@ public sealed class WindowOptions
     public bool Audio { get; init; } = true;
     /// <summary>Print frame-rate figures at the end (frames after a warm-up of a second).</summary>
     public bool ReportFps { get; init; }
+
+    /// <summary>
+    /// Called after each frame is drawn and before it is shown, with the number of frames so far; returning
+    /// false ends the run. Tools use it to take screenshots and move between scenes.
+    /// </summary>
+    public Func<int, bool>? AfterFrame { get; init; }
 }
 
 /// <summary>
@@ -127,6 +133,7 @@ public sealed class WindowHost
                     bool ok = SaveScreenshot(shotPath);
                     shotDone?.Invoke(ok);
                 }
+                if (options.AfterFrame != null && !options.AfterFrame(frame)) last = true;
                 Raylib.EndDrawing();
                 if (last) break;
             }
@@ -181,6 +188,29 @@ public sealed class WindowHost
         double median = t[t.Count / 2], mean = t.Average();
         Console.WriteLine(FormattableString.Invariant(
             $"FPS: median {1 / median:0.0}, mean {1 / mean:0.0}, over {t.Count} frames; {device.TrianglesDrawn} triangles in {device.MeshDrawCalls} mesh draws in the last view"));
+    }
+
+    /// <summary>True when every pixel of the PNG at path has the same colour (or the file cannot be read).</summary>
+    public static bool IsSingleColour(string path)
+    {
+        Image img = Raylib.LoadImage(Path.GetFullPath(path));
+        try
+        {
+            if (img.Width <= 0 || img.Height <= 0) return true;
+            var first = Raylib.GetImageColor(img, 0, 0);
+            // Every fourth pixel in each direction is plenty to tell a picture from a blank screen.
+            for (int y = 0; y < img.Height; y += 4)
+                for (int x = 0; x < img.Width; x += 4)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    if (c.R != first.R || c.G != first.G || c.B != first.B) return false;
+                }
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 
     /// <summary>Reads the frame back and writes it as a PNG at the full path given. Call before the swap.</summary>
