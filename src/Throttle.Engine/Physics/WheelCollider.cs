@@ -31,7 +31,9 @@ public sealed class WheelCollider : Collider
     internal bool Grounded;
     internal WheelHit Hit;
     internal float SprungMassValue;
-    internal float SpinAngle;       // accumulated spin, radians, for the visual pose
+    internal float SpinAngle;
+    internal float LastBrakeTorque;  // inputs of the last step the wheel was simulated (to wake a sleeping body)
+    internal float LastSteerAngle;       // accumulated spin, radians, for the visual pose
     // Per-step scratch shared between the cast pass and the force pass.
     internal Vector3 CastOrigin, CastDir;
     internal float CastDistance;

@@ -28,12 +28,21 @@ internal static class WheelModel
         }
         if (!body.IsActive)
         {
-            // A sleeping body stays asleep only while nothing drives it.
+            // A sleeping body stays asleep only while nothing drives it: motor torque, a brake let off (on a
+            // slope the body must start rolling) or a turned wheel wake it.
             bool driven = false;
             foreach (var w in wheels)
-                if (w.MotorTorque != 0f) driven = true;
+            {
+                if (w.MotorTorque != 0f || w.BrakeTorque < w.LastBrakeTorque - 1e-3f || w.SteerAngle != w.LastSteerAngle)
+                    driven = true;
+            }
             if (!driven) return;
             body.SetActivationState(true);
+        }
+        foreach (var w in wheels)
+        {
+            w.LastBrakeTorque = w.BrakeTorque;
+            w.LastSteerAngle = w.SteerAngle;
         }
 
         float mass = rb.Mass;

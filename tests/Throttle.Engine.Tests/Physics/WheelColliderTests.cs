@@ -387,3 +387,25 @@ public class TyreSolveTests
         Assert.True(side > 0f && side < 0.02f, $"slip {side}");
     }
 }
+
+public class WheelSleepTests
+{
+    [Fact]
+    public void A_bike_asleep_on_its_brakes_on_a_slope_rolls_away_when_they_are_let_off()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Road(size: 100f, cells: 20, slopeDegrees: 10f);
+        var bike = PhysicsScene.Bike(new Vector3(0.4f, 0.3f, 0f));
+        bike.Body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -10f * MathF.PI / 180f);
+        for (int i = 0; i < 250; i++)
+        {
+            bike.Front.BrakeTorque = bike.Rear.BrakeTorque = 3000f;
+            s.Steps(1);
+        }
+        Assert.True(bike.Body.IsSleeping());
+        var held = bike.Position;
+        bike.Front.BrakeTorque = bike.Rear.BrakeTorque = 0f;
+        s.Seconds(2f);
+        Assert.True(bike.Position.Z < held.Z - 0.5f, $"still at {bike.Position} (held at {held})");
+    }
+}
