@@ -40,7 +40,9 @@ public sealed class CommandLine
           --screenshot PATH     write a PNG of the last frame (with --frames) and exit
           --scene N|NAME        start in this scene of the build list
                                 (or "render-demo": a showcase of the drawing, interface and sound;
-                                "ads-demo", "ads-demo-rewarded": the simulated ads)
+                                "ads-demo", "ads-demo-rewarded": the simulated ads;
+                                "bike-fx-skid", "bike-fx-brake": skid marks, brake lights
+                                and the engine sound)
           --record-audio PATH   write the sound mix to a WAV file (also headless)
           --msaa                smooth edges with multisampling (slower on software OpenGL)
           --measure-fps         run unthrottled and print frame-rate figures at the end

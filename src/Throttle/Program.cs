@@ -41,7 +41,7 @@ public static class Program
         options.Apply(runtime, includeWindow: false);
         GameContent.Install(runtime);
         // Demonstration scenes of the program come after the game's own.
-        runtime.Scenes.SetBuildList(runtime.Scenes.BuildList.Append(AdsDemo.Scene()).Append(AdsDemo.RewardedScene()).Append(RenderDemo.Definition(cl.DemoTriangles)).Concat(RaceCameraDemo.Scenes()).ToArray());
+        runtime.Scenes.SetBuildList(runtime.Scenes.BuildList.Append(AdsDemo.Scene()).Append(AdsDemo.RewardedScene()).Append(RenderDemo.Definition(cl.DemoTriangles)).Concat(RaceCameraDemo.Scenes()).Append(BikeFxDemo.SkidScene()).Append(BikeFxDemo.BrakeScene()).ToArray());
         // Without a player nobody closes a full-screen ad, and the game would wait under it for ever.
         if (cl.Headless) AdsNetwork.For(runtime).Settings.AutoCloseSeconds = 5f;
         if (cl.Overlay) Throttle.Engine.Rendering.RenderWorld.Of(runtime).OverlayToggled = true;
