@@ -18,18 +18,25 @@ public static class Ragdoll
     public static void SetPhysical(Transform root, bool physical)
     {
         ArgumentNullException.ThrowIfNull(root);
-        foreach (var body in root.GetComponentsInChildren<Rigidbody>(includeInactive: true))
-        {
-            // A body that falls from the animated pose starts with the speed it was carried at; while it was
-            // kinematic that speed lived only in the physics world, so it is kept as it is.
-            body.IsKinematic = !physical;
-        }
-        foreach (var collider in root.GetComponentsInChildren<Collider>(includeInactive: true))
+        // Riders re-run this every frame while riding, so it walks the parts without allocating.
+        var bodies = bodyScratch ??= new List<Rigidbody>();
+        var colliders = colliderScratch ??= new List<Collider>();
+        root.GetComponentsInChildren(bodies, includeInactive: true);
+        // A body that falls from the animated pose starts with the speed it was carried at: while kinematic it
+        // followed its part with that speed, and switching the flag keeps it.
+        foreach (var body in bodies) body.IsKinematic = !physical;
+        root.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var collider in colliders)
         {
             if (collider is WheelCollider) continue;
             collider.Enabled = physical;
         }
+        bodies.Clear();
+        colliders.Clear();
     }
+
+    [ThreadStatic] private static List<Rigidbody>? bodyScratch;
+    [ThreadStatic] private static List<Collider>? colliderScratch;
 
     /// <summary>Whether any body under root is physical.</summary>
     public static bool IsPhysical(Transform root)

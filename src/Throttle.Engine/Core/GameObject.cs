@@ -172,6 +172,14 @@ public sealed class GameObject : EngineObject
         return list;
     }
 
+    /// <summary>Fills results (cleared first) with the components of this object and its children; allocates nothing.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy && !Dormant) return;
