@@ -34,7 +34,10 @@ public class BikeRideTests
         int steps = (int)(seconds / BikeTestBed.Step);
         for (int i = 0; i < steps; i++)
         {
-            bed.Throttle(Math.Clamp((speed - bike.speed) * 0.2f + 0.3f, 0f, 1f));
+            // The governor holds the rear wheel below 5500 rpm × throttle (speed 466 × throttle), so a
+            // throttle near speed / 466 holds the speed. Never a closed throttle: that is engine braking
+            // (3000 on both wheels), which locks the front and washes it out.
+            bed.Throttle(Math.Clamp(speed / 466f + (speed - bike.speed) * 0.003f, 0.02f, 1f));
             bed.Frames(1);
             each?.Invoke();
         }
@@ -105,7 +108,9 @@ public class BikeRideTests
     {
         using var bed = new BikeTestBed();
         var bike = bed.SpawnSettled();
-        Assert.True(RideUpTo(bed, bike, 60f, 10f) > 0f);
+        // Gently, so the rear is rolling rather than spinning when the steering starts.
+        Hold(bed, bike, 60f, 8f);
+        Assert.InRange(bike.speed, 55f, 65f);
         float heading = bike.Transform.EulerAngles.Y, turned = 0f;
         bed.Steer(1f);
         float maxRoll = 0f;
@@ -173,7 +178,7 @@ public class BikeRideTests
         using (var bed = new BikeTestBed())
         {
             var bike = bed.SpawnSettled();
-            RideUpTo(bed, bike, 60f, 10f);
+            Hold(bed, bike, 60f, 8f);
             bed.Steer(1f);
             Hold(bed, bike, 60f, 2f);
             float h0 = bike.Transform.EulerAngles.Y;
