@@ -36,6 +36,8 @@ public static class Program
         {
             Seed = cl.Seed, Store = store, Log = log, DataDirectory = dataDir,
         });
+        var bench = cl.Benchmark ? new Benchmark(runtime, cl.Frames) : null;
+        _ = new ScreenshotKey(runtime, dataDir);
         var options = GameOptions.For(runtime);
         options.SessionMute = cl.Mute;
         options.Apply(runtime, includeWindow: false);
@@ -81,20 +83,23 @@ public static class Program
         {
             var host = new HeadlessHost(runtime);
             runtime.Frame(0f); // swaps in the first scene
-            int ran = host.Run(cl.Frames > 0 ? cl.Frames : int.MaxValue);
+            int ran = host.Run(bench?.TotalFrames ?? (cl.Frames > 0 ? cl.Frames : int.MaxValue));
             Console.WriteLine($"Ran {ran + 1} frames headless; scene '{runtime.Scenes.Active.Name}'.");
+            bench?.Report(Console.Out, headless: true);
             return 0;
         }
         SceneTour? tour = cl.Tour != null ? new SceneTour(runtime, cl.Tour, GameContent.BuildList().Count) : null;
         var window = new WindowHost(runtime, new WindowOptions
         {
             AfterFrame = tour != null ? tour.AfterFrame : null,
-            Frames = cl.Frames, ScreenshotPath = cl.Screenshot, Msaa = cl.Msaa,
-            ReportFps = cl.MeasureFps, TargetFps = cl.MeasureFps ? 0 : 60, VSync = !cl.MeasureFps && options.VSync,
+            Frames = bench?.TotalFrames ?? cl.Frames, ScreenshotPath = cl.Screenshot, Msaa = cl.Msaa,
+            ReportFps = cl.MeasureFps, TargetFps = cl.MeasureFps || bench != null ? 0 : 60,
+            VSync = !cl.MeasureFps && bench == null && options.VSync,
             Width = cl.Width > 0 ? cl.Width : options.WindowWidth, Height = cl.Height > 0 ? cl.Height : options.WindowHeight,
             Fullscreen = cl.Fullscreen ?? options.Fullscreen, Audio = !cl.Mute,
         });
         int code = window.Run();
+        bench?.Report(Console.Out, headless: false);
         if (tour == null) return code;
         foreach (var f in tour.Failures) Console.Error.WriteLine("tour: " + f);
         return tour.Failures.Count > 0 ? 1 : code;

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Globalization;
+using Throttle.Engine.Core;
+using Throttle.Engine.Rendering;
+using Throttle.Game.Bike;
+
+namespace Throttle;
+
+/// <summary>
+/// The benchmark mode: the scene is ridden by the road autopilot while every frame is timed. The frame time is the
+/// time from one frame's start to the next (drawing and presenting included); the CPU time without drawing runs
+/// from the frame's start to the moment before the render phase (input, physics, every game callback). The first
+/// frames (loading, shader builds, uploads) are left out.
+/// </summary>
+public sealed class Benchmark
+{
+    public const int WarmupFrames = 120;
+    public const int DefaultFrames = 1800;
+
+    private readonly Runtime runtime;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly List<double> frameMs = new();
+    private readonly List<double> cpuMs = new();
+    private long frameStart = -1;
+    private int frame;
+    private RoadAutopilot? pilot;
+    private float topSpeed;
+    private float widest;
+    private int crashes;
+    private bool wasCrashed;
+
+    /// <param name="frames">Frames to measure after the warm-up.</param>
+    public Benchmark(Runtime runtime, int frames)
+    {
+        this.runtime = runtime;
+        MeasuredFrames = frames > 0 ? frames : DefaultFrames;
+        // Subscribed before any system, so the frame's start mark comes first.
+        runtime.InputSystems += OnFrameStart;
+        runtime.AlwaysUpdate += OnBeforeRender;
+    }
+
+    public int MeasuredFrames { get; }
+
+    public int TotalFrames => WarmupFrames + MeasuredFrames;
+
+    private void OnFrameStart()
+    {
+        long now = clock.ElapsedTicks;
+        if (frameStart >= 0 && frame > WarmupFrames) frameMs.Add(Ms(now - frameStart));
+        frameStart = now;
+        frame++;
+    }
+
+    private void OnBeforeRender(float realDt)
+    {
+        if (frame > WarmupFrames) cpuMs.Add(Ms(clock.ElapsedTicks - frameStart));
+        if (pilot == null || !pilot.IsAlive) pilot = RoadAutopilot.Ride();
+        else
+        {
+            var bike = pilot.bike;
+            if (bike != null && bike.IsAlive)
+            {
+                topSpeed = MathF.Max(topSpeed, bike.speed);
+                if (pilot.Progress > 5f) widest = MathF.Max(widest, pilot.Offset);
+                if (bike.crash && !wasCrashed) crashes++;
+                wasCrashed = bike.crash;
+            }
+        }
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static double Percentile(List<double> sorted, double p) =>
+        sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+
+    /// <summary>Prints the figures; headless there is no drawing, so only the CPU and memory figures.</summary>
+    public void Report(TextWriter o, bool headless)
+    {
+        var ic = CultureInfo.InvariantCulture;
+        var scene = runtime.Scenes.Active;
+        var w = RenderWorld.Of(runtime);
+        o.WriteLine(string.Format(ic, "Benchmark of scene {0} '{1}' {2}: {3} frames measured after {4} warm-up frames",
+            scene.BuildIndex, scene.Name, headless ? "headless" : $"at {w.ScreenWidth}x{w.ScreenHeight}, vsync off",
+            cpuMs.Count, WarmupFrames));
+        if (!headless)
+        {
+            var f = frameMs.OrderBy(x => x).ToList();
+            double total = f.Sum();
+            o.WriteLine(string.Format(ic, "Frames per second: {0:0.0}", total > 0 ? f.Count * 1000.0 / total : 0));
+            o.WriteLine(string.Format(ic, "Frame time: median {0:0.00} ms, 99th percentile {1:0.00} ms", Percentile(f, 0.5), Percentile(f, 0.99)));
+        }
+        var c = cpuMs.OrderBy(x => x).ToList();
+        o.WriteLine(string.Format(ic, "CPU time per frame without drawing: median {0:0.000} ms, 99th percentile {1:0.000} ms, mean {2:0.000} ms",
+            Percentile(c, 0.5), Percentile(c, 0.99), c.Count == 0 ? 0 : c.Average()));
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        o.WriteLine(string.Format(ic, "Peak memory: {0:0.0} MB (peak working set); managed heap {1:0.0} MB, {2} collections",
+            self.PeakWorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, GC.CollectionCount(0)));
+        if (pilot != null && pilot.IsAlive)
+            o.WriteLine(string.Format(ic, "Autopilot: {0:0} m of {1:0} m along the road, top speed {2:0}, at most {3:0.0} m off the centre line, {4} crashes{5}",
+                pilot.Progress, pilot.PathLength, topSpeed, widest, crashes, pilot.Finished ? ", reached the end" : ""));
+        else
+            o.WriteLine("Autopilot: no rideable bike and road in this scene; the scene ran without a rider.");
+    }
+}
