@@ -76,6 +76,15 @@ public static class Physics
         QueryTriggerInteraction queryTriggers = QueryTriggerInteraction.UseGlobal) =>
         Raycast(ray.Origin, ray.Direction, out _, maxDistance, layerMask, queryTriggers);
 
+    /// <summary>Makes colliders on two layers pass through each other (or collide again).</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => S.IgnoreLayerCollision(layer1, layer2, ignore);
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => S.GetIgnoreLayerCollision(layer1, layer2);
+
+    /// <summary>Makes two colliders pass through each other (or collide again).</summary>
+    public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true) =>
+        S.IgnoreCollision(collider1, collider2, ignore);
+
     /// <summary>A layer mask with the given layers set.</summary>
     public static int LayerMask(params int[] layers)
     {

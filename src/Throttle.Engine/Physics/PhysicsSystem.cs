@@ -42,6 +42,63 @@ internal sealed class PhysicsSystem
 
     public bool QueriesHitTriggers { get; set; } = true;
 
+    /// <summary>For each layer, the layers it collides with (all, until told otherwise).</summary>
+    internal readonly int[] LayerCollides = Enumerable.Repeat(-1, 32).ToArray();
+
+    /// <summary>Pairs of colliders told to ignore each other, by collider id (smaller first).</summary>
+    internal readonly HashSet<(int, int)> IgnoredPairs = new();
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        if (ignore)
+        {
+            LayerCollides[a] &= ~(1 << b);
+            LayerCollides[b] &= ~(1 << a);
+        }
+        else
+        {
+            LayerCollides[a] |= 1 << b;
+            LayerCollides[b] |= 1 << a;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a, nameof(a));
+        CheckLayer(b, nameof(b));
+        return (LayerCollides[a] & (1 << b)) == 0;
+    }
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        var key = a.Id <= b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+        lock (IgnoredPairs)
+        {
+            if (ignore) IgnoredPairs.Add(key);
+            else IgnoredPairs.Remove(key);
+        }
+    }
+
+    /// <summary>Whether two colliders may touch, by their layers and the pairs told to ignore each other.</summary>
+    internal bool MayCollide(Collider a, Collider b)
+    {
+        var ga = a.AttachedObject;
+        var gb = b.AttachedObject;
+        if (ga != null && gb != null && (LayerCollides[ga.Layer] & (1 << gb.Layer)) == 0) return false;
+        if (IgnoredPairs.Count == 0) return true;
+        var key = a.Id <= b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+        lock (IgnoredPairs) return !IgnoredPairs.Contains(key);
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentException($"Layers are 0..31, not {layer}.", name);
+    }
+
     public void Register(Rigidbody rb)
     {
         if (rb.Registered) return;

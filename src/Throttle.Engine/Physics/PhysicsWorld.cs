@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld : IDisposable
         World.SubstepCount = 2;
         triggers = new TriggerFilter(World.NarrowPhaseFilter);
         World.NarrowPhaseFilter = triggers;
+        World.BroadPhaseFilter = new LayerFilter(system);
         World.PreSubStep += OnPreSubStep;
         World.PostSubStep += OnPostSubStep;
         onBegin = OnBeginCollide;
@@ -59,6 +60,8 @@ public sealed partial class PhysicsWorld : IDisposable
     public static PhysicsWorld For(Scene scene) => PhysicsSystem.For(Runtime.Current).WorldFor(scene);
 
     public Scene Scene { get; }
+
+    internal PhysicsSystem System => system;
 
     public Vector3 Gravity
     {

@@ -64,7 +64,7 @@ internal static class WheelModel
             w.CastOrigin = t.Position + Vector3.Transform(w.Center, rot);
             w.CastDir = -up;
             float len = w.SuspensionDistance + w.Radius;
-            if (world.Cast(w.CastOrigin, w.CastDir, len, Physics.AllLayers & ~(1 << Physics.IgnoreRaycastLayer), false, rb, out var hit))
+            if (world.Cast(w.CastOrigin, w.CastDir, len, WheelMask(world, w), false, rb, out var hit))
             {
                 w.Grounded = true;
                 w.CastDistance = hit.Distance;
@@ -187,13 +187,17 @@ internal static class WheelModel
         }
     }
 
+    /// <summary>A wheel touches what its layer collides with, except objects on the ray-ignoring layer.</summary>
+    private static int WheelMask(PhysicsWorld world, WheelCollider w) =>
+        world.System.LayerCollides[w.GameObject.Layer] & Physics.DefaultRaycastLayers;
+
     private static void CastOnly(PhysicsWorld world, Rigidbody rb, WheelCollider w)
     {
         var t = w.Transform;
         var rot = t.Rotation;
         w.CastOrigin = t.Position + Vector3.Transform(w.Center, rot);
         w.CastDir = -Vector3.Transform(Vector3.UnitY, rot);
-        if (world.Cast(w.CastOrigin, w.CastDir, w.SuspensionDistance + w.Radius, Physics.DefaultRaycastLayers, false, rb, out var hit))
+        if (world.Cast(w.CastOrigin, w.CastDir, w.SuspensionDistance + w.Radius, WheelMask(world, w), false, rb, out var hit))
         {
             w.Grounded = true;
             w.Hit = new WheelHit { Point = hit.Point, Normal = hit.Normal, Collider = hit.Collider };

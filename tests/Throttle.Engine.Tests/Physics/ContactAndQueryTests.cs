@@ -164,3 +164,41 @@ public class ContactAndQueryTests
         Assert.Equal(0f, hit.Point.Y, 3);
     }
 }
+
+public class CollisionFilterTests
+{
+    [Fact]
+    public void Ignored_layers_and_ignored_pairs_pass_through_each_other_while_others_still_collide()
+    {
+        using var s = new PhysicsScene();
+        var floor = new GameObject("Floor") { Layer = 8 };
+        floor.AddComponent<BoxCollider>().Size = new Vector3(30f, 1f, 30f);
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        var ghost = PhysicsScene.Box(new Vector3(-5f, 2f, 0f), Vector3.One, 1f, "Ghost");
+        ghost.GameObject.Layer = 9;
+        var solid = PhysicsScene.Box(new Vector3(0f, 2f, 0f), Vector3.One, 1f, "Solid");
+        var loner = PhysicsScene.Box(new Vector3(5f, 2f, 0f), Vector3.One, 1f, "Loner");
+        PhysicsApi.IgnoreLayerCollision(8, 9);
+        PhysicsApi.IgnoreCollision(loner.GetComponent<BoxCollider>()!, floor.GetComponent<BoxCollider>()!);
+        Assert.True(PhysicsApi.GetIgnoreLayerCollision(9, 8));
+        s.Seconds(1.5f);
+        Assert.True(ghost.Position.Y < -1f, $"ghost at {ghost.Position}");
+        Assert.True(loner.Position.Y < -1f, $"loner at {loner.Position}");
+        Assert.InRange(solid.Position.Y, 0.45f, 0.55f);
+        Assert.Throws<ArgumentException>(() => PhysicsApi.IgnoreLayerCollision(32, 0));
+    }
+
+    [Fact]
+    public void A_wheel_does_not_stand_on_a_layer_its_own_layer_ignores()
+    {
+        using var s = new PhysicsScene();
+        var road = PhysicsScene.Road();
+        road.Layer = 10;
+        var bike = PhysicsScene.Bike(new Vector3(0.3f, 0.2f, 0.2f));
+        bike.Front.GameObject.Layer = 11;
+        PhysicsApi.IgnoreLayerCollision(10, 11);
+        s.Seconds(0.5f);
+        Assert.False(bike.Front.IsGrounded);
+        Assert.True(bike.Rear.IsGrounded);
+    }
+}
