@@ -22,6 +22,7 @@ public static class GameContent
         list.Add(new SceneDefinition("TrackLabProcedural", Scenes.TrackLabScenes.BuildProcedural));
         list.Add(new SceneDefinition("TrackLabRandomizer", Scenes.TrackLabScenes.BuildRandomizer));
         list.Add(new SceneDefinition("TrackLabPathQueries", Scenes.TrackLabScenes.BuildPathChecker));
+        list.Add(new SceneDefinition("TrackLabKartRace", Scenes.TrackLabScenes.BuildKartRace));
         return list;
     }
 

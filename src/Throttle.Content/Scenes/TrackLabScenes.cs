@@ -13,7 +13,7 @@ using Throttle.Splines.Splines;
 namespace Throttle.Content.Scenes;
 
 /// <summary>The track lab: demonstrations of the road builder and its paths, one after another.</summary>
-public static class TrackLabScenes
+public static partial class TrackLabScenes
 {
     /// <summary>A road laid out along a wave by code.</summary>
     public static void BuildProcedural()
@@ -54,6 +54,11 @@ public static class TrackLabScenes
             pts.Add(new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r));
         }
         SetNodes(former, pts);
+        // The checker, follower and rider all work on the road's waypoint path.
+        // (The former makes its module when it wakes, after the scene is built; this one it keeps.)
+        former.WaypointsModule ??= new WaypointsModule();
+        former.WaypointsModule.Enabled = true;
+        former.WaypointsModule.WaypointsNumber = 64;
 
         var checkerGo = new GameObject("Checker");
         BikeMarker(checkerGo.Transform, new Color(0.9f, 0.2f, 0.2f, 1f));
@@ -75,7 +80,7 @@ public static class TrackLabScenes
         rider.Speed = 12f;
 
         Stage(Vector3.Zero, 90f, "PATH QUERIES",
-            "Move the mouse: the red marker finds the nearest path point; green keeps 10 m ahead of it; blue rides round.", last: true);
+            "Move the mouse: the red marker finds the nearest path point; green keeps 10 m ahead of it; blue rides round.", last: false);
     }
 
     private static SplineFormer Former(string name, float width)
@@ -104,8 +109,8 @@ public static class TrackLabScenes
         Bikes.BikeVisual.Ball(parent, "Top", new Vector3(0, 1.8f, 0), 0.9f, Color.White);
     }
 
-    /// <summary>Ground, light, an orbiting camera and the lab's panel with its title, text and buttons.</summary>
-    private static void Stage(Vector3 centre, float distance, string title, string text, bool last)
+    /// <summary>Ground, light, an orbiting camera (returned) and the lab's panel with its title, text and buttons.</summary>
+    private static GameObject Stage(Vector3 centre, float distance, string title, string text, bool last)
     {
         var ground = Bikes.BikeVisual.Part(new GameObject("Stage").Transform, "Ground", Primitives.Plane(400, 20), new Vector3(0, -1f, 0),
             Vector3.One, new Color(0.3f, 0.45f, 0.3f, 1f));
@@ -135,5 +140,6 @@ public static class TrackLabScenes
         // The last demonstration has no scene after it, so it offers no Next.
         if (!last) UiKit.Button(t, "Next", "NEXT DEMO  >", 1120, 660, 260, 56, menu.Next, UiKit.Accent, 24);
         overlay.Transform.SetAsLastSibling();
+        return camGo;
     }
 }
