@@ -160,7 +160,8 @@ public sealed class BikeAnimation : Behaviour, IAnimatorIK
         if (!EngineObject.Alive(player)) return;
         if (player!.Parent != null)
         {
-            if (EngineObject.Alive(crashSound)) crashSound!.Play();
+            if (!EngineObject.Alive(crashSound)) return;
+            crashSound!.Play();
             player.SetParent(null, true);
         }
         DisableRagdoll(true);
