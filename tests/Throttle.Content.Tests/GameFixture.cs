@@ -37,5 +37,28 @@ public sealed class GameFixture : IDisposable
 
     public bool WaitFor(Func<bool> done, float maxSeconds) => Host.RunUntil(done, (int)(maxSeconds * 60));
 
+    /// <summary>The active widget of the given name (a button, a hold button...), or null.</summary>
+    public T? Widget<T>(string name) where T : Throttle.Engine.UI.Graphic =>
+        EngineObject.FindObjectsOfType<T>().FirstOrDefault(w => w.GameObject.Name == name && w.IsActiveAndEnabled);
+
+    /// <summary>Clicks the named button the way a player does: pointer over its middle, press, release.</summary>
+    public void Click(string buttonName)
+    {
+        var b = Widget<Throttle.Engine.UI.Button>(buttonName)
+                ?? throw new InvalidOperationException($"No active button '{buttonName}' in scene '{Scene.Name}'.");
+        var (tl, _, br, _) = b.ScreenCorners();
+        InputSource.SetMouse((tl + br) / 2f);
+        Frames(1);
+        InputSource.SetMouseButton(0, true);
+        Frames(1);
+        InputSource.SetMouseButton(0, false);
+        Frames(1);
+    }
+
+    /// <summary>Waits until the scene with this build index is active.</summary>
+    public bool WaitForScene(int buildIndex, float maxSeconds = 15f) => WaitFor(() => Scene.BuildIndex == buildIndex, maxSeconds);
+
+    public bool IsShown(string objectName) => GameObject.Find(objectName) != null;
+
     public void Dispose() => Runtime.Dispose();
 }

@@ -18,7 +18,7 @@ namespace Throttle.Content.Scenes;
 public static class RaceScene
 {
     /// <summary>Layer of pick-ups and trigger volumes; the bike's crash probe and the camera's sight line skip it.</summary>
-    public const int PickupLayer = 2;
+    public const int PickupLayer = Physics.IgnoreRaycastLayer;
 
     public static void Build(int level)
     {
@@ -180,10 +180,13 @@ public static class RaceScene
         }
         var centre = (min + max) * 0.5f;
         var size = max - min + new Vector2(600f);
-        var go = new GameObject("WaterZone");
-        go.Transform.Position = new Vector3(centre.X, waterLevel - 0.5f, centre.Y);
+        // Wheel casts do not see this layer, so a bike sinks into the water rather than riding on its surface,
+        // and its body's contact ends the race.
+        var go = new GameObject("WaterZone") { Layer = Physics.IgnoreRaycastLayer };
+        // The zone reaches a little above the surface, so a bike reaching the shore line is already in it.
+        go.Transform.Position = new Vector3(centre.X, waterLevel - 1f, centre.Y);
         var box = go.AddComponent<BoxCollider>();
-        box.Size = new Vector3(size.X, 1f, size.Y);
+        box.Size = new Vector3(size.X, 2.8f, size.Y);
         var over = go.AddComponent<Game_over_script>();
         over.gameover_panel = ui.GameOverPanel;
         over.finish_cube = finish;

@@ -44,7 +44,6 @@ public static class RoadPieces
         var section = new (float x, float y, float u)[]
         {
             (-h - 2.6f, -0.9f, 0f),
-            (-h - 0.8f, -0.05f, VergeU),
             (-h - 0.8f, 0.03f, VergeU),
             (-h, 0.03f, KerbU),
             // No vertex on the centre line: riders start there, and a wheel's downward ray running exactly
@@ -53,7 +52,6 @@ public static class RoadPieces
             (h / 3f, 0.0f, 0.5f + (0.5f - KerbU) / 3f),
             (h, 0.03f, 1f - KerbU),
             (h + 0.8f, 0.03f, 1f - VergeU),
-            (h + 0.8f, -0.05f, 1f - VergeU),
             (h + 2.6f, -0.9f, 1f),
         };
         int across = section.Length;

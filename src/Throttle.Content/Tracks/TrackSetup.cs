@@ -88,7 +88,7 @@ public sealed class TrackSetup : Behaviour
         const float margin = 140f;
         min -= new Vector2(margin);
         max += new Vector2(margin);
-        int cells = 110;
+        int cells = 150;
         var size = max - min;
         var verts = new Vector3[(cells + 1) * (cells + 1)];
         var cols = new Color[verts.Length];
@@ -108,9 +108,10 @@ public sealed class TrackSetup : Behaviour
                 }
             }
             float dist = MathF.Sqrt(best);
-            float edge = roadWidth * 0.5f + 3f;
-            // Flush with the road's verge near it, then sloping down (steeper where the road runs high).
-            float y = h - 1.2f - MathF.Max(0f, dist - edge) * (0.08f + 0.02f * MathF.Max(0f, h));
+            float edge = roadWidth * 0.5f + 2.8f;
+            // Just under the road's verge near it, then falling away to the water (steeper where the road runs
+            // high), so a rider who leaves the road for long ends in the water.
+            float y = h - 0.95f - MathF.Max(0f, dist - edge) * (0.15f + 0.02f * MathF.Max(0f, h));
             y = MathF.Max(y, waterLevel - 3f);
             verts[j * (cells + 1) + i] = new Vector3(xz.X, y, xz.Y);
             float wet = Mathf.InverseLerp(waterLevel + 1.5f, waterLevel - 0.5f, y);

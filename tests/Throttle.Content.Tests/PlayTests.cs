@@ -1,0 +1,83 @@
+using Throttle.Engine.Core;
+using Throttle.Engine.UI;
+using Throttle.Game.Ads;
+using Throttle.Game.Bike;
+using Throttle.Game.Flow;
+using Throttle.Game.Garage;
+
+namespace Throttle.Content.Tests;
+
+/// <summary>The game played through its screens with the pointer, the keyboard axes and the test rider only.</summary>
+public class PlayTests
+{
+    private static bool LockShown(GameFixture g, int level) =>
+        EngineObject.FindObjectsOfType<Image>().Any(i => i.GameObject.Name == "Lock" && i.Transform.Parent!.GameObject.Name == $"Level{level}"
+                                                         && i.GameObject.ActiveInHierarchy);
+
+    [Fact]
+    public void FreshInstallShowsBikeZeroAndNoCoinsThenSelectOpensOnlyLevelOne()
+    {
+        using var g = new GameFixture();
+        Assert.Equal(BuildOrder.Home, g.Scene.BuildIndex);
+        g.Frames(10);
+        g.Click("Garage");
+        Assert.True(g.WaitForScene(BuildOrder.Garage));
+        g.Frames(5);
+        var garage = EngineObject.FindObjectOfType<Bike_Select>()!;
+        Assert.Equal(0, garage.BikeIndex);
+        Assert.Equal("0", g.Widget<Text>("Total_Coin")!.Content);
+        Assert.Equal("Rookie 125", g.Widget<Text>("BikeName")!.Content);
+        Assert.False(g.IsShown("Buy_Panel"));
+
+        g.Click("Select");
+        Assert.True(g.WaitForScene(BuildOrder.LevelSelection));
+        g.Frames(5);
+        Assert.False(LockShown(g, 1));
+        for (int n = 2; n <= BuildOrder.LevelCount; n++) Assert.True(LockShown(g, n), $"level {n} should be locked");
+        Assert.Equal(1, g.Store.GetInt("PrchasedVehicle0"));
+    }
+
+    [Fact]
+    public void BuyingABikeInTheGarageSpendsTheCoinsAndRidesItNext()
+    {
+        using var g = new GameFixture();
+        g.Store.SetInt("Total_Coin", 450);
+        g.Click("Garage");
+        Assert.True(g.WaitForScene(BuildOrder.Garage));
+        g.Frames(5);
+        g.Click("Next");
+        Assert.True(g.IsShown("Buy_Panel"));
+        Assert.Equal("400", g.Widget<Text>("vehicle_cost")!.Content);
+        g.Click("Buy");
+        Assert.Equal(50, g.Store.GetInt("Total_Coin"));
+        Assert.Equal(1, g.Store.GetInt("Current_Bike"));
+        Assert.Equal(1, g.Store.GetInt("PrchasedVehicle1"));
+        Assert.False(g.IsShown("Buy_Panel"));
+        g.Frames(2);
+        Assert.Equal("50", g.Widget<Text>("Total_Coin")!.Content);
+    }
+
+    [Fact]
+    public void RidingIntoTheWaterIsGameOverAndRestartReloadsTheRace()
+    {
+        using var g = new GameFixture(BuildOrder.LevelScene(1));
+        g.Frames(10);
+        var bike = EngineObject.FindObjectOfType<BikeControl>()!;
+        // Turn off the road and ride straight on: the land falls away to the water beside it.
+        g.Runtime.Input.OverrideAxis("Vertical", 1f);
+        g.Seconds(2f);
+        g.Runtime.Input.OverrideAxis("Horizontal", 1f);
+        g.Seconds(1.2f);
+        g.Runtime.Input.OverrideAxis("Horizontal", 0f);
+        Assert.True(g.WaitFor(() => g.IsShown("GameOver_panel"), 60f), $"bike at {bike.Transform.Position}");
+        Assert.False(g.IsShown("FinishLine"));
+        g.Runtime.Input.OverrideAxis("Vertical", null);
+        g.Runtime.Input.OverrideAxis("Horizontal", null);
+        var before = g.Scene;
+        g.Click("Restart");
+        Assert.True(g.WaitFor(() => g.Scene != before, 10f));
+        Assert.Equal(BuildOrder.LevelScene(1), g.Scene.BuildIndex);
+        g.Frames(5);
+        Assert.False(g.IsShown("GameOver_panel"));
+    }
+}
