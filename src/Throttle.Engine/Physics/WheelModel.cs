@@ -153,15 +153,15 @@ internal static class WheelModel
             float load = fs;
             // Driving and braking grip scale with the touched surface's friction (the larger of tyre and
             // ground, as for any two surfaces) relative to the default friction, so default surfaces keep
-            // the curves as set. Cornering grip stays with the sideways curve: a grippier road lets a
+            // the curves as set. Cornering grip grows only with its square root: a grippier road lets a
             // bike put its power down without also letting it corner at several g.
             float grip = SurfaceGrip(w);
 
             float fx = SolveForward(w.Omega, tm, r, jw, damp, brakeStep, vf, mf, h, q, load * grip, fwd, out float slipF);
-            float fy = SolveSideways(vs, msd, h, q, load, side, out float slipS);
+            float fy = SolveSideways(vs, msd, h, q, load * MathF.Sqrt(grip), side, out float slipS);
 
             // Combined grip: the tyre cannot give more than its larger peak in any direction.
-            float cap = MathF.Max(fwd.Stiffness * fwd.ExtremumValue * grip, side.Stiffness * side.ExtremumValue) * load;
+            float cap = MathF.Max(fwd.Stiffness * fwd.ExtremumValue * grip, side.Stiffness * side.ExtremumValue * MathF.Sqrt(grip)) * load;
             float total = MathF.Sqrt(fx * fx + fy * fy);
             if (total > cap && total > 0f)
             {
