@@ -93,14 +93,13 @@ public sealed partial class PhysicsWorld
 
     private void OnBeginCollide(Arbiter arb)
     {
-        if (arbiters.ContainsKey(arb)) return; // raised on both bodies of a pair
         var key = arb.Handle.Data.Key;
         if (!ShapeOwners.TryGetValue(key.Key1, out var a) || !ShapeOwners.TryGetValue(key.Key2, out var b)) return;
         if (ReferenceEquals(a, b)) return;
         var pair = new ColliderPair(a, b);
         lock (arbiters)
         {
-            if (!arbiters.TryAdd(arb, pair)) return;
+            if (!arbiters.TryAdd(arb, pair)) return; // raised on both bodies of a pair
             touching.TryGetValue(pair, out int n);
             touching[pair] = n + 1;
             if (n == 0)

@@ -51,8 +51,18 @@ public sealed partial class PhysicsWorld
         rb.KinematicWriteBack = false;
         if (t.Version != rb.WrittenVersion)
         {
-            if (kin) Sweep(rb, t.Position, t.Rotation, dt);
-            else Teleport(rb, t.Position, t.Rotation);
+            // A kinematic body sweeps to where its object went, carrying what it meets, unless the object
+            // jumped (more than a few metres in a step): then it is put there, as any teleported body.
+            if (kin && Vector3.DistanceSquared(t.Position, CurrentOrigin(rb)) < MaxSweep * MaxSweep) Sweep(rb, t.Position, t.Rotation, dt);
+            else
+            {
+                Teleport(rb, t.Position, t.Rotation);
+                if (kin)
+                {
+                    b.Velocity = JVector.Zero;
+                    b.AngularVelocity = JVector.Zero;
+                }
+            }
         }
         else if (kin)
         {
@@ -110,6 +120,14 @@ public sealed partial class PhysicsWorld
             if (!kin) b.SetActivationState(false);
         }
         if ((rb.Constraints & RigidbodyConstraints.FreezePosition) != 0) rb.HeldPosition = J.V(b.Position);
+    }
+
+    private const float MaxSweep = 3f;
+
+    private static Vector3 CurrentOrigin(Rigidbody rb)
+    {
+        var b = rb.Body!;
+        return J.V(b.Position) - Vector3.Transform(rb.AppliedCom, J.Q(b.Orientation));
     }
 
     private static void Teleport(Rigidbody rb, Vector3 origin, Quaternion rot)

@@ -284,3 +284,26 @@ public class DrivenByTransformTests
         Assert.True(MathF.Abs(Throttle.Engine.Mathematics.Mathf.DeltaAngle(e.X, 0f)) < 2f && MathF.Abs(Throttle.Engine.Mathematics.Mathf.DeltaAngle(e.Z, 0f)) < 2f, $"tipped: {e}");
     }
 }
+
+public class KinematicFollowTests
+{
+    [Fact]
+    public void A_kinematic_body_sweeps_after_its_object_and_jumps_with_it_when_it_is_moved_far()
+    {
+        using var s = new PhysicsScene();
+        var rb = PhysicsScene.Box(new Vector3(0f, 5f, 0f), Vector3.One, 1f, "Carrier");
+        rb.IsKinematic = true;
+        s.Steps(1);
+        rb.Transform.Position = new Vector3(0.1f, 5f, 0f);
+        s.Steps(1);
+        Assert.Equal(5f, rb.Velocity.X, 2); // 0.1 m in 0.02 s
+        Assert.Equal(0.1f, rb.Position.X, 4);
+        rb.Transform.Position = new Vector3(100f, 5f, 0f);
+        s.Steps(1);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Assert.True(PhysicsApi.Raycast(new Vector3(100f, 10f, 0.1f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(5.5f, hit.Point.Y, 3);
+        s.Steps(1);
+        Assert.Equal(Vector3.Zero, rb.Velocity); // standing still again
+    }
+}
