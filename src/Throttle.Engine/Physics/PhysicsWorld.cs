@@ -232,7 +232,7 @@ public sealed partial class PhysicsWorld : IDisposable
             owner.MassDirty = true;
             owner.SettingsDirty = true;
         }
-        else wakeAll = true;
+        else if (!c.IsTrigger) wakeAll = true; // bodies resting on or under changed ground must notice
     }
 
     private RigidBody CreateStaticBody(Collider c)
@@ -314,7 +314,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.Owner.MassDirty = true;
             c.Owner.SettingsDirty = true;
         }
-        else wakeAll = true;
+        else if (!c.IsTrigger) wakeAll = true; // bodies resting on or under changed ground must notice
         c.Shapes.Clear();
         c.Body = null;
         c.Owner = null;
@@ -371,7 +371,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             c.Body.Position = J.V(t.Position);
             c.Body.Orientation = J.Q(t.Rotation);
-            wakeAll = true;
+            // Moving ground wakes sleepers; a moving trigger (a spinning pick-up) has nothing to push.
+            if (!c.IsTrigger) wakeAll = true;
         }
     }
 
