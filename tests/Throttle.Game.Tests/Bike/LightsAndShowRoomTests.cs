@@ -196,3 +196,39 @@ public class RearLookAtTests
         Assert.True(Vector3.Distance(Vector3.UnitZ, viewer.Transform.Forward) < 1e-4f);
     }
 }
+
+public class GizmoObjectTests
+{
+    [Fact]
+    public void While_editing_it_marks_position_heading_and_a_box_of_size_squared()
+    {
+        using var rt = new Runtime(new RuntimeOptions { IsPlaying = false, CatchCallbackExceptions = false });
+        var world = RenderWorld.Of(rt); // the render phase collects the overlay
+        var go = new GameObject("marker");
+        go.Transform.Position = new Vector3(1, 2, 3);
+        go.Transform.Rotation = Throttle.Engine.Mathematics.Quat.Euler(0, 90, 0);
+        var g = go.AddComponent<GizmoObject>();
+        g.GColor = new Throttle.Engine.Mathematics.Color(1, 0, 0, 1);
+        g.GSize = 2f;
+        rt.Frame(0.02f);
+        var shapes = world.OverlayShapes;
+        var line = Assert.Single(shapes, s => s.Kind == GizmoKind.Line);
+        Assert.Equal(new Vector3(1, 2, 3), line.A);
+        Assert.True(Vector3.Distance(new Vector3(1.5f, 2, 3), line.B) < 1e-5f);
+        var box = Assert.Single(shapes, s => s.Kind == GizmoKind.Box);
+        Assert.Equal(g.GColor, box.Color);
+        // The command's frame maps the unit box; its corner lands GSize × GSize / 2 from the centre on each axis.
+        var corner = Vector3.Transform(new Vector3(0.5f), box.Matrix);
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 3) + new Vector3(2, 2, -2), corner) < 1e-4f, corner.ToString());
+    }
+
+    [Fact]
+    public void In_the_game_it_draws_nothing_even_with_the_overlay_on()
+    {
+        using var rt = new Runtime(new RuntimeOptions { CatchCallbackExceptions = false });
+        RenderWorld.Of(rt).OverlayToggled = true;
+        new GameObject("marker").AddComponent<GizmoObject>();
+        rt.Frame(0.02f);
+        Assert.Empty(RenderWorld.Of(rt).OverlayShapes);
+    }
+}
