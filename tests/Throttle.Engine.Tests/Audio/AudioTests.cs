@@ -162,4 +162,25 @@ public class AudioTests
         f.Frames(10);
         Assert.Equal(gain, meter.Peak, 0.02f);
     }
+
+    [Theory]
+    [InlineData(AudioGroup.Music, 0.25f, 1f, 0.25f)]
+    [InlineData(AudioGroup.Music, 1f, 0f, 1f)]
+    [InlineData(AudioGroup.Effects, 0f, 0.5f, 0.5f)]
+    [InlineData(AudioGroup.Effects, 1f, 0f, 0f)]
+    public void A_source_plays_under_the_volume_of_its_group_and_the_master(AudioGroup group, float music, float effects, float gain)
+    {
+        using var f = new EngineFixture();
+        var meter = new PeakMeter();
+        var mixer = AudioMixer.Of(f.Runtime);
+        mixer.AddOutput(meter);
+        mixer.MusicVolume = music;
+        mixer.EffectsVolume = effects;
+        mixer.MasterVolume = 0.8f;
+        var s = Source(Synth.Clip("tone", Synth.Tone(Waveform.Sine, 440, 1f, 1f)), loop: true);
+        s.Group = group;
+        s.Play();
+        f.Host.RunSeconds(0.2f);
+        Assert.Equal(gain * 0.8f, meter.Peak, 2);
+    }
 }

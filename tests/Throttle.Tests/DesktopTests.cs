@@ -1,0 +1,209 @@
+using System.Text.RegularExpressions;
+using Throttle.Content;
+using Throttle.Engine.Audio;
+using Throttle.Engine.Core;
+using Throttle.Engine.Input;
+using Throttle.Engine.Storage;
+using Throttle.Engine.UI;
+using Throttle.Game.Bike;
+using Throttle.Game.Flow;
+
+namespace Throttle.Tests;
+
+[CollectionDefinition("Console", DisableParallelization = true)]
+public sealed class ConsoleCollection { }
+
+[Collection("Console")]
+public sealed class DesktopTests
+{
+    private static string TempDir() => Path.Combine(Path.GetTempPath(), "throttle-desktop-" + Guid.NewGuid().ToString("N"));
+
+    private static void Delete(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static (int code, string output) Run(params string[] args)
+    {
+        var old = Console.Out;
+        var w = new StringWriter();
+        Console.SetOut(w);
+        try
+        {
+            return (Program.Main(args), w.ToString());
+        }
+        finally
+        {
+            Console.SetOut(old);
+        }
+    }
+
+    [Fact]
+    public void Help_lists_every_flag_the_parser_takes_and_the_controls()
+    {
+        string help = CommandLine.HelpText;
+        var listed = Regex.Matches(help, @"^\s+(--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToHashSet();
+        foreach (var flag in new[] { "--fullscreen", "--windowed", "--size", "--data-dir", "--scene", "--seed", "--mute", "--help", "--benchmark", "--frames", "--headless" })
+            Assert.Contains(flag, listed);
+        // Every listed flag is one the parser knows (an unknown one would be reported).
+        foreach (var flag in listed)
+            Assert.DoesNotContain(CommandLine.Parse(new[] { flag, "1", "--scene", "2" }).Errors, e => e.Contains($"'{flag}'", StringComparison.Ordinal));
+        // And every flag the parser knows is listed: any other double-dash word is refused.
+        foreach (var flag in new[] { "--fulscreen", "--window", "--sizes" })
+            Assert.Contains(CommandLine.Parse(new[] { flag }).Errors, e => e.StartsWith("Unknown option", StringComparison.Ordinal));
+        foreach (var key in new[] { "Esc", "F12", "Page Up", "Shift", "Space" }) Assert.Contains(key, help);
+
+        var (code, output) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--benchmark", output);
+        Assert.Contains("Controls:", output);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--size", "1600x900" }, 1600, 900, null, false)]
+    [InlineData(new[] { "--fullscreen", "--mute" }, 0, 0, true, true)]
+    [InlineData(new[] { "--windowed" }, 0, 0, false, false)]
+    public void Window_and_sound_flags_parse(string[] args, int w, int h, bool? fullscreen, bool mute)
+    {
+        var c = CommandLine.Parse(args);
+        Assert.Empty(c.Errors);
+        Assert.Equal(w, c.Width);
+        Assert.Equal(h, c.Height);
+        Assert.Equal(fullscreen, c.Fullscreen);
+        Assert.Equal(mute, c.Mute);
+    }
+
+    [Theory]
+    [InlineData("--size", "1600")]
+    [InlineData("--size", "100x100")]
+    [InlineData("--size", "-1600x900")]
+    [InlineData("--benchmark", "--headless")]
+    public void Bad_window_sizes_and_a_benchmark_without_a_scene_are_refused(string a, string b) =>
+        Assert.NotEmpty(CommandLine.Parse(new[] { a, b }).Errors);
+
+    [Fact]
+    public void First_start_goes_straight_to_the_home_scene()
+    {
+        var dir = TempDir();
+        try
+        {
+            var (code, output) = Run("--headless", "--frames", "30", "--data-dir", dir);
+            Assert.Equal(0, code);
+            Assert.Contains("scene 'Home'", output);
+        }
+        finally
+        {
+            Delete(dir);
+        }
+    }
+
+    [Fact]
+    public void Options_set_on_the_home_screen_persist_across_a_restart_of_the_program_and_reach_the_race()
+    {
+        var dir = TempDir();
+        var file = Path.Combine(dir, "progress.json");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // First run: the player opens the options from home and changes them.
+            using (var rt = new Runtime(new RuntimeOptions { Store = new FileStore(file), Input = new InjectedInput(), CatchCallbackExceptions = false }))
+            {
+                var host = new HeadlessHost(rt);
+                GameContent.Install(rt);
+                rt.Scenes.LoadScene(BuildOrder.Home);
+                host.Run(3);
+                GameObject.Find("Options")!.GetComponent<Button>()!.Click();
+                var screen = EngineObject.FindObjectOfType<OptionsPanel>()!;
+                Assert.True(screen.IsOpen);
+                var box = screen.panel!.Transform.Find("Box")!;
+                box.Find("Controls")!.GetComponent<Button>()!.Click();
+                box.Find("CurvedWorld")!.GetComponent<Button>()!.Click();
+                box.Find("WindowSize")!.GetComponent<Button>()!.Click();
+                screen.masterSlider!.Value = 0.35f;
+                screen.musicSlider!.Value = 0.2f;
+                Assert.Equal(0.35f, AudioMixer.Of(rt).MasterVolume, 3);
+                Assert.Equal("ON-SCREEN", screen.controlsText!.Content);
+                host.Run(2);
+            }
+
+            // The program itself starts and ends (muted for this run only) and keeps them.
+            Assert.Equal(0, Run("--headless", "--frames", "10", "--mute", "--data-dir", dir).code);
+
+            using (var rt = new Runtime(new RuntimeOptions { Store = new FileStore(file), Input = new InjectedInput(), CatchCallbackExceptions = false }))
+            {
+                var o = GameOptions.For(rt);
+                Assert.Equal(ControlScheme.OnScreen, o.ControlScheme);
+                Assert.False(o.CurvedWorld);
+                Assert.Equal((1366, 768), (o.WindowWidth, o.WindowHeight));
+                Assert.Equal(0.35f, o.MasterVolume, 3);
+                Assert.Equal(0.2f, o.MusicVolume, 3);
+                Assert.Equal(0.35f, AudioMixer.Of(rt).MasterVolume, 3);
+                // No option shares a key with the game's progress.
+                Assert.All(GameOptions.Keys, k => Assert.StartsWith(GameOptions.KeyPrefix, k));
+
+                // In a race the bike rides with the on-screen controls, which show.
+                var host = new HeadlessHost(rt);
+                GameContent.Install(rt);
+                rt.Scenes.LoadScene(BuildOrder.FirstLevel);
+                Assert.True(host.RunUntil(() => EngineObject.FindObjectOfType<BikeControl>() != null, 300));
+                host.Run(40);
+                Assert.Equal(ControlMode.touch, EngineObject.FindObjectOfType<BikeControl>()!.controlMode);
+                Assert.True(GameObject.Find("TouchControls")!.ActiveInHierarchy);
+            }
+        }
+        finally
+        {
+            Delete(dir);
+        }
+    }
+
+    [Fact]
+    public void Esc_in_a_race_pauses_it_and_the_pause_menu_resumes_it()
+    {
+        var input = new InjectedInput();
+        using var rt = new Runtime(new RuntimeOptions { Input = input, CatchCallbackExceptions = false });
+        var host = new HeadlessHost(rt);
+        GameContent.Install(rt);
+        rt.Scenes.LoadScene(BuildOrder.FirstLevel);
+        host.Run(90);
+        var bike = EngineObject.FindObjectOfType<BikeControl>()!;
+        rt.Input.OverrideAxis("Vertical", 1f);
+        host.Run(60);
+        input.Press(KeyCode.Escape);
+        host.Run(1);
+        input.Release(KeyCode.Escape);
+        var pause = EngineObject.FindObjectOfType<PauseMenu>()!;
+        Assert.True(pause.IsPaused);
+        Assert.True(pause.pausePanel!.ActiveInHierarchy);
+        var at = bike.Transform.Position;
+        double t = rt.TimeState.Time;
+        host.Run(120);
+        Assert.Equal(t, rt.TimeState.Time);
+        Assert.Equal(at, bike.Transform.Position);
+        pause.pausePanel.Transform.Find("Box/Resume")!.GetComponent<Button>()!.Click();
+        host.Run(30);
+        Assert.False(rt.IsSuspended);
+        Assert.True(bike.speed > 5f && bike.Transform.Position != at);
+    }
+
+    [Fact]
+    public void Benchmark_headless_rides_the_first_race_with_the_autopilot_and_reports_cpu_and_memory()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Input = new InjectedInput(), CatchCallbackExceptions = false });
+        var bench = new Benchmark(rt, 240);
+        var host = new HeadlessHost(rt);
+        GameContent.Install(rt);
+        rt.Scenes.LoadScene(BuildOrder.FirstLevel);
+        host.Run(bench.TotalFrames);
+        var w = new StringWriter();
+        bench.Report(w, headless: true);
+        string report = w.ToString();
+        Assert.Contains("240 frames measured", report);
+        Assert.Matches(@"CPU time per frame without drawing: median \d+\.\d+ ms, 99th percentile \d+\.\d+ ms", report);
+        Assert.Matches(@"Peak memory: \d+\.\d MB", report);
+        Assert.DoesNotContain("Frames per second", report);
+        var m = Regex.Match(report, @"Autopilot: (\d+) m of (\d+) m");
+        Assert.True(m.Success, report);
+        Assert.True(int.Parse(m.Groups[1].Value) > 30, report);
+    }
+}
