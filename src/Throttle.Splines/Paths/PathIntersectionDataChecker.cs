@@ -134,20 +134,19 @@ public class PathIntersectionDataChecker : Behaviour, IGizmoDrawer
 
     void IGizmoDrawer.OnDrawGizmos()
     {
-        if (_hasRays)
-        {
-            Gizmos.Color = Color.Red;
-            Gizmos.DrawRay(_rayOrigin, _data.VectorToPath);
-            if (_data.Waypoints.Behind != null)
-            {
-                Gizmos.Color = Color.Cyan;
-                Gizmos.DrawRay(_data.Waypoints.Behind.Position, _data.Projection);
-            }
-        }
-        Gizmos.Color = Color.White;
+        // The nearest point in whatever colour the overlay is drawing in, the segment's ends in cyan.
         Gizmos.DrawSphere(ClosestPoint, 0.1f);
         Gizmos.Color = Color.Cyan;
         if (_data.Waypoints.Behind != null) Gizmos.DrawSphere(_data.Waypoints.Behind.Position, 0.1f);
         if (_data.Waypoints.InFront != null) Gizmos.DrawSphere(_data.Waypoints.InFront.Position, 0.1f);
+        if (!_hasRays) return;
+        // The last step's two rays: red to the path, cyan along the projection.
+        Gizmos.Color = Color.Red;
+        Gizmos.DrawRay(_rayOrigin, _data.VectorToPath);
+        if (_data.Waypoints.Behind != null)
+        {
+            Gizmos.Color = Color.Cyan;
+            Gizmos.DrawRay(_data.Waypoints.Behind.Position, _data.Projection);
+        }
     }
 }

@@ -160,6 +160,29 @@ public class RiderAndFollowerTests
     }
 
     [Fact]
+    public void Rider_passes_empty_segments_and_huge_steps_without_hanging()
+    {
+        using var s = new PathScene(Dt);
+        var f = PathScene.HandLaidFormer("Dot", true, Vector3.One, Vector3.One, Vector3.One);
+        var r = Rider(f, Vector3.Zero, 5f);
+        s.Frames(10);
+        AssertNear(Vector3.One, r.Transform.Position);
+
+        var ring = PathScene.HandLaidFormer("Ring", true, Square);
+        var fast = Rider(ring, Vector3.Zero, 1e30f);
+        s.Frames(3);
+        Assert.NotNull(fast.CurrentWaypoint);
+        Assert.InRange(fast.PartToNextNode, 0f, 1f);
+
+        var gap = PathScene.HandLaidFormer("Gap", false, new(0, 0, 0), new(0, 0, 4), new(0, 0, 4), new(0, 0, 8));
+        var r2 = Rider(gap, Vector3.Zero, 4f / (20 * Dt));
+        // A fifth of a unit a frame: the first segment takes 20 frames, the empty one is passed in a
+        // single frame (standing on the double waypoint), then 8 frames more along the last segment.
+        s.Frames(30);
+        AssertNear(new Vector3(0, 0, 5.8f), r2.Transform.Position, 1e-3f);
+    }
+
+    [Fact]
     public void Rider_without_a_usable_path_stays_idle()
     {
         using var s = new PathScene(Dt);

@@ -248,3 +248,30 @@ public class WaypointsModuleTests
         Assert.Null(default(WaypointPair).GetClosest(Vector3.Zero));
     }
 }
+
+public class PathOverlayTests
+{
+    [Fact]
+    public void Path_is_drawn_as_arrows_with_twenty_degree_heads_only_when_asked()
+    {
+        using var fx = new SplineFixture(playing: false);
+        var f = SplineFixture.Former("Road", false, Vector3.Zero, new Vector3(0, 0, 10));
+        var m = f.WaypointsModule!;
+        m.Enabled = true;
+        m.WaypointsNumber = 2;
+        SplineFixture.Rebuild(f);
+        var cam = new Throttle.Engine.Core.GameObject("Camera").AddComponent<Throttle.Engine.Rendering.Camera>();
+        fx.Frame();
+        var green = cam.LastView!.Gizmos.Where(g => g.Color == Throttle.Engine.Mathematics.Color.Green).ToList();
+        Assert.Empty(green);
+
+        m.DrawPath = true;
+        fx.Frame();
+        green = cam.LastView!.Gizmos.Where(g => g.Color == Throttle.Engine.Mathematics.Color.Green).ToList();
+        Assert.Equal(3, green.Count);
+        Assert.Contains(green, g => Vector3.Distance(g.A, Vector3.Zero) < 1e-4f && Vector3.Distance(g.B, new Vector3(0, 0, 10)) < 1e-4f);
+        float s = MathF.Sin(20f * MathF.PI / 180f) * 0.25f, c = MathF.Cos(20f * MathF.PI / 180f) * 0.25f;
+        foreach (var head in new[] { new Vector3(-s, 0, 10 - c), new Vector3(s, 0, 10 - c) })
+            Assert.Contains(green, g => Vector3.Distance(g.A, new Vector3(0, 0, 10)) < 1e-4f && Vector3.Distance(g.B, head) < 1e-4f);
+    }
+}
