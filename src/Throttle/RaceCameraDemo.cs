@@ -365,6 +365,16 @@ public sealed class DemoRider : Behaviour
         if (t > 1.2f && race!.Race_info_Panel is { ActiveSelf: true }) race.Hide_Race_Info_Panel_okbtn();
         if (mode == RaceCameraDemo.Mode.Fixed && race!.Switch == 0 && t > 0.1f) race.CameraSwitch();
         Runtime.Current.Input.OverrideAxis("Vertical", bike.crash ? 0f : 1f);
+        // Weave gently along the road in the chase view, so the lean of the bike and rider shows: aim at a
+        // point on a wavy line 12 m ahead.
+        if (mode == RaceCameraDemo.Mode.Chase && t > 2f)
+        {
+            var p = bike.Transform.Position;
+            float aimX = 0.37f + 2.5f * MathF.Sin((p.Z + 12f) / 18f);
+            float wanted = MathF.Atan2(aimX - p.X, 12f) * 180f / MathF.PI;
+            float err = Mathf.DeltaAngle(bike.Transform.EulerAngles.Y, wanted);
+            Runtime.Current.Input.OverrideAxis("Horizontal", Mathf.Clamp(err / 20f, -0.5f, 0.5f));
+        }
         if (mode == RaceCameraDemo.Mode.Crash && !launched && t > 1.5f && bike.myRigidbody != null)
         {
             // Launch at 81 a few metres before the wall, so the bike meets it at 80.

@@ -140,6 +140,25 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Handlers_on_the_animators_own_object_are_called_without_registering_and_goals_last_one_pass()
+    {
+        using var f = new EngineFixture();
+        var fig = MakeFigure(LeanController());
+        var pin = fig.Animator.GameObject.AddComponent<Pin>();
+        pin.Animator = fig.Animator;
+        pin.Target = new Vector3(0.6f, 0.3f, 0.4f);
+        f.Frame();
+        Assert.Equal(1, pin.Calls);
+        Assert.True(Vector3.Distance(pin.Target, fig.Hand.Position) < 2e-3f);
+
+        // A goal keeps its weight but not its target: with nobody setting it, the hand goes back to the animation.
+        pin.Enabled = false;
+        f.Frame();
+        Assert.Equal(1f, fig.Animator.GetIKPositionWeight(AvatarIKGoal.RightHand));
+        Assert.True(Vector3.Distance(new Vector3(0.2f, -0.5f, 0f), fig.Hand.Position) < 1e-3f, $"hand at {fig.Hand.Position}");
+    }
+
+    [Fact]
     public void A_target_out_of_reach_straightens_the_limb_toward_it()
     {
         using var f = new EngineFixture();

@@ -37,6 +37,8 @@ public class CrashTests
         var anim = bike.GetComponent<BikeAnimation>()!;
         var rider = anim.player!;
         var hips = race.BikerMan!;
+        var joints = rider.GetComponentsInChildren<CharacterJoint>();
+        var restOffsets = joints.Select(j => j.Transform.LocalPosition).ToArray();
         bed.Seconds(1.5f);
         Assert.Same(hips, bike.bikeSetting!.bikerMan);
         Assert.False(bike.crash);
@@ -68,6 +70,11 @@ public class CrashTests
         var look = Vector3.Normalize(hips.Position - cam.Transform.Position);
         Assert.True(Vector3.Dot(look, cam.Transform.Forward) > 0.999f);
         Assert.InRange(hips.Position.Y, 0f, 3f);
+        // The ragdoll hangs together: every part stays jointed to its parent part.
+        Assert.Equal(10, joints.Count);
+        for (int i = 0; i < joints.Count; i++)
+            Assert.True(Vector3.Distance(restOffsets[i], joints[i].Transform.LocalPosition) < 0.05f,
+                $"{joints[i].Name} drifted to {joints[i].Transform.LocalPosition} from {restOffsets[i]}");
 
         Assert.True(bed.Host.RunUntil(() => !bike.crash, 400), "the rider came back");
         double back = bed.Runtime.TimeState.Time - hitTime;
