@@ -157,6 +157,17 @@ public class ShowRoomTests
     }
 
     [Fact]
+    public void An_empty_showroom_and_an_empty_range_do_not_fail()
+    {
+        using var f = new GameFixture();
+        var room = new GameObject("empty").AddComponent<ShowRoom>();
+        room.Next();
+        room.Previous();
+        Assert.Equal(0, room._index);
+        Assert.Equal(3, room.GetCount(9, 3, 2)); // max below min: the range is empty, min is kept
+    }
+
+    [Fact]
     public void The_arrow_keys_step_through_the_children()
     {
         using var f = new GameFixture();
