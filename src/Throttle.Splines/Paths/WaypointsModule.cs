@@ -149,7 +149,9 @@ public partial class WaypointsModule
         if (!(_pathLength > 0f)) return 0f;
         float d = distancePosition % _pathLength;
         while (d < 0f) d += _pathLength;
-        return d;
+        // A hair below zero comes back as the full length after rounding; that is the start again, and
+        // taking it as such keeps a second normalisation from jumping it to the end of the first segment.
+        return d >= _pathLength ? 0f : d;
     }
 
     /// <summary>A waypoint index brought onto the path: clamped on an open path, wrapped on a closed one.</summary>

@@ -121,6 +121,7 @@ public class WaypointsModuleTests
     [InlineData(true, -1f, 39f)]
     [InlineData(true, -81f, 39f)]
     [InlineData(true, 40f, 0f)]
+    [InlineData(true, -1e-7f, 0f)]
     public void NormalizeDistancePosition_clamps_open_and_wraps_closed(bool closed, float d, float expected)
     {
         var m = closed ? Module(true, Square) : Module(false, Line(4));
@@ -167,6 +168,14 @@ public class WaypointsModuleTests
         Assert.Equal(40f, m.PathLength, 4);
         AssertNear(m.GetPointAtDistance(x), m.GetPointAtDistance(m.PathLength + x));
         AssertNear(m.GetPointAtDistance(x), m.GetPointAtDistance(x - 2 * m.PathLength));
+    }
+
+    [Fact]
+    public void A_distance_a_hair_before_the_start_of_a_closed_path_is_the_start()
+    {
+        var m = Module(true, Square);
+        AssertNear(Vector3.Zero, m.GetPointAtDistance(-1e-7f), 1e-3f);
+        Assert.Same(m.Waypoints[1], m.GetWaypointsAtDistance(-1e-7f).InFront);
     }
 
     [Fact]
