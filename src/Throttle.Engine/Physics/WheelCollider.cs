@@ -33,7 +33,10 @@ public sealed class WheelCollider : Collider
     internal float SprungMassValue;
     internal float SpinAngle;
     internal float LastBrakeTorque;  // inputs of the last step the wheel was simulated (to wake a sleeping body)
-    internal float LastSteerAngle;       // accumulated spin, radians, for the visual pose
+    internal float LastSteerAngle;
+    internal bool Sticking;          // stick mode: the tyre holds its patch (see the wheel model)
+    internal float StickTime;
+    internal Vector3 StickAnchor;       // accumulated spin, radians, for the visual pose
     // Per-step scratch shared between the cast pass and the force pass.
     internal Vector3 CastOrigin, CastDir;
     internal float CastDistance;
@@ -177,6 +180,8 @@ public sealed class WheelCollider : Collider
         Compression = 0f;
         SprungMassValue = 0f;
         GroundBody = null;
+        Sticking = false;
+        StickTime = 0f;
     }
 
     // Constant argument names: the drive step writes a curve every physics step and must not allocate.

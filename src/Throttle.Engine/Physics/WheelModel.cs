@@ -17,6 +17,16 @@ internal static class WheelModel
     /// <summary>Samples taken from the no-slip end when looking for the tyre force.</summary>
     private const int Scan = 16;
 
+    /// <summary>Stick mode: below this patch speed for <see cref="StickDelay"/> the tyre holds; it lets go at twice it.</summary>
+    private const float StickSpeed = 0.3f;
+    private const float StickDelay = 0.2f;
+
+    /// <summary>Stick mode lets go when the patch has been dragged this far from where it began.</summary>
+    private const float StickReach = 0.05f;
+
+    /// <summary>Anchor spring per kilogram of carried mass (a 2 Hz spring).</summary>
+    private const float StickStiffness = 150f;
+
     public static void Step(PhysicsWorld world, Rigidbody rb, float h)
     {
         var body = rb.Body!;
@@ -93,6 +103,8 @@ internal static class WheelModel
                 w.Omega = Spin(w.Omega + h * tm / jw, damp, brakeStep);
                 w.Compression = 0f;
                 w.WasGrounded = false;
+                w.Sticking = false;
+                w.StickTime = 0f;
                 w.Hit = default;
                 w.SpinAngle = WrapAngle(w.SpinAngle + w.Omega * h);
                 continue;
@@ -160,6 +172,47 @@ internal static class WheelModel
             float fx = SolveForward(w.Omega, tm, r, jw, damp, brakeStep, vf, mf, h, q, load * grip, fwd, out float slipF);
             float fy = SolveSideways(vs, msd, h, q, load * MathF.Sqrt(grip), side, out float slipS);
 
+            // Stick mode: a tyre that has stood (almost) still for a moment holds its patch. The solved force
+            // needs some slip to push back, which on a camber or slope is a slow, endless creep; instead the
+            // force cancels the patch's motion and the pull of gravity along the ground, with a weak spring to
+            // its anchor, within the tyre's grip. Sideways always; forward only while braked without drive.
+            bool holdSpin = false;
+            if (w.Sticking)
+            {
+                if (MathF.Abs(vf) > 2f * StickSpeed || MathF.Abs(vs) > 2f * StickSpeed ||
+                    Vector3.DistanceSquared(p, w.StickAnchor) > StickReach * StickReach)
+                {
+                    w.Sticking = false;
+                    w.StickTime = 0f;
+                }
+            }
+            else if (MathF.Abs(vf) < StickSpeed && MathF.Abs(vs) < StickSpeed)
+            {
+                w.StickTime += h;
+                if (w.StickTime >= StickDelay)
+                {
+                    w.Sticking = true;
+                    w.StickAnchor = p;
+                }
+            }
+            else w.StickTime = 0f;
+            if (w.Sticking && ms > 0f)
+            {
+                var gv = J.V(world.World.Gravity);
+                var off = p - w.StickAnchor;
+                float anchor = StickStiffness * ms;
+                float capS = side.Stiffness * side.ExtremumValue * MathF.Sqrt(grip) * load;
+                fy = Math.Clamp(-ms * (vs / h + Vector3.Dot(gv, s)) - anchor * Vector3.Dot(off, s), -capS, capS);
+                slipS = MathF.Abs(vs) < 1e-6f ? 0f : MathF.Atan(vs / q);
+                if (tb > 0f && tm == 0f)
+                {
+                    float capF = fwd.Stiffness * fwd.ExtremumValue * grip * load;
+                    fx = Math.Clamp(-ms * (vf / h + Vector3.Dot(gv, f)) - anchor * Vector3.Dot(off, f), -capF, capF);
+                    slipF = 0f;
+                    holdSpin = true;
+                }
+            }
+
             // Combined grip: the tyre cannot give more than its larger peak in any direction.
             float cap = MathF.Max(fwd.Stiffness * fwd.ExtremumValue * grip, side.Stiffness * side.ExtremumValue * MathF.Sqrt(grip)) * load;
             float total = MathF.Sqrt(fx * fx + fy * fy);
@@ -170,7 +223,7 @@ internal static class WheelModel
                 fy *= k;
             }
 
-            w.Omega = Spin(w.Omega + h * (tm - r * fx) / jw, damp, brakeStep);
+            w.Omega = holdSpin ? 0f : Spin(w.Omega + h * (tm - r * fx) / jw, damp, brakeStep);
             w.SpinAngle = WrapAngle(w.SpinAngle + w.Omega * h);
             impulse += f * (fx * h) + s * (fy * h);
             var at = p + bodyUp * w.ForceAppPointDistance;

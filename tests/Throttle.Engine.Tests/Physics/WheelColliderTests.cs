@@ -409,3 +409,36 @@ public class WheelSleepTests
         Assert.True(bike.Position.Z < held.Z - 0.5f, $"still at {bike.Position} (held at {held})");
     }
 }
+
+public class CamberTests
+{
+    private readonly ITestOutputHelper output;
+
+    public CamberTests(ITestOutputHelper output) => this.output = output;
+
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0f)]
+    [InlineData(true, 3000f)]
+    public void A_bike_across_a_five_degree_camber_does_not_creep_sideways(bool keepAwake, float brake)
+    {
+        using var s = new PhysicsScene();
+        var road = PhysicsScene.Road(size: 100f, cells: 20);
+        // Tilt the road about z so it falls away to +x across the bike's path.
+        road.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -5f * MathF.PI / 180f);
+        var bike = PhysicsScene.Bike(new Vector3(0.4f, 0.35f, 0f));
+        bike.Body.Rotation = road.Transform.Rotation;
+        s.Seconds(2f);
+        var start = bike.Position;
+        // Awake, the tyres alone must hold it (a slipping tyre model creeps downhill for ever).
+        for (int i = 0; i < 500; i++)
+        {
+            if (keepAwake) bike.Body.WakeUp();
+            bike.Front.BrakeTorque = bike.Rear.BrakeTorque = brake;
+            s.Steps(1);
+        }
+        float drift = Vector3.Distance(start, bike.Position);
+        output.WriteLine($"sideways drift in 10 s: {drift * 1000f:F3} mm, sleeping {bike.Body.IsSleeping()}");
+        Assert.True(drift < 0.01f, $"crept {drift} m");
+    }
+}
