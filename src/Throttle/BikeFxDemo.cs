@@ -39,7 +39,7 @@ public static class BikeFxDemo
         var cam = Camera(new Vector3(0, 7, -9));
         var follow = cam.GameObject.AddComponent<FollowCamera>();
         follow.target = bike.Transform;
-        follow.offset = new Vector3(-2.5f, 5.5f, -6.5f);
+        follow.offset = new Vector3(-3.5f, 8f, -7f);
     }
 
     private static void BuildBrake()

@@ -183,3 +183,32 @@ public class EngineSoundRecordingTests
         return (float)(Math.Sqrt(d / Math.Max(s, 1e-12)) * AudioMixer.SampleRate / (2 * Math.PI));
     }
 }
+
+public class EngineLoopsTests
+{
+    public static TheoryData<string> Loops => new() { "idle", "low", "high" };
+
+    private static AudioClip Make(string name) => name switch
+    {
+        "idle" => EngineLoops.Idle(),
+        "low" => EngineLoops.LowLoad(),
+        _ => EngineLoops.HighLoad(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void Each_loop_closes_without_a_click_and_holds_whole_firing_cycles(string name)
+    {
+        var clip = Make(name);
+        var x = new float[clip.Samples];
+        clip.GetData(x, 0);
+        float maxStep = 0f;
+        for (int i = 1; i < x.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(x[i] - x[i - 1]));
+        // The step across the seam (last sample back to the first) is no bigger than any step inside.
+        Assert.True(MathF.Abs(x[0] - x[^1]) <= maxStep, $"seam {MathF.Abs(x[0] - x[^1])} vs {maxStep}");
+        float firing = name == "idle" ? EngineLoops.IdleFiringHz : EngineLoops.RunningFiringHz;
+        double cycles = x.Length * (double)firing / clip.Frequency;
+        Assert.InRange(cycles - Math.Round(cycles), -0.02, 0.02);
+        Assert.True(x.Max() > 0.5f && x.Max() <= 0.9f);
+    }
+}
