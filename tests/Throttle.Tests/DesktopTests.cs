@@ -206,4 +206,54 @@ public sealed class DesktopTests
         Assert.True(m.Success, report);
         Assert.True(int.Parse(m.Groups[1].Value) > 30, report);
     }
+
+    [Fact]
+    public void The_pause_menu_and_its_options_work_with_keys_alone()
+    {
+        var input = new InjectedInput();
+        using var rt = new Runtime(new RuntimeOptions { Input = input, CatchCallbackExceptions = false });
+        var host = new HeadlessHost(rt);
+        GameContent.Install(rt);
+        rt.Scenes.LoadScene(BuildOrder.FirstLevel);
+        host.Run(30);
+        void Tap(KeyCode k)
+        {
+            input.Press(k);
+            host.Run(1);
+            input.Release(k);
+            host.Run(1);
+        }
+        var pause = EngineObject.FindObjectOfType<PauseMenu>()!;
+        var options = pause.options!;
+        Tap(KeyCode.Escape);
+        Assert.True(pause.IsPaused);
+        Assert.Equal(0, pause.focus.Index);
+        // Down three times to OPTIONS (wrapping up from the top gets there too), Enter opens them.
+        Tap(KeyCode.Up);
+        Assert.Equal(3, pause.focus.Index);
+        Tap(KeyCode.Enter);
+        Assert.True(options.IsOpen);
+        Assert.True(rt.IsSuspended);
+        // The same Enter did not also press the first row of the options.
+        Assert.Equal("1280 x 720", options.windowSizeText!.Content);
+        // Down to the master volume slider, left twice; down to the controls, Enter switches them.
+        for (int i = 0; i < 3; i++) Tap(KeyCode.Down);
+        Tap(KeyCode.Left);
+        Tap(KeyCode.Left);
+        Assert.Equal(0.9f, GameOptions.For(rt).MasterVolume, 3);
+        for (int i = 0; i < 3; i++) Tap(KeyCode.Down);
+        Tap(KeyCode.Enter);
+        Assert.Equal(ControlScheme.OnScreen, GameOptions.For(rt).ControlScheme);
+        Assert.Equal(ControlMode.touch, EngineObject.FindObjectOfType<BikeControl>()!.controlMode);
+        // Down twice to BACK: Enter returns to the menu without pressing its highlighted button.
+        Tap(KeyCode.Down);
+        Tap(KeyCode.Down);
+        Tap(KeyCode.Enter);
+        Assert.False(options.IsOpen);
+        Assert.True(pause.IsPaused);
+        Tap(KeyCode.Down); // from OPTIONS round to RESUME
+        Tap(KeyCode.Enter);
+        Assert.False(pause.IsPaused);
+        Assert.False(rt.IsSuspended);
+    }
 }

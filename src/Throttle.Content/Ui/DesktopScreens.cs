@@ -36,6 +36,7 @@ public static class DesktopScreens
         {
             Row(b, name, label, y);
             var button = UiKit.Button(b, name, "", 170, y, 340, 46, onClick, null, 22);
+            screen.focus.Add(button);
             y += step;
             return button.Transform.Find("Label")!.GetComponent<Text>()!;
         }
@@ -47,6 +48,7 @@ public static class DesktopScreens
             var s = go.AddComponent<Slider>();
             s.Size = new Vector2(260, 26);
             s.FillColor = UiKit.Accent;
+            screen.focus.Add(s);
             var text = UiKit.Label(b, name + "Value", "", 320, y, 90, 40, 22, Color.White, TextAnchor.MiddleRight);
             y += step;
             return (s, text);
@@ -60,7 +62,7 @@ public static class DesktopScreens
         (screen.effectsSlider, screen.effectsText) = Volume("EffectsVolume", "EFFECTS");
         screen.controlsText = Choice("Controls", "CONTROLS", screen.ToggleControls);
         screen.curvedWorldText = Choice("CurvedWorld", "CURVED WORLD", screen.ToggleCurvedWorld);
-        UiKit.Button(b, "Back", "BACK", 0, 265, 240, 56, screen.Close, UiKit.Accent, 28);
+        screen.focus.Add(UiKit.Button(b, "Back", "BACK", 0, 265, 240, 56, screen.Close, UiKit.Accent, 28));
         screen.panel = root.GameObject;
         screen.Bind();
         root.GameObject.SetActive(false);
@@ -81,11 +83,12 @@ public static class DesktopScreens
         var box = UiKit.Panel(panel.Transform, "Box", 0, 0, 460, 470, UiKit.PanelColor);
         var b = box.Transform;
         UiKit.Label(b, "Title", "PAUSED", 0, -175, 400, 70, 56, UiKit.Accent);
-        UiKit.Button(b, "Resume", "RESUME", 0, -85, 340, 62, menu.Resume, UiKit.Accent, 30);
-        UiKit.Button(b, "Restart", "RESTART", 0, -5, 340, 58, menu.Restart);
-        UiKit.Button(b, "Home", "HOME", 0, 70, 340, 58, menu.Home);
-        UiKit.Button(b, "Options", "OPTIONS", 0, 145, 340, 58, menu.Options);
-        UiKit.Label(b, "Hint", "Esc or Start to resume", 0, 205, 400, 30, 20, new Color(1, 1, 1, 0.7f));
+        menu.focus.Add(UiKit.Button(b, "Resume", "RESUME", 0, -85, 340, 62, menu.Resume));
+        menu.focus.Add(UiKit.Button(b, "Restart", "RESTART", 0, -5, 340, 58, menu.Restart));
+        menu.focus.Add(UiKit.Button(b, "Home", "HOME", 0, 70, 340, 58, menu.Home));
+        menu.focus.Add(UiKit.Button(b, "Options", "OPTIONS", 0, 145, 340, 58, menu.Options));
+        menu.focus.Highlight = UiKit.Accent;
+        UiKit.Label(b, "Hint", "Esc or Start to resume, arrows and Enter to choose", 0, 205, 440, 30, 18, new Color(1, 1, 1, 0.7f));
         panel.GameObject.SetActive(false);
         menu.pausePanel = panel.GameObject;
         menu.levels = ui.Menu;

@@ -27,6 +27,10 @@ public sealed class OptionsPanel : Behaviour
     public Text? musicText;
     public Text? effectsText;
 
+    /// <summary>Keyboard and gamepad use of the rows, top to bottom.</summary>
+    public readonly MenuFocus focus = new();
+
+    private Runtime? runtime;
     private GameObject? returnTo;
     private bool refreshing;
 
@@ -42,6 +46,23 @@ public sealed class OptionsPanel : Behaviour
         effectsSlider?.OnValueChanged.AddListener(v => SetVolume(v, 2));
     }
 
+    // The screen also works from the pause menu while the game stands still, so it listens all the time.
+    protected override void OnEnable()
+    {
+        runtime = Runtime.Current;
+        runtime.AlwaysUpdate += Navigate;
+    }
+
+    protected override void OnDisable()
+    {
+        if (runtime != null) runtime.AlwaysUpdate -= Navigate;
+    }
+
+    private void Navigate(float realDt)
+    {
+        if (IsOpen && runtime != null) focus.Step(runtime);
+    }
+
     /// <summary>Opens the screen; <paramref name="from"/> (hidden meanwhile) comes back when it closes.</summary>
     public void Open(GameObject? from = null)
     {
@@ -49,6 +70,7 @@ public sealed class OptionsPanel : Behaviour
         if (Alive(from)) from!.SetActive(false);
         if (Alive(panel)) panel!.SetActive(true);
         Refresh();
+        if (runtime != null) focus.Reset(runtime);
     }
 
     public void Close() => Close(showReturn: true);
@@ -58,6 +80,7 @@ public sealed class OptionsPanel : Behaviour
         if (Alive(panel)) panel!.SetActive(false);
         if (showReturn && Alive(returnTo)) returnTo!.SetActive(true);
         returnTo = null;
+        if (runtime != null) MenuFocus.Consume(runtime);
     }
 
     // Esc closes the screen where the game runs (home); in a paused race the pause menu handles Esc.

@@ -21,6 +21,9 @@ public sealed class PauseMenu : Behaviour
     /// <summary>The options screen opened from the menu.</summary>
     public OptionsPanel? options;
 
+    /// <summary>Keyboard and gamepad use of the menu's buttons.</summary>
+    public readonly MenuFocus focus = new();
+
     private Runtime? runtime;
     private bool othersSuspended;
 
@@ -54,6 +57,10 @@ public sealed class PauseMenu : Behaviour
             else if (options != null && options.IsAlive && options.IsOpen) options.Close();
             else Resume();
         }
+        else if (IsPaused && !(options != null && options.IsAlive && options.IsOpen))
+        {
+            focus.Step(rt);
+        }
         othersSuspended = rt.IsSuspended && !IsPaused;
     }
 
@@ -65,6 +72,7 @@ public sealed class PauseMenu : Behaviour
         IsPaused = true;
         runtime.Suspend(this);
         if (Alive(pausePanel)) pausePanel!.SetActive(true);
+        focus.Reset(runtime);
     }
 
     /// <summary>Closes the menu (and the options screen) and lets the game go on where it stopped.</summary>
