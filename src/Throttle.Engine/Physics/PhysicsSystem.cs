@@ -207,6 +207,8 @@ internal sealed class PhysicsSystem
     {
         var go = c.GameObject;
         bool live = c.IsAlive && c.Enabled && go.ActiveInHierarchy && go.Scene != null;
+        // Geometry at a non-finite place stays out of the world until its object is somewhere real again.
+        if (live && !c.IsShapeless && !PhysicsWorld.IsFinitePose(c.Transform.Position, c.Transform.Rotation)) live = false;
         Rigidbody? owner = live ? FindOwner(c, requireBody: true) : null;
         if (c is WheelCollider wheel)
         {

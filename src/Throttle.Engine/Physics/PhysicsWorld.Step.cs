@@ -49,7 +49,15 @@ public sealed partial class PhysicsWorld
         bool kin = rb.IsKinematic;
         rb.MovedThisStep = false;
         rb.KinematicWriteBack = false;
-        if (t.Version != rb.WrittenVersion)
+        if (t.Version != rb.WrittenVersion && !IsFinitePose(t.Position, t.Rotation))
+        {
+            // A broken pose written by game code must not reach the world: the body stays where it was and
+            // its object is put back there after the step.
+            system.Runtime.Log.Warning($"'{rb.GameObject.Name}' was given a non-finite pose; its body keeps its last one.");
+            rb.MovedThisStep = true;
+            rb.KinematicWriteBack = true;
+        }
+        else if (t.Version != rb.WrittenVersion)
         {
             // A kinematic body sweeps to where its object went, carrying what it meets, unless the object
             // jumped (more than a few metres in a step): then it is put there, as any teleported body.
@@ -123,6 +131,10 @@ public sealed partial class PhysicsWorld
     }
 
     private const float MaxSweep = 3f;
+
+    internal static bool IsFinitePose(Vector3 p, Quaternion q) =>
+        float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) &&
+        float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     private static Vector3 CurrentOrigin(Rigidbody rb)
     {

@@ -307,3 +307,28 @@ public class KinematicFollowTests
         Assert.Equal(Vector3.Zero, rb.Velocity); // standing still again
     }
 }
+
+public class BrokenPoseTests
+{
+    [Fact]
+    public void A_non_finite_pose_from_game_code_never_reaches_the_world()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Road();
+        var rb = PhysicsScene.Box(new Vector3(0.5f, 2f, 0.5f), Vector3.One, 5f);
+        var wall = new GameObject("Wall");
+        wall.AddComponent<BoxCollider>();
+        wall.Transform.Position = new Vector3(10f, 0.5f, 0f);
+        s.Seconds(1f);
+        rb.Transform.Position = new Vector3(float.NaN, 0f, 0f);
+        wall.Transform.Position = new Vector3(float.PositiveInfinity, 0f, 0f);
+        s.Steps(3);
+        Assert.True(float.IsFinite(rb.Position.X), $"{rb.Position}");
+        Assert.InRange(rb.Position.Y, 0.45f, 0.55f);
+        Assert.Contains(s.Runtime.Log.Recent, l => l.Contains("non-finite"));
+        Assert.False(PhysicsApi.Raycast(new Vector3(10f, 5f, 0f), -Vector3.UnitY, 4f)); // the wall left the world
+        wall.Transform.Position = new Vector3(10f, 0.5f, 0f);
+        s.Steps(1);
+        Assert.True(PhysicsApi.Raycast(new Vector3(10f, 5f, 0f), -Vector3.UnitY, 4f));
+    }
+}
