@@ -190,6 +190,8 @@ public partial class SplineFormer
     {
         public Vector3 Point;
         public Quaternion Q, R, RQ;
+        /// <summary>R is a real turn (a non-zero roll); otherwise it is the identity and is not applied.</summary>
+        public bool Rolls;
         /// <summary>0: leaves the roller-coaster flip alone; 1: sets it; −1: clears it.</summary>
         public sbyte FlipEffect;
     }
@@ -275,17 +277,21 @@ public partial class SplineFormer
         if (dir.LengthSquared() <= 1e-10f || !Vec3.IsFinite(dir)) dir = c.D;
 
         Quaternion q = Quat.LookRotation(dir, u) * inv;
-        Quaternion r = Quat.AngleAxis(roll, dir);
+        // Most roads do not roll at all; a zero roll is no rotation, and is skipped rather than applied.
+        bool rolls = roll != 0f;
+        Quaternion r = rolls ? Quat.AngleAxis(roll, dir) : Quaternion.Identity;
         fr.Point = pa + VeltraVector3Extensions.Bezier(Vector3.Zero, a.RightP - pa, b.LeftP - pa, chord, t);
         fr.Q = q;
         fr.R = r;
-        fr.RQ = r * q;
+        fr.RQ = rolls ? r * q : q;
+        fr.Rolls = rolls;
         fr.FlipEffect = effect;
     }
 
     /// <summary>Bends one vertex with a frame: position, and the source normal and tangent when asked.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static Vector3 BendPosition(in Frame fr, Vector3 offset) => fr.Point + Quat.Rotate(fr.R, Quat.Rotate(fr.Q, offset));
+    internal static Vector3 BendPosition(in Frame fr, Vector3 offset) =>
+        fr.Point + (fr.Rolls ? Quat.Rotate(fr.R, Quat.Rotate(fr.Q, offset)) : Quat.Rotate(fr.Q, offset));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector4 BendTangent(in Frame fr, Vector4 w)
