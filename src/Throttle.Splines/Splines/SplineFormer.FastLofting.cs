@@ -328,6 +328,7 @@ public partial class SplineFormer
         private int[] entryJ = [];
         private int[] current = [];
         private int[] matches = new int[8];
+        private int[] candidates = [];
         private int entries;
 
         public void WeldAndSmooth(bool weld, bool smooth, float distance, ManagedMesh a, ManagedMesh b)
@@ -349,6 +350,8 @@ public partial class SplineFormer
             var an = a.normals;
             var bn = b.normals;
             int nB = bv.Length;
+
+            if (dd >= 1e-30f && Projected(weld, smooth, dd, r, av, bv, an, bn)) return;
 
             Vector3 lo = bv[0], hi = bv[0];
             bool nan = false;
@@ -451,6 +454,99 @@ public partial class SplineFormer
             BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X)
             && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y)
             && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z);
+
+        private float[] sA = [], sB = [];
+
+        /// <summary>
+        /// Pruning along the direction from A to B, which separates the rows of two consecutive segments.
+        /// A projection s = u · p is off by at most about 1e-6 × (largest coordinate) in float, so a pair
+        /// whose projections differ by at least T = r (1 + 1e-5) + 4e-6 × (largest coordinate) is truly at
+        /// least r (1 + 1e-5) apart, which the plain float test (rounding well below 1e-6 relative) never
+        /// finds closer than r. A never moves and B vertices only move onto A's, so B vertices that no A
+        /// vertex can reach are left out for good. Returns false (doing nothing) when pruning leaves too
+        /// many pairs; the buckets take over then.
+        /// </summary>
+        private bool Projected(bool weld, bool smooth, float dd, float r, Vector3[] av, Vector3[] bv, Vector3[]? an, Vector3[]? bn)
+        {
+            int nA = av.Length, nB = bv.Length;
+            Vector3 ca = default, cb = default, big = default;
+            for (int i = 0; i < nA; i++)
+            {
+                ca += av[i];
+                big = Vector3.Max(big, Vector3.Abs(av[i]));
+            }
+            for (int j = 0; j < nB; j++)
+            {
+                cb += bv[j];
+                big = Vector3.Max(big, Vector3.Abs(bv[j]));
+            }
+            float m = MathF.Max(big.X, MathF.Max(big.Y, big.Z));
+            Vector3 u = cb / nB - ca / nA;
+            float len = u.Length();
+            if (!(len > 1e-12f) || !float.IsFinite(len) || !float.IsFinite(m) || !Vec3.IsFinite(big)) return false;
+            u /= len;
+            float t = r * (1f + 1e-5f) + 4e-6f * m;
+
+            if (sA.Length < nA) sA = new float[nA];
+            if (sB.Length < nB) sB = new float[nB];
+            if (candidates.Length < nB) candidates = new int[nB];
+            float aMin = float.PositiveInfinity, aMax = float.NegativeInfinity;
+            for (int i = 0; i < nA; i++)
+            {
+                float v = Vector3.Dot(u, av[i]);
+                sA[i] = v;
+                aMin = MathF.Min(aMin, v);
+                aMax = MathF.Max(aMax, v);
+            }
+            if (!float.IsFinite(aMin) || !float.IsFinite(aMax)) return false;
+            int nc = 0;
+            float bMin = float.PositiveInfinity, bMax = float.NegativeInfinity;
+            for (int j = 0; j < nB; j++)
+            {
+                float v = Vector3.Dot(u, bv[j]);
+                sB[j] = v;
+                if (v <= aMin - t || v >= aMax + t) continue; // beyond every A vertex
+                candidates[nc++] = j;
+                bMin = MathF.Min(bMin, v);
+                bMax = MathF.Max(bMax, v);
+            }
+            if (nc == 0) return true;
+            if ((long)nA * nc > 65536)
+            {
+                long pairs = 0;
+                for (int i = 0; i < nA; i++)
+                    if (!(sA[i] <= bMin - t || sA[i] >= bMax + t)) pairs += nc;
+                if (pairs > 65536) return false;
+            }
+
+            var cand = candidates;
+            for (int i = 0; i < nA; i++)
+            {
+                float si = sA[i];
+                if (si <= bMin - t || si >= bMax + t) continue;
+                Vector3 ai = av[i];
+                for (int c = 0; c < nc; c++)
+                {
+                    int j = cand[c];
+                    if (MathF.Abs(si - sB[j]) >= t) continue;
+                    if ((ai - bv[j]).LengthSquared() >= dd) continue;
+                    if (weld)
+                    {
+                        bv[j] = ai;
+                        sB[j] = si;
+                        bMin = MathF.Min(bMin, si);
+                        bMax = MathF.Max(bMax, si);
+                    }
+                    if (smooth && Vector3.Dot(an![i], bn![j]) > 0f)
+                    {
+                        Vector3 h = Halfway(an[i], bn[j]);
+                        an[i] = h;
+                        bn[j] = h;
+                    }
+                }
+            }
+            return true;
+        }
 
         /// <summary>Keeps the matches of one A vertex in increasing B order (there are rarely more than a few).</summary>
         private void AddMatch(ref int count, int j)
