@@ -72,13 +72,21 @@ public static class RaceScene
         var root = new GameObject("Finish");
         root.Transform.SetPositionAndRotation(at, rot);
 
-        var mat = new GameObject("FinishLine", root.Transform);
-        mat.Transform.LocalPosition = new Vector3(0, 0.0f, 0);
+        // The line is a light, weightless tape across the road at the height of the bike's body: the bike's
+        // contact with it starts the finish (a solid collider, as the finish needs), and the tape, a hundredth
+        // of the bike's weight, is simply swept away, so a rider at full speed is not thrown off. It sits on the
+        // layer the crash probe and the wheels' casts skip.
+        var mat = new GameObject("FinishLine", root.Transform) { Layer = Physics.IgnoreRaycastLayer };
+        var tape = mat.AddComponent<Rigidbody>();
+        tape.Mass = 2f;
+        tape.UseGravity = false;
         var box = mat.AddComponent<BoxCollider>();
-        box.Size = new Vector3(design.RoadWidth + 2f, 0.06f, 1.2f);
-        BikeVisual.Box(mat.Transform, "Checker", new Vector3(0, 0.02f, 0), new Vector3(design.RoadWidth, 0.02f, 1.2f), Color.White);
+        box.Center = new Vector3(0, 0.9f, 0);
+        box.Size = new Vector3(design.RoadWidth + 2f, 1.4f, 0.3f);
+        var lineVisual = new GameObject("LineMarking", root.Transform);
+        BikeVisual.Box(lineVisual.Transform, "Checker", new Vector3(0, 0.02f, 0), new Vector3(design.RoadWidth, 0.02f, 1.2f), Color.White);
         for (int i = 0; i < 10; i++)
-            BikeVisual.Box(mat.Transform, $"Square{i}", new Vector3(-design.RoadWidth / 2 + (i + 0.5f) * design.RoadWidth / 10, 0.035f, (i % 2 - 0.5f) * 0.6f),
+            BikeVisual.Box(lineVisual.Transform, $"Square{i}", new Vector3(-design.RoadWidth / 2 + (i + 0.5f) * design.RoadWidth / 10, 0.035f, (i % 2 - 0.5f) * 0.6f),
                 new Vector3(design.RoadWidth / 10, 0.01f, 0.6f), new Color(0.05f, 0.05f, 0.05f, 1));
         float half = design.RoadWidth / 2 + 1.2f;
         BikeVisual.Box(root.Transform, "PostLeft", new Vector3(-half, 2.5f, 0), new Vector3(0.4f, 5f, 0.4f), UiKit.Accent);

@@ -148,7 +148,7 @@ public sealed class RaceUi
         UiKit.Button(over.Transform, "Restart", "RESTART", -130, 70, 220, 64, menu.Restart, UiKit.Accent, 28);
         UiKit.Button(over.Transform, "Home", "HOME", 130, 70, 220, 64, menu.Home, null, 28);
 
-        foreach (var go in new[] { info.GameObject, finish.GameObject, claim.GameObject, unlocked.GameObject, over.GameObject, coinPos })
+        foreach (var go in new[] { info.GameObject, finish.GameObject, coinPanel.GameObject, claim.GameObject, unlocked.GameObject, over.GameObject, coinPos })
             go.SetActive(false);
         pop.Transform.SetAsLastSibling();
         overlay.Transform.SetAsLastSibling();

@@ -1,0 +1,68 @@
+using Throttle.Engine.Ads;
+using Throttle.Engine.Core;
+using Throttle.Game.Ads;
+using Throttle.Content.Bikes;
+using Throttle.Game.Bike;
+using Xunit.Abstractions;
+
+namespace Throttle.Content.Tests;
+
+/// <summary>Races ridden to the finish by the test rider, then the result screens worked with the pointer.</summary>
+public class FinishTests(ITestOutputHelper output)
+{
+    /// <summary>Rides the current race to its finish line; returns the race time in seconds.</summary>
+    public static float RideToFinish(GameFixture g, float maxSeconds = 240f)
+    {
+        g.Frames(5);
+        var pilot = RoadAutopilot.Ride();
+        Assert.NotNull(pilot);
+        double start = g.Runtime.TimeState.Time;
+        bool done = g.WaitFor(() => g.IsShown("Victory_Img") || g.IsShown("GameOver_panel"), maxSeconds);
+        var bike = EngineObject.FindObjectOfType<BikeControl>();
+        Assert.True(done, $"no finish within {maxSeconds} s; bike at {bike?.Transform.Position}, progress {pilot!.Progress:0}/{pilot.PathLength:0} m");
+        Assert.False(g.IsShown("GameOver_panel"), $"game over at {bike?.Transform.Position}");
+        return (float)(g.Runtime.TimeState.Time - start);
+    }
+
+    [Fact]
+    public void FromHomeThroughTheGarageLevelOneRiddenToTheFinishPaysCoinsAndClaimingGivesBikeOneAndTheNextLevel()
+    {
+        using var g = new GameFixture();
+        g.Frames(10);
+        g.Click("Garage");
+        Assert.True(g.WaitForScene(BuildOrder.Garage));
+        g.Frames(5);
+        g.Click("Select");
+        Assert.True(g.WaitForScene(BuildOrder.LevelSelection));
+        g.Frames(5);
+        g.Click("Level1");
+        Assert.True(g.WaitForScene(BuildOrder.LevelScene(1)));
+
+        float time = RideToFinish(g);
+        output.WriteLine($"level 1 finished in {time:0.0} s");
+        Assert.Equal(BuildOrder.LevelScene(1), g.Store.GetInt("Current_Level_number"));
+        Assert.Equal(0, g.Store.GetInt("Level"));
+
+        Assert.True(g.WaitFor(() => g.IsShown("Coin_panel"), 5f));
+        Assert.False(g.IsShown("Victory_Img"));
+        Assert.Equal(1, AdsController.banner_hide);
+        int before = g.Store.GetInt("Total_Coin");
+        g.Click("Collect");
+        // Ten icons fly into the counter; each one that arrives adds 50.
+        Assert.True(g.WaitFor(() => g.Store.GetInt("Total_Coin") >= before + 500, 10f), $"coins {g.Store.GetInt("Total_Coin")}");
+        g.Seconds(2f);
+        Assert.Equal(before + 500, g.Store.GetInt("Total_Coin"));
+
+        g.Click("ClaimBike");
+        Assert.True(g.WaitFor(() => g.IsShown("Bike_Claim_panel"), 4f));
+        g.Click("Claim");
+        Assert.Equal(1, g.Store.GetInt("Current_Bike"));
+        Assert.Equal(1, g.Store.GetInt("PrchasedVehicle1"));
+        // The claim asks for an interstitial: it covers the screen while the next level loads.
+        Assert.True(g.WaitFor(() => AdsNetwork.For(g.Runtime).FullScreen is InterstitialAd, 2f));
+        Assert.True(g.WaitForScene(BuildOrder.LevelScene(2), 10f));
+        g.Frames(5);
+        // The claimed bike is the one the next race spawns.
+        Assert.Contains(EngineObject.FindObjectsOfType<BikeControl>(), b => b.Name.Contains(BikeCatalog.Get(1).Name));
+    }
+}
