@@ -66,3 +66,18 @@ public class FinishTests(ITestOutputHelper output)
         Assert.Contains(EngineObject.FindObjectsOfType<BikeControl>(), b => b.Name.Contains(BikeCatalog.Get(1).Name));
     }
 }
+
+/// <summary>The test rider finishes every level (the level's time is written to the test output).</summary>
+public class EveryLevelTests(ITestOutputHelper output)
+{
+    public static IEnumerable<object[]> Levels() => Enumerable.Range(1, BuildOrder.LevelCount).Select(n => new object[] { n });
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void TheTestRiderFinishesTheLevel(int level)
+    {
+        using var g = new GameFixture(BuildOrder.LevelScene(level));
+        float time = FinishTests.RideToFinish(g, 400f);
+        output.WriteLine($"level {level}: {time:0.0} s");
+    }
+}
