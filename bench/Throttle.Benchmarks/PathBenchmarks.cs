@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Throttle.Engine.Core;
+using Throttle.Engine.Rendering;
 using Throttle.Splines.Paths;
 using Throttle.Splines.Splines;
 
@@ -10,7 +11,8 @@ namespace Throttle.Benchmarks;
 /// One frame of path intersection queries for 100 racers on a closed road path of 100 waypoints (the
 /// cap): tracked queries, each passing back the racer's previous answer as the lap map does, against
 /// fresh whole-path searches as the baseline. Racers move a little along the road every frame, half a
-/// metre off its centre line, so every frame sees new segments, start crossings and window moves.
+/// metre off its centre line, so every frame sees new segments, start crossings and window moves. Beside
+/// them, a whole engine frame with the lap map doing the same for 100 racers (with ranking, dots and panel).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -23,6 +25,7 @@ public class PathBenchmarks
     private WaypointsModule module = null!;
     private Vector3[] track = null!;
     private readonly PathIntersectionData[] data = new PathIntersectionData[Racers];
+    private readonly Transform[] karts = new Transform[Racers];
     private int frame;
 
     [GlobalSetup]
@@ -56,6 +59,21 @@ public class PathBenchmarks
             track[i] = here + side * 0.5f + new Vector3(0f, 0.3f, 0f);
         }
         for (int r = 0; r < Racers; r++) data[r] = module.GetPathIntersectionData(Position(r, 0), default(PathIntersectionData));
+
+        // The lap map over the same 100 racers, the first of them the player (so the panel is written).
+        var mapGo = new GameObject("Map");
+        mapGo.AddComponent<LineRenderer>();
+        var map = mapGo.AddComponent<WaypointMap>();
+        map._splineFormer = former;
+        map._text = new GameObject("Panel").AddComponent<TextMesh>();
+        for (int r = 0; r < Racers; r++)
+        {
+            karts[r] = new GameObject("Kart" + r).Transform;
+            karts[r].Position = Position(r, 0);
+            map._places.Add(new KartPlace { KartTransform = karts[r] });
+        }
+        map._player = karts[0];
+        runtime.Frame(1f / 60f);
     }
 
     [GlobalCleanup]
@@ -71,6 +89,16 @@ public class PathBenchmarks
         float sum = 0f;
         for (int r = 0; r < Racers; r++) sum += module.GetPathIntersectionData(Position(r, f), null, default).PathDistance;
         return sum;
+    }
+
+    /// <summary>A whole frame of the engine with the lap map tracking, ranking and drawing 100 racers.</summary>
+    [Benchmark]
+    public void LapMapFrameFor100Racers()
+    {
+        runtime.MakeCurrent();
+        int f = ++frame;
+        for (int r = 0; r < Racers; r++) karts[r].Position = Position(r, f);
+        runtime.Frame(1f / 60f);
     }
 
     [Benchmark]

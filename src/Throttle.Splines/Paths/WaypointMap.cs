@@ -101,7 +101,11 @@ public class WaypointMap : Behaviour
                 dot.LocalPosition = ProjectPoint(place.Data.ClosestPoint);
             }
             if (_player != null && ReferenceEquals(place.KartTransform, _player) && EngineObject.Alive(_text))
-                _text!.Text = PanelText(place.Laps, _ranking);
+            {
+                // Built in place and only turned into a new text when it reads differently.
+                var panel = BuildPanelText(place.Laps, _ranking);
+                if (!panel.Equals(_text!.Text.AsSpan())) _text.Text = panel.ToString();
+            }
         }
     }
 
@@ -135,18 +139,22 @@ public class WaypointMap : Behaviour
         return c != 0 ? c : a.Data.PathDistance.CompareTo(b.Data.PathDistance);
     }
 
-    internal string PanelText(int laps, IReadOnlyList<KartPlace> ranking)
+    /// <summary>
+    /// "Lap: {0}" and a line "{0}:{1}" of place and name per racer in ranking order; names go in as they
+    /// stand, never read as a format.
+    /// </summary>
+    private StringBuilder BuildPanelText(int laps, IReadOnlyList<KartPlace> ranking)
     {
         var c = CultureInfo.InvariantCulture;
         var sb = _textBuilder.Clear();
-        sb.Append(string.Format(c, "Lap: {0}\n", laps));
+        sb.Append(c, $"Lap: {laps}\n");
         for (int i = 0; i < ranking.Count; i++)
         {
             if (i > 0) sb.Append('\n');
             var t = ranking[i].KartTransform;
             string name = EngineObject.Alive(t) ? t!.GameObject.Name : "";
-            sb.Append(string.Format(c, "{0}:{1}", i + 1, name));
+            sb.Append(c, $"{i + 1}:{name}");
         }
-        return sb.ToString();
+        return sb;
     }
 }
