@@ -23,6 +23,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the device and a stream, or returns null (and closes the device) when there is no sound.</summary>
     public static RaylibAudioOutput? TryOpen()
     {
+        if (!SoundSystemPresent()) return null;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) return null;
         Raylib.SetAudioStreamBufferSizeDefault(Chunk);
@@ -34,6 +35,24 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         Raylib.PlayAudioStream(s);
         return new RaylibAudioOutput(s);
+    }
+
+    /// <summary>
+    /// False only when this machine plainly has no way to play sound (Linux with no sound devices, no ALSA
+    /// configuration and no sound server), so the device probe and its screen of library errors are skipped.
+    /// </summary>
+    public static bool SoundSystemPresent()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd")) return true;
+        if (File.Exists("/etc/asound.conf")) return true;
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (!string.IsNullOrEmpty(home) && File.Exists(Path.Combine(home, ".asoundrc"))) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0"))))
+            return true;
+        return false;
     }
 
     public void Write(ReadOnlySpan<float> mono)
