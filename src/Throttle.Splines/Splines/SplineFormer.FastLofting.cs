@@ -456,6 +456,11 @@ public partial class SplineFormer
             && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z);
 
         private float[] sA = [], sB = [];
+        private Vector3[]? prevB;
+        private Vector3 prevSum, prevBig;
+
+        /// <summary>Forgets what was learnt about the last seam's second mesh (its arrays may change now).</summary>
+        public void Reset() => prevB = null;
 
         /// <summary>
         /// Pruning along the direction from A to B, which separates the rows of two consecutive segments.
@@ -469,17 +474,33 @@ public partial class SplineFormer
         private bool Projected(bool weld, bool smooth, float dd, float r, Vector3[] av, Vector3[] bv, Vector3[]? an, Vector3[]? bn)
         {
             int nA = av.Length, nB = bv.Length;
-            Vector3 ca = default, cb = default, big = default;
-            for (int i = 0; i < nA; i++)
+            Vector3 ca = default, cb = default, bigA = default, bigB = default;
+            // Seams run along the road: this A is usually the last call's B, whose sum and size are known
+            // (its welded vertices moved onto positions already counted in the size bound, and the sum only
+            // steers the direction, which may be any).
+            if (ReferenceEquals(av, prevB))
             {
-                ca += av[i];
-                big = Vector3.Max(big, Vector3.Abs(av[i]));
+                ca = prevSum;
+                bigA = prevBig;
+            }
+            else
+            {
+                for (int i = 0; i < nA; i++)
+                {
+                    ca += av[i];
+                    bigA = Vector3.Max(bigA, Vector3.Abs(av[i]));
+                }
             }
             for (int j = 0; j < nB; j++)
             {
                 cb += bv[j];
-                big = Vector3.Max(big, Vector3.Abs(bv[j]));
+                bigB = Vector3.Max(bigB, Vector3.Abs(bv[j]));
             }
+            prevB = bv;
+            prevSum = cb;
+            // Welds only move B vertices onto A's, so A's bound covers them afterwards.
+            prevBig = Vector3.Max(bigB, bigA);
+            Vector3 big = Vector3.Max(bigA, bigB);
             float m = MathF.Max(big.X, MathF.Max(big.Y, big.Z));
             Vector3 u = cb / nB - ca / nA;
             float len = u.Length();

@@ -361,6 +361,7 @@ public partial class SplineFormer
 
         bool seams = group.SmoothNormals || group.Weld;
         var matcher = UseReferenceLofting ? null : (_seamMatcher ??= new SeamMatcher());
+        matcher?.Reset();
         for (int i = 0; i < segments.Length; i++)
         {
             if (group.RecalculateNormals) segments[i].RecalculateNormals();
