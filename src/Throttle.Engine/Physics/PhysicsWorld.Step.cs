@@ -10,7 +10,6 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         if (disposed) return;
-        stepDt = dt;
         if (wakeAll)
         {
             wakeAll = false;

@@ -35,7 +35,6 @@ public sealed partial class PhysicsWorld : IDisposable
     private Rigidbody? castIgnore;
     private bool disposed;
     private bool wakeAll;
-    private float stepDt = 0.02f;
 
     internal PhysicsWorld(Scene scene, PhysicsSystem system)
     {
