@@ -119,3 +119,59 @@ public class PhysicsBenchmarks
         return m;
     }
 }
+
+/// <summary>Replacing the mesh of a 20,000-triangle road's collider: the rebuild the road builder causes.</summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class MeshColliderBenchmarks
+{
+    private Runtime runtime = null!;
+    private MeshCollider collider = null!;
+    private Mesh a = null!, b = null!;
+    private bool flip;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        runtime = new Runtime(new RuntimeOptions { CatchCallbackExceptions = false });
+        a = Road(0f);
+        b = Road(0.1f);
+        collider = new GameObject("Road").AddComponent<MeshCollider>();
+        collider.SharedMesh = a;
+        runtime.Frame(0.02f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => runtime.Dispose();
+
+    [Benchmark]
+    public void ReplaceRoadMeshAndStep()
+    {
+        runtime.MakeCurrent();
+        flip = !flip;
+        collider.SharedMesh = flip ? b : a;
+        runtime.Frame(0.02f);
+    }
+
+    private static Mesh Road(float lift)
+    {
+        const int cells = 100;
+        const float size = 200f;
+        var verts = new System.Numerics.Vector3[(cells + 1) * (cells + 1)];
+        for (int j = 0; j <= cells; j++)
+        for (int i = 0; i <= cells; i++)
+            verts[j * (cells + 1) + i] = new System.Numerics.Vector3(-size / 2 + i * 2f, lift, -size / 2 + j * 2f);
+        var tris = new int[cells * cells * 6];
+        int k = 0;
+        for (int j = 0; j < cells; j++)
+        for (int i = 0; i < cells; i++)
+        {
+            int p = j * (cells + 1) + i, q = p + 1, r = p + cells + 1, s = r + 1;
+            tris[k++] = p; tris[k++] = r; tris[k++] = q;
+            tris[k++] = q; tris[k++] = r; tris[k++] = s;
+        }
+        var m = new Mesh { Vertices = verts };
+        m.Triangles = tris;
+        return m;
+    }
+}
