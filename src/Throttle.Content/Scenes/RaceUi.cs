@@ -96,12 +96,15 @@ public sealed class RaceUi
         };
 
         // Race information panel: shown a second after the start, closed with OK.
-        var info = UiKit.Panel(t, "Race_info_Panel", 640, 360, 620, 360, UiKit.PanelColor);
-        UiKit.Label(info.Transform, "Title", $"LEVEL {level}", 0, -130, 560, 60, 48, UiKit.Accent);
-        UiKit.Label(info.Transform, "Name", title, 0, -80, 560, 40, 30);
-        UiKit.Label(info.Transform, "Goal", "Ride to the finish line.\nCollect the coins on the way.\nStay on the road: the water ends the race.",
-            0, 10, 560, 120, 24);
-        var ok = UiKit.Button(info.Transform, "OK", "OK", 0, 125, 200, 64, null, UiKit.Accent, 32);
+        // Above the bike, so the road stays in view while it is open.
+        var info = UiKit.Panel(t, "Race_info_Panel", 640, 250, 560, 280, UiKit.PanelColor);
+        UiKit.Label(info.Transform, "Title", $"LEVEL {level}", 0, -100, 520, 50, 40, UiKit.Accent);
+        UiKit.Label(info.Transform, "Name", title, 0, -60, 520, 34, 26);
+        UiKit.Label(info.Transform, "Goal", "Ride to the finish line and collect the coins.\nStay on the road: the water ends the race.",
+            0, 0, 520, 70, 20);
+        var ok = UiKit.Button(info.Transform, "OK", "OK  (Enter)", 0, 90, 220, 56, null, UiKit.Accent, 26);
+        var okKey = info.GameObject.AddComponent<ButtonShortcut>();
+        okKey.button = ok;
 
         // Coins that fly into the counter.
         var pop = new GameObject("PopPosition", t);
