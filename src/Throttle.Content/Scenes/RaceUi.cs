@@ -96,8 +96,9 @@ public sealed class RaceUi
         };
 
         // Race information panel: shown a second after the start, closed with OK.
-        // Above the bike, so the road stays in view while it is open.
-        var info = UiKit.Panel(t, "Race_info_Panel", 640, 250, 560, 280, UiKit.PanelColor);
+        // Above the bike, so the road stays in view while it is open; part of the race interface, so the
+        // finish puts it away with the rest.
+        var info = UiKit.Panel(rt, "Race_info_Panel", 640, 250, 560, 280, UiKit.PanelColor);
         UiKit.Label(info.Transform, "Title", $"LEVEL {level}", 0, -100, 520, 50, 40, UiKit.Accent);
         UiKit.Label(info.Transform, "Name", title, 0, -60, 520, 34, 26);
         UiKit.Label(info.Transform, "Goal", "Ride to the finish line and collect the coins.\nStay on the road: the water ends the race.",
