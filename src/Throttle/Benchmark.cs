@@ -54,7 +54,11 @@ public sealed class Benchmark
     private void OnBeforeRender(float realDt)
     {
         if (frame > WarmupFrames) cpuMs.Add(Ms(clock.ElapsedTicks - frameStart));
-        if (pilot == null || !pilot.IsAlive) pilot = RoadAutopilot.Ride();
+        // Looking for the bike walks the scene, so it is done only now and then until the race start has spawned it.
+        if (pilot == null || !pilot.IsAlive)
+        {
+            if (frame % 15 == 1) pilot = RoadAutopilot.Ride();
+        }
         else
         {
             var bike = pilot.bike;

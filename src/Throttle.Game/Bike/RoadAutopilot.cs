@@ -66,8 +66,8 @@ public sealed class RoadAutopilot : Behaviour
     /// <summary>The speed the plan asks for now, m/s.</summary>
     public float TargetSpeed { get; private set; }
 
-    /// <summary>True once the bike is within a few metres of the path's end.</summary>
-    public bool Finished => points.Length > 1 && Progress >= PathLength - 3f;
+    /// <summary>True once the bike is within five metres of the path's end.</summary>
+    public bool Finished => points.Length > 1 && Progress >= PathLength - 5f;
 
     public float SteerInput { get; private set; }
     public float ThrottleInput { get; private set; }
@@ -198,8 +198,11 @@ public sealed class RoadAutopilot : Behaviour
         float steer = Math.Clamp(angle * steerGain, -1f, 1f);
 
         // The speed wanted a short way ahead, so the bike is already slow when the bend comes.
-        TargetSpeed = speedLimit[Ahead(index, 4f + v * 0.5f)];
-        float throttle = Math.Clamp((TargetSpeed - v) * throttleGain + 0.15f, -1f, 1f);
+        TargetSpeed = speedLimit[Ahead(index, v * 0.5f)];
+        // A little throttle holds a speed against drag; where the plan says stop (the road's end) there is none,
+        // or the bike would creep on past the end.
+        float hold = TargetSpeed > 1f ? 0.15f : 0f;
+        float throttle = Math.Clamp((TargetSpeed - v) * throttleGain + hold, -1f, 1f);
         // Nearly stopped, a negative throttle would select reverse: let it roll instead.
         if (v < 2f && throttle < 0f) throttle = 0f;
         if (bike.crash)
