@@ -256,4 +256,18 @@ public sealed class DesktopTests
         Assert.False(pause.IsPaused);
         Assert.False(rt.IsSuspended);
     }
+
+    [Fact]
+    public void The_autopilot_rides_the_first_race_over_the_finish_line()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Input = new InjectedInput(), CatchCallbackExceptions = false });
+        var host = new HeadlessHost(rt);
+        GameContent.Install(rt);
+        rt.Scenes.LoadScene(BuildOrder.FirstLevel);
+        RoadAutopilot? pilot = null;
+        Assert.True(host.RunUntil(() => (pilot = RoadAutopilot.Ride()) != null, 300));
+        Assert.True(host.RunUntil(() => pilot!.Finished, 60 * 90), $"at {pilot!.Progress:F0} of {pilot.PathLength:F0} m");
+        Assert.False(pilot.bike!.crash);
+        Assert.True(host.RunUntil(() => GameObject.Find("Finish_panel")?.ActiveInHierarchy == true, 600));
+    }
 }
