@@ -318,7 +318,7 @@ public partial class SplineNode : Behaviour
         var former = LiveFormer;
         if (former == null) return;
         var added = former.AddNodeImmediately(this);
-        float step = 2f * former.VisualOptions!.NodeSize;
+        float step = 2f * (former.VisualOptions?.NodeSize ?? 0.5f);
         added.Transform.Position = Transform.Position + Vec3.Normalize(_leftP - _localPosition) * step;
         Transform.Position += Vec3.Normalize(_rightP - _localPosition) * step;
     }
