@@ -19,6 +19,8 @@ public sealed class GameFixture : IDisposable
         GameContent.Install(Runtime);
         // Nobody is there to close a full-screen ad in a test; it closes itself after a while.
         AdsNetwork.For(Runtime).Settings.AutoCloseSeconds = 3f;
+        // These tests follow the game's flow, not the network's failures (those have tests of their own).
+        AdsNetwork.For(Runtime).Settings.FailureProbability = 0f;
         Host = new HeadlessHost(Runtime, 1f / 60f);
         Runtime.Scenes.LoadScene(startScene);
         Runtime.Frame(0f);
