@@ -79,6 +79,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Each physics step, after the behaviours' FixedUpdate: wheels, the physics step, contact events.</summary>
     public event Action? FixedStepSystems;
 
+    /// <summary>Each frame after its physics steps, before Starts and Update: presenting the simulation between steps.</summary>
+    public event Action? FixedStepsDone;
+
     /// <summary>Each frame, also while suspended, with the real frame time: overlays such as full-screen ads.</summary>
     public event Action<float>? AlwaysUpdate;
 
@@ -136,6 +139,7 @@ public sealed class Runtime : IDisposable
                 steps++;
             }
             if (steps == t.MaxFixedStepsPerFrame && t.Accumulator > step) t.Accumulator = step * 0.999;
+            FixedStepsDone?.Invoke();
 
             Lifecycle.RunStarts();
             Lifecycle.RunUpdate();

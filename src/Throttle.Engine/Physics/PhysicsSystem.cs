@@ -24,6 +24,8 @@ internal sealed class PhysicsSystem
     {
         this.rt = rt;
         rt.FixedStepSystems += Step;
+        rt.InputSystems += RestoreSimulatedPoses;
+        rt.FixedStepsDone += ShowInterpolatedPoses;
     }
 
     public static PhysicsSystem For(Runtime rt) => Systems.GetValue(rt, static r => new PhysicsSystem(r));
@@ -191,6 +193,21 @@ internal sealed class PhysicsSystem
         for (int i = 0; i < Colliders.Count; i++) SyncCollider(Colliders[i]);
         for (int i = 0; i < Joints.Count; i++) SyncJoint(Joints[i]);
         for (int i = 0; i < Worlds.Count; i++) Worlds[i].Step(dt);
+    }
+
+    /// <summary>Before the frame's physics steps: objects shown in between go back to their bodies' poses.</summary>
+    private void RestoreSimulatedPoses()
+    {
+        for (int i = 0; i < Worlds.Count; i++) Worlds[i].RestoreSimulatedPoses();
+    }
+
+    /// <summary>After the frame's physics steps: objects of interpolated bodies are shown in between.</summary>
+    private void ShowInterpolatedPoses()
+    {
+        var t = rt.TimeState;
+        float alpha = t.FixedDeltaTime > 0f ? (float)(t.Accumulator / t.FixedDeltaTime) : 1f;
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        for (int i = 0; i < Worlds.Count; i++) Worlds[i].ShowInterpolatedPoses(alpha);
     }
 
     private void SyncBody(Rigidbody rb)

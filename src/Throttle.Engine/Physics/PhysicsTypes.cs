@@ -55,6 +55,19 @@ public enum CollisionDetectionMode
     Continuous = 1,
 }
 
+/// <summary>How a body's object is shown between physics steps.</summary>
+public enum RigidbodyInterpolation
+{
+    /// <summary>The object jumps to the body's pose at each step.</summary>
+    None = 0,
+
+    /// <summary>
+    /// The object is shown between the body's last two poses, by how far the frame is into the next step,
+    /// so motion looks smooth when frames and steps do not line up. It lags the simulation by up to a step.
+    /// </summary>
+    Interpolate = 1,
+}
+
 /// <summary>A spring with a damper and a rest point, as used by wheel suspensions.</summary>
 public struct JointSpring
 {

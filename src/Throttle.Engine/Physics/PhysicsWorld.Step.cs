@@ -29,7 +29,12 @@ public sealed partial class PhysicsWorld
         }
         spread.Clear();
         WriteBackInHierarchyOrder();
-        for (int i = 0; i < Bodies.Count; i++) Bodies[i].WrittenVersion = Bodies[i].Transform.Version;
+        for (int i = 0; i < Bodies.Count; i++)
+        {
+            var rb = Bodies[i];
+            rb.WrittenVersion = rb.Transform.Version;
+            if (rb.Interpolation != RigidbodyInterpolation.None) RecordPose(rb);
+        }
         FlushTriggers();
         DispatchEvents();
     }
@@ -461,6 +466,53 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>The pose this step ended on becomes the newest of the two the object is shown between.</summary>
+    private static void RecordPose(Rigidbody rb)
+    {
+        var b = rb.Body!;
+        var rot = Quaternion.Normalize(J.Q(b.Orientation));
+        var origin = J.V(b.Position) - Vector3.Transform(rb.AppliedCom, rot);
+        // A body put somewhere new (or new to interpolating) is not smeared across the jump.
+        bool jump = !rb.HasInterpolation || rb.MovedThisStep;
+        rb.PrevOrigin = jump ? origin : rb.CurOrigin;
+        rb.PrevRotation = jump ? rot : rb.CurRotation;
+        rb.CurOrigin = origin;
+        rb.CurRotation = rot;
+        rb.HasInterpolation = true;
+    }
+
+    internal void RestoreSimulatedPoses()
+    {
+        int n = SortByDepth();
+        for (int i = 0; i < n; i++)
+        {
+            var rb = writeOrder[i];
+            // Only objects still showing what interpolation put there; a pose set by game code since wins.
+            if (!rb.ShowsInterpolated || rb.Transform.Version != rb.InterpolatedVersion) continue;
+            rb.Transform.SetPositionAndRotation(rb.CurOrigin, rb.CurRotation);
+            rb.WrittenVersion = rb.Transform.Version;
+            rb.InterpolatedVersion = -1;
+        }
+        Array.Clear(writeOrder, 0, n);
+    }
+
+    internal void ShowInterpolatedPoses(float alpha)
+    {
+        int n = SortByDepth();
+        for (int i = 0; i < n; i++)
+        {
+            var rb = writeOrder[i];
+            if (!rb.ShowsInterpolated || rb.Transform.Version != rb.WrittenVersion) continue;
+            var pos = Vector3.Lerp(rb.PrevOrigin, rb.CurOrigin, alpha);
+            var rot = Quaternion.Slerp(rb.PrevRotation, rb.CurRotation, alpha);
+            rb.Transform.SetPositionAndRotation(pos, rot);
+            rb.InterpolatedVersion = rb.Transform.Version;
+            // The body has not moved: the object only shows it differently, so this is no teleport.
+            rb.WrittenVersion = rb.InterpolatedVersion;
+        }
+        Array.Clear(writeOrder, 0, n);
+    }
+
     private Rigidbody[] writeOrder = new Rigidbody[16];
     private int[] writeDepth = new int[16];
 
@@ -469,6 +521,14 @@ public sealed partial class PhysicsWorld
     /// body's object must be written after it.
     /// </summary>
     private void WriteBackInHierarchyOrder()
+    {
+        int n = SortByDepth();
+        for (int i = 0; i < n; i++) WriteBack(writeOrder[i]);
+        Array.Clear(writeOrder, 0, n);
+    }
+
+    /// <summary>Puts the bodies into writeOrder, shallowest objects first (registration order among equals).</summary>
+    private int SortByDepth()
     {
         int n = Bodies.Count;
         if (writeOrder.Length < n)
@@ -481,7 +541,6 @@ public sealed partial class PhysicsWorld
             var rb = Bodies[i];
             int depth = 0;
             for (var t = rb.Transform.Parent; t != null; t = t.Parent) depth++;
-            // Insertion by depth keeps the registration order among equals (and costs nothing when flat).
             int j = i - 1;
             while (j >= 0 && writeDepth[j] > depth)
             {
@@ -492,8 +551,7 @@ public sealed partial class PhysicsWorld
             writeOrder[j + 1] = rb;
             writeDepth[j + 1] = depth;
         }
-        for (int i = 0; i < n; i++) WriteBack(writeOrder[i]);
-        Array.Clear(writeOrder, 0, n);
+        return n;
     }
 
     private static void WriteBack(Rigidbody rb)

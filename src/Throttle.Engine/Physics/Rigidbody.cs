@@ -42,6 +42,11 @@ public sealed class Rigidbody : Component
     internal int MassVersion;
     internal float MinExtent = 0.5f;
     internal bool HasSpread;
+    internal bool HasInterpolation;
+    internal Vector3 PrevOrigin, CurOrigin;
+    internal Quaternion PrevRotation = Quaternion.Identity, CurRotation = Quaternion.Identity;
+    internal int InterpolatedVersion = -1;
+    private RigidbodyInterpolation interpolation;
     internal Vector3 SpreadLinear, SpreadAngular, SpreadAngularVelocity;
     internal Vector3 HeldPosition;
     internal bool WantsSleep;
@@ -185,17 +190,35 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>The body's origin (its object's position). Setting it teleports the body.</summary>
+    /// <summary>How the object is shown between physics steps; by default it jumps with each step.</summary>
+    public RigidbodyInterpolation Interpolation
+    {
+        get => interpolation;
+        set
+        {
+            if (interpolation == value) return;
+            interpolation = value;
+            HasInterpolation = false;
+        }
+    }
+
+    /// <summary>True while the object shows an in-between pose rather than the body's own.</summary>
+    internal bool ShowsInterpolated => interpolation != RigidbodyInterpolation.None && HasInterpolation && !IsKinematic;
+
+    /// <summary>
+    /// The body's origin (its object's position; the simulated pose while the object shows an interpolated
+    /// one). Setting it teleports the body.
+    /// </summary>
     public Vector3 Position
     {
-        get => Transform.Position;
+        get => ShowsInterpolated && Transform.Version == InterpolatedVersion ? CurOrigin : Transform.Position;
         set => Transform.Position = Check.Finite(value, nameof(Position));
     }
 
-    /// <summary>The body's rotation (its object's rotation). Setting it teleports the body.</summary>
+    /// <summary>The body's rotation (its object's rotation, or the simulated one while interpolated). Setting it teleports the body.</summary>
     public Quaternion Rotation
     {
-        get => Transform.Rotation;
+        get => ShowsInterpolated && Transform.Version == InterpolatedVersion ? CurRotation : Transform.Rotation;
         set => Transform.Rotation = Check.Rotation(value, nameof(Rotation));
     }
 

@@ -332,3 +332,67 @@ public class BrokenPoseTests
         Assert.True(PhysicsApi.Raycast(new Vector3(10f, 5f, 0f), -Vector3.UnitY, 4f));
     }
 }
+
+public class InterpolationTests
+{
+    /// <summary>Notes, in each physics step, whether the object shows the body's own pose.</summary>
+    private sealed class StepProbe : Behaviour
+    {
+        public Rigidbody Body = null!;
+        public float WorstGap;
+
+        protected internal override void FixedUpdate() =>
+            WorstGap = MathF.Max(WorstGap, Vector3.Distance(Transform.Position, Body.Position));
+    }
+
+    [Fact]
+    public void An_interpolated_body_is_shown_between_its_steps_and_simulated_from_its_own_pose()
+    {
+        using var f = new EngineFixture(frameTime: 1f / 60f);
+        var rb = PhysicsScene.Box(new Vector3(0f, 100f, 0f), Vector3.One, 1f);
+        rb.UseGravity = false;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        rb.Velocity = new Vector3(6f, 0f, 0f);
+        var probe = rb.GameObject.AddComponent<StepProbe>();
+        probe.Body = rb;
+        f.Frames(3);
+        float lastShown = rb.Transform.Position.X;
+        int still = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Frame();
+            float shown = rb.Transform.Position.X;
+            // Every frame moves the object on (with plain stepping every sixth frame would not move at all),
+            // and what is shown never runs ahead of the simulation.
+            if (shown - lastShown < 1e-4f) still++;
+            Assert.True(shown <= rb.Position.X + 1e-4f, $"shown {shown} ahead of body {rb.Position.X}");
+            lastShown = shown;
+        }
+        Assert.Equal(0, still);
+        Assert.True(probe.WorstGap < 1e-4f, $"the step saw an interpolated pose ({probe.WorstGap} m off)");
+        // A pose set by game code between steps is a teleport as usual.
+        rb.Transform.Position = new Vector3(-50f, 100f, 0f);
+        f.Frames(2);
+        Assert.InRange(rb.Position.X, -50f, -49.5f);
+        Assert.InRange(rb.Transform.Position.X, -50.2f, -49.5f);
+    }
+
+    [Fact]
+    public void Without_interpolation_frames_without_a_step_show_the_last_step()
+    {
+        using var f = new EngineFixture(frameTime: 1f / 60f);
+        var rb = PhysicsScene.Box(new Vector3(0f, 100f, 0f), Vector3.One, 1f);
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(6f, 0f, 0f);
+        f.Frames(3);
+        int still = 0;
+        float last = rb.Transform.Position.X;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Frame();
+            if (rb.Transform.Position.X - last < 1e-4f) still++;
+            last = rb.Transform.Position.X;
+        }
+        Assert.InRange(still, 8, 12); // 60 frames, 50 steps
+    }
+}
