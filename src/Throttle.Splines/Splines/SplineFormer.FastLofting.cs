@@ -315,11 +315,13 @@ public partial class SplineFormer
     }
 
     /// <summary>
-    /// The seam treatment with bucket pruning. B's vertices are put into buckets along the axis on which B
-    /// spreads most, each bucket at least 1.1 welding distances wide, so a B vertex that can match an A vertex
-    /// lies in A's bucket or one of its two neighbours. Surviving pairs are handled in the order of the plain
-    /// loop (A's vertices in order, for each B's in order), so snaps and smoothing happen in the same sequence;
-    /// a snapped B vertex moves to the bucket of its new position.
+    /// The seam treatment with pruning, in two forms. First choice: projections on the direction from A to B,
+    /// which separates two consecutive segments (see <see cref="Projected"/>). When that leaves too many
+    /// pairs, buckets: B's vertices are put into buckets along the axis on which B spreads most, each bucket
+    /// at least 1.1 welding distances wide, so a B vertex that can match an A vertex lies in A's bucket or one
+    /// of its two neighbours; a snapped B vertex moves to the bucket of its new position. Either way the
+    /// surviving pairs are handled in the order of the plain loop (A's vertices in order, for each B's in
+    /// order), so snaps and smoothing happen in the same sequence.
     /// </summary>
     internal sealed class SeamMatcher
     {
