@@ -26,6 +26,11 @@ internal sealed class PhysicsSystem
         rt.FixedStepSystems += Step;
         rt.InputSystems += RestoreSimulatedPoses;
         rt.FixedStepsDone += ShowInterpolatedPoses;
+        // The worlds hold unmanaged buffers: give them back when the runtime ends, not only on scene unloads.
+        rt.Quitting += () =>
+        {
+            foreach (var w in Worlds.ToArray()) w.Dispose();
+        };
     }
 
     public static PhysicsSystem For(Runtime rt) => Systems.GetValue(rt, static r => new PhysicsSystem(r));
