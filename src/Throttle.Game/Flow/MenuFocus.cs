@@ -6,17 +6,19 @@ using Throttle.Engine.UI;
 namespace Throttle.Game.Flow;
 
 /// <summary>
-/// Keyboard and gamepad use of a menu's widgets: up and down (arrows, W/S, the d-pad) move the highlight, Enter or
+/// Keyboard and gamepad use of a menu's widgets: up and down (arrows, W/S, the d-pad, the left stick) move the highlight, Enter or
 /// the gamepad's south button presses the highlighted button, left and right move a highlighted slider. One key
 /// press works one menu only: a menu that opens or closes another in answer to a key leaves that key to it.
 /// </summary>
 public sealed class MenuFocus
 {
     public const float SliderStep = 0.05f;
+    private const float StickPush = 0.5f;
 
     private readonly List<Selectable> items = new();
     private readonly List<Color> normal = new();
     private int index;
+    private int stickY, stickX;
 
     private sealed class Shared
     {
@@ -68,6 +70,14 @@ public sealed class MenuFocus
         bool left = input.GetKeyDown(KeyCode.Left) || input.GetKeyDown(KeyCode.A) || input.GetGamepadButtonDown(GamepadButton.DPadLeft);
         bool right = input.GetKeyDown(KeyCode.Right) || input.GetKeyDown(KeyCode.D) || input.GetGamepadButtonDown(GamepadButton.DPadRight);
         bool press = input.GetKeyDown(KeyCode.Enter) || input.GetGamepadButtonDown(GamepadButton.South);
+        // The left stick works like the d-pad: one step each time it is pushed past half way.
+        var raw = input.Raw;
+        int sy = !raw.GamepadConnected ? 0 : raw.GamepadAxes[1] > StickPush ? 1 : raw.GamepadAxes[1] < -StickPush ? -1 : 0;
+        int sx = !raw.GamepadConnected ? 0 : raw.GamepadAxes[0] > StickPush ? 1 : raw.GamepadAxes[0] < -StickPush ? -1 : 0;
+        if (sy != stickY && sy != 0) (up, down) = (up || sy > 0, down || sy < 0);
+        if (sx != stickX && sx != 0) (left, right) = (left || sx < 0, right || sx > 0);
+        stickY = sy;
+        stickX = sx;
         if (up || down)
         {
             index = (index + (down ? 1 : items.Count - 1)) % items.Count;

@@ -8,14 +8,17 @@ namespace Throttle.Game.Flow;
 /// <summary>
 /// Puts the player's options into effect in a scene: the bikes' control mode and the on-screen controls follow
 /// the control scheme, and the curved world is bent or flat. It applies at once when the options change and
-/// looks again twice a second for bikes and curve controllers that have appeared since (a spawned bike).
+/// looks again now and then for bikes and curve controllers that have appeared since (a spawned bike).
 /// </summary>
 public sealed class OptionsApplier : Behaviour
 {
     /// <summary>The on-screen controls, shown only with the on-screen scheme.</summary>
     public GameObject? touchControls;
 
-    private const float RescanSeconds = 0.5f;
+    // Walking the scene costs about a tenth of a millisecond: often until the race start has spawned the bike,
+    // seldom after (a bike that is swapped later gets its mode within a few seconds).
+    private const float SearchSeconds = 0.5f;
+    private const float RescanSeconds = 3f;
     private GameOptions? options;
     private float nextScan;
     private bool? appliedCurved;
@@ -43,10 +46,14 @@ public sealed class OptionsApplier : Behaviour
     public void ApplyNow()
     {
         var o = options ?? GameOptions.Current;
-        nextScan = Time.TimeSinceLevelLoad + RescanSeconds;
         var mode = o.ControlScheme == ControlScheme.OnScreen ? ControlMode.touch : ControlMode.simple;
+        bool anyBike = false;
         foreach (var bike in FindObjectsOfType<BikeControl>())
+        {
             bike.controlMode = mode;
+            anyBike = true;
+        }
+        nextScan = Time.TimeSinceLevelLoad + (anyBike ? RescanSeconds : SearchSeconds);
         if (Alive(touchControls) && touchControls!.ActiveSelf != (mode == ControlMode.touch))
             touchControls.SetActive(mode == ControlMode.touch);
         foreach (var curve in FindObjectsOfType<CurveController>(includeInactive: true))
