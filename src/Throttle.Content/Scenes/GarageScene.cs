@@ -53,7 +53,7 @@ public static class GarageScene
 
         UiKit.Label(t, "Title", "GARAGE", 640, 60, 600, 70, 52, UiKit.Accent);
         var coins = UiKit.Panel(t, "CoinBox", 1120, 60, 220, 56, UiKit.PanelColor, blocksPointer: false);
-        UiKit.Panel(coins.Transform, "CoinIcon", -80, 0, 36, 36, UiKit.Gold, blocksPointer: false);
+        UiKit.Panel(coins.Transform, "CoinIcon", -80, 0, 40, 40, Color.White, blocksPointer: false).Texture = UiArt.Coin;
         garage.Total_Coin = UiKit.Label(coins.Transform, "Total_Coin", "0", 20, 0, 150, 50, 30, UiKit.Gold, TextAnchor.MiddleLeft);
 
         var nameText = UiKit.Label(t, "BikeName", "", 640, 130, 700, 50, 36);

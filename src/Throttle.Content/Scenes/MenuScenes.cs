@@ -80,7 +80,7 @@ public static class MenuScenes
     public static ItemDisplayer CoinCounter(Transform canvas, float x, float y)
     {
         var box = UiKit.Panel(canvas, "CoinCounter", x, y, 220, 56, UiKit.PanelColor, blocksPointer: false);
-        UiKit.Panel(box.Transform, "CoinIcon", -80, 0, 36, 36, UiKit.Gold, blocksPointer: false);
+        UiKit.Panel(box.Transform, "CoinIcon", -80, 0, 40, 40, Color.White, blocksPointer: false).Texture = UiArt.Coin;
         var text = UiKit.Label(box.Transform, "CoinText", "0", 20, 0, 150, 50, 30, UiKit.Gold, TextAnchor.MiddleLeft);
         var d = box.GameObject.AddComponent<ItemDisplayer>();
         d._itemDisplay = text;

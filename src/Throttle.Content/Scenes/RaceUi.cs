@@ -116,6 +116,10 @@ public sealed class RaceUi
         effects._emissionRate = 0.08f;
         effects._expansionMode = CollectingAnimation.EXPANSION_MODE.EXPLOSION;
         effects._itemPrefab = CoinIcon();
+        effects._playSoundMode = CollectingAnimation.PLAY_SOUND_MODE.AT_THE_END;
+        var coinSound = canvas.GameObject.AddComponent<Throttle.Engine.Audio.AudioSource>();
+        coinSound.PlayOnAwake = false;
+        coinSound.Clip = GameSounds.Coin();
 
         // Finish panels.
         var finish = UiKit.Panel(t, "Finish_panel", 640, 360, 700, 460, UiKit.PanelColor);
@@ -174,8 +178,9 @@ public sealed class RaceUi
     {
         var go = new GameObject("CoinIcon");
         var img = go.AddComponent<Image>();
-        img.Size = new Vector2(38, 38);
-        img.Color = UiKit.Gold;
+        img.Size = new Vector2(40, 40);
+        img.Color = Color.White;
+        img.Texture = UiArt.Coin;
         img.RaycastTarget = false;
         img.Enabled = false;
         var anim = go.AddComponent<CollectingAnimation>();

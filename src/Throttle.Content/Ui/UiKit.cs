@@ -65,6 +65,7 @@ public static class UiKit
         bg.Color = color ?? ButtonColor;
         var b = go.AddComponent<Button>();
         b.Size = new Vector2(w, h);
+        b.OnClick.AddListener(UiArt.Click);
         if (onClick != null) b.OnClick.AddListener(onClick);
         Label(go.Transform, "Label", label, 0, 0, w, h, fontSize);
         return b;
