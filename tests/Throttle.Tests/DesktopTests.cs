@@ -48,7 +48,7 @@ public sealed class DesktopTests
         // Every listed flag is one the parser knows (an unknown one would be reported).
         foreach (var flag in listed)
             Assert.DoesNotContain(CommandLine.Parse(new[] { flag, "1", "--scene", "2" }).Errors, e => e.Contains($"'{flag}'", StringComparison.Ordinal));
-        // And every flag the parser knows is listed: any other double-dash word is refused.
+        // Misspelt flags are refused rather than ignored.
         foreach (var flag in new[] { "--fulscreen", "--window", "--sizes" })
             Assert.Contains(CommandLine.Parse(new[] { flag }).Errors, e => e.StartsWith("Unknown option", StringComparison.Ordinal));
         foreach (var key in new[] { "Esc", "F12", "Page Up", "Shift", "Space" }) Assert.Contains(key, help);
