@@ -92,6 +92,7 @@ public static class DesktopScreens
         panel.GameObject.SetActive(false);
         menu.pausePanel = panel.GameObject;
         menu.levels = ui.Menu;
+        menu.notDuring = new GameObject?[] { ui.FinishPanel, ui.GameOverPanel, ui.ClaimPanel };
         menu.options = options;
         canvas.GameObject.AddComponent<OptionsApplier>().touchControls = ui.TouchControls;
         return menu;

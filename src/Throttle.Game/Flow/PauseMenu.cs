@@ -21,6 +21,12 @@ public sealed class PauseMenu : Behaviour
     /// <summary>The options screen opened from the menu.</summary>
     public OptionsPanel? options;
 
+    /// <summary>
+    /// Screens during which the menu does not open (the finish and game-over panels): they have their own
+    /// restart and home buttons, whose delayed loads a second load from the menu must not cross.
+    /// </summary>
+    public GameObject?[] notDuring = [];
+
     /// <summary>Keyboard and gamepad use of the menu's buttons.</summary>
     public readonly MenuFocus focus = new();
 
@@ -64,11 +70,13 @@ public sealed class PauseMenu : Behaviour
         othersSuspended = rt.IsSuspended && !IsPaused;
     }
 
-    /// <summary>Opens the menu and stops the game, unless a load has already begun.</summary>
+    /// <summary>Opens the menu and stops the game, unless a load has already begun or a blocking screen shows.</summary>
     public void Pause()
     {
-        if (IsPaused || runtime == null) return;
+        if (IsPaused || runtime == null || runtime.Scenes.IsLoading) return;
         if (Alive(levels) && (levels!.async != null || (Alive(levels.loadingScreen) && levels.loadingScreen!.ActiveSelf))) return;
+        foreach (var screen in notDuring)
+            if (Alive(screen) && screen!.ActiveInHierarchy) return;
         IsPaused = true;
         runtime.Suspend(this);
         if (Alive(pausePanel)) pausePanel!.SetActive(true);

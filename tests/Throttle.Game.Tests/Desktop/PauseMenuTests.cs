@@ -189,6 +189,18 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_does_not_open_over_a_screen_of_its_own_such_as_game_over()
+    {
+        var over = new GameObject("GameOver_panel");
+        menu!.notDuring = new GameObject?[] { over };
+        Tap(KeyCode.Escape);
+        Assert.False(menu.IsPaused);
+        over.SetActive(false);
+        Tap(KeyCode.Escape);
+        Assert.True(menu.IsPaused);
+    }
+
+    [Fact]
     public void A_menu_that_goes_away_while_open_leaves_the_game_running()
     {
         Tap(KeyCode.Escape);
