@@ -45,6 +45,8 @@ public static class BikeFactory
         var root = new GameObject($"Bike {s.Name}") { Tag = VehicleTag };
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 200f;
+        // The window draws at 60 frames a second against 50 physics steps: interpolating keeps the ride smooth.
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
         var box = root.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, 0.35f, 0f);
         box.Size = new Vector3(0.4f, 0.5f, s.Wheelbase);

@@ -24,6 +24,7 @@ public sealed class TrackSetup : Behaviour
     public float roadWidth = 10f;
     public float segmentLength = 4f;
     public float waterLevel = -6f;
+    public int sceneryCount = 220;
     public Color grassColor = new(0.33f, 0.55f, 0.27f, 1f);
     public Color waterColor = new(0.15f, 0.38f, 0.6f, 0.9f);
     /// <summary>Called with the former once the road is built (coins, triggers and the finish use it).</summary>
@@ -138,6 +139,29 @@ public sealed class TrackSetup : Behaviour
         landCollider.SharedMesh = mesh;
         landCollider.Friction = GrassFriction;
         Land = land;
+
+        // Trees and rocks on the land, kept clear of the road and out of the water.
+        float clear = roadWidth * 0.5f + 6f;
+        float Ground(Vector2 xz)
+        {
+            float gx = (xz.X - min.X) / size.X * cells, gz = (xz.Y - min.Y) / size.Y * cells;
+            int i = Math.Clamp((int)gx, 0, cells - 1), j = Math.Clamp((int)gz, 0, cells - 1);
+            float fx = gx - i, fz = gz - j;
+            float a = verts[j * (cells + 1) + i].Y, b = verts[j * (cells + 1) + i + 1].Y;
+            float c = verts[(j + 1) * (cells + 1) + i].Y, d = verts[(j + 1) * (cells + 1) + i + 1].Y;
+            return (a * (1 - fx) + b * fx) * (1 - fz) + (c * (1 - fx) + d * fx) * fz;
+        }
+        bool Clear(Vector2 xz)
+        {
+            foreach (var p in road)
+                if (Vector2.DistanceSquared(xz, new Vector2(p.X, p.Z)) < clear * clear) return false;
+            return true;
+        }
+        var sceneryMesh = Scenery.Build(sceneryCount + nodes.Length, sceneryCount, min + new Vector2(margin * 0.5f), max - new Vector2(margin * 0.5f),
+            Ground, Clear, waterLevel);
+        var scenery = new GameObject("Scenery", Transform);
+        scenery.AddComponent<MeshFilter>().SharedMesh = sceneryMesh;
+        scenery.AddComponent<MeshRenderer>().SharedMaterial = new Material("Scenery");
 
         var water = new GameObject("Water", Transform);
         var centre = (min + max) * 0.5f;
