@@ -56,23 +56,38 @@ public sealed class RaceUi
         // In-race interface: hidden at the finish.
         var race = new GameObject("RaceInterface", t);
         var rt = race.Transform;
-        var dash = UiKit.Panel(rt, "Dashboard", 1120, 610, 300, 190, UiKit.PanelColor, blocksPointer: false);
-        var dial = UiKit.Panel(dash.Transform, "Dial", -70, 0, 130, 130, new Color(0.02f, 0.02f, 0.03f, 0.9f), blocksPointer: false);
-        var needleGo = new GameObject("TachometerNeedle", dial.Transform);
+        // Dashboard, bottom right: a tachometer with a tick every 1000 rpm (the needle points up at rest and
+        // turns by the race camera's angle), speed and gear beside it, the nitro bar below.
+        var centre = new Vector3(1140, 575, 0);
+        var dial = UiKit.Panel(rt, "Dial", centre.X, centre.Y, 220, 220, Color.White, blocksPointer: false);
+        dial.Texture = UiArt.Dial;
+        for (int rpm = 0; rpm <= 6000; rpm += 1000)
+        {
+            var turn = Quat.Euler(0, 0, -Mathf.Clamp(rpm / 20f - 175f, -180f, 90f));
+            var tick = UiKit.Panel(rt, "Tick" + rpm, 0, 0, 5, 18, rpm >= 5000 ? new Color(1f, 0.2f, 0.15f, 1f) : Color.White, blocksPointer: false);
+            tick.Transform.LocalPosition = centre + Vector3.Transform(new Vector3(0, -88, 0), turn);
+            tick.Transform.LocalRotation = turn;
+            var label = UiKit.Label(rt, "Rpm" + rpm, (rpm / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 0, 36, 24, 18);
+            label.Transform.LocalPosition = centre + Vector3.Transform(new Vector3(0, -66, 0), turn);
+        }
+        var needleGo = new GameObject("TachometerNeedle", rt);
+        needleGo.Transform.LocalPosition = centre;
         var needle = needleGo.AddComponent<Image>();
-        needle.Size = new Vector2(58, 6);
-        needle.Pivot = new Vector2(0f, 0.5f);
-        needle.Color = new Color(1f, 0.25f, 0.15f, 1f);
+        needle.Size = new Vector2(6, 92);
+        needle.Pivot = new Vector2(0.5f, 1f);
+        needle.Color = new Color(1f, 0.3f, 0.1f, 1f);
         needle.RaycastTarget = false;
-        UiKit.Panel(dial.Transform, "Hub", 0, 0, 14, 14, Color.White, blocksPointer: false);
-        var speed = UiKit.Label(dash.Transform, "Speed", "0", 70, -40, 150, 60, 52, Color.White);
-        UiKit.Label(dash.Transform, "Unit", "km/h", 70, 0, 150, 24, 20, new Color(1, 1, 1, 0.7f));
-        var gear = UiKit.Label(dash.Transform, "Gear", "N", 70, 45, 150, 50, 40, Color.White);
-        var shiftBack = UiKit.Panel(dash.Transform, "NitroBack", 0, 80, 280, 12, new Color(0.2f, 0.2f, 0.25f, 1f), blocksPointer: false);
+        var hub = UiKit.Panel(rt, "Hub", centre.X, centre.Y, 20, 20, new Color(0.85f, 0.85f, 0.85f, 1f), blocksPointer: false);
+        hub.Texture = UiArt.Disc;
+        var readout = UiKit.Panel(rt, "Readout", 930, 600, 160, 150, UiKit.PanelColor, blocksPointer: false);
+        var speed = UiKit.Label(readout.Transform, "Speed", "0", 0, -30, 150, 56, 50, Color.White);
+        UiKit.Label(readout.Transform, "Unit", "km/h", 0, 8, 150, 22, 18, new Color(1, 1, 1, 0.7f));
+        var gear = UiKit.Label(readout.Transform, "Gear", "N", 0, 45, 150, 46, 38, Color.White);
+        var shiftBack = UiKit.Panel(rt, "NitroBack", 1030, 700, 380, 12, new Color(0.1f, 0.1f, 0.15f, 0.8f), blocksPointer: false);
         var shiftGo = new GameObject("Nitro", shiftBack.Transform);
-        shiftGo.Transform.LocalPosition = new Vector3(-140, 0, 0);
+        shiftGo.Transform.LocalPosition = new Vector3(-190, 0, 0);
         var shift = shiftGo.AddComponent<Image>();
-        shift.Size = new Vector2(280, 12);
+        shift.Size = new Vector2(380, 12);
         shift.Pivot = new Vector2(0f, 0.5f);
         shift.Color = new Color(0.2f, 0.7f, 1f, 1f);
         shift.RaycastTarget = false;

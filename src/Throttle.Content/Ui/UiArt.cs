@@ -10,6 +10,10 @@ public static class UiArt
 {
     private static readonly Lazy<Texture2D> coin = new(MakeCoin);
     private static readonly Lazy<Texture2D> disc = new(() => MakeDisc(64));
+    private static readonly Lazy<Texture2D> dial = new(MakeDial);
+
+    /// <summary>A dark round dial face with a light rim.</summary>
+    public static Texture2D Dial => dial.Value;
 
     /// <summary>A gold coin with a rim and a highlight, on a transparent square.</summary>
     public static Texture2D Coin => coin.Value;
@@ -49,6 +53,23 @@ public static class UiArt
             float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
             float a = Mathf.Clamp01((1f - MathF.Sqrt(dx * dx + dy * dy)) * n * 0.5f);
             t.SetPixel(x, y, new Color(1, 1, 1, a));
+        }
+        t.Apply();
+        return t;
+    }
+
+    private static Texture2D MakeDial()
+    {
+        const int n = 128;
+        var t = new Texture2D(n, n, "Dial");
+        for (int y = 0; y < n; y++)
+        for (int x = 0; x < n; x++)
+        {
+            float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+            float r = MathF.Sqrt(dx * dx + dy * dy);
+            float a = Mathf.Clamp01((1f - r) * n * 0.5f);
+            var c = r > 0.93f ? new Color(0.85f, 0.85f, 0.88f, a) : new Color(0.04f, 0.04f, 0.06f, 0.85f * a);
+            t.SetPixel(x, y, c);
         }
         t.Apply();
         return t;
