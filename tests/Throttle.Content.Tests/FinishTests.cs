@@ -81,3 +81,32 @@ public class EveryLevelTests(ITestOutputHelper output)
         output.WriteLine($"level {level}: {time:0.0} s");
     }
 }
+
+/// <summary>Every bike of the garage is rideable: spawned by the race start and ridden by the test rider.</summary>
+public class EveryBikeTests(ITestOutputHelper output)
+{
+    public static IEnumerable<object[]> Bikes() => Enumerable.Range(0, BikeCatalog.Count).Select(i => new object[] { i });
+
+    [Theory]
+    [MemberData(nameof(Bikes))]
+    public void TheBikeSpawnsAndRidesTheFirstLevelWithoutFalling(int index)
+    {
+        using var g = new GameFixture(BuildOrder.LevelScene(1), configure: s => s.SetInt("Current_Bike", index));
+        g.Frames(5);
+        var bike = EngineObject.FindObjectOfType<BikeControl>()!;
+        Assert.Contains(BikeCatalog.Get(index).Name, bike.Name);
+        var pilot = RoadAutopilot.Ride(bike)!;
+        float top = 0f;
+        bool crashed = false;
+        for (int i = 0; i < 20 * 60; i++)
+        {
+            g.Frames(1);
+            top = MathF.Max(top, bike.speed);
+            crashed |= bike.crash;
+        }
+        output.WriteLine($"{BikeCatalog.Get(index).Name}: {pilot.Progress:0} m in 20 s, top speed {top:0}");
+        Assert.False(crashed);
+        Assert.True(top > 80f, $"top speed {top}");
+        Assert.True(pilot.Progress > 300f, $"only {pilot.Progress} m");
+    }
+}

@@ -8,10 +8,11 @@ namespace Throttle.Content.Tests;
 /// <summary>The whole game headless: the real build list, a memory store, injected input, 60 frames a second.</summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture(int startScene = BuildOrder.Home, bool catchExceptions = false)
+    public GameFixture(int startScene = BuildOrder.Home, bool catchExceptions = false, Action<MemoryStore>? configure = null)
     {
         InputSource = new InjectedInput();
         Store = new MemoryStore();
+        configure?.Invoke(Store);
         Runtime = new Runtime(new RuntimeOptions
         {
             Seed = 5, Input = InputSource, Store = Store, CatchCallbackExceptions = catchExceptions,
