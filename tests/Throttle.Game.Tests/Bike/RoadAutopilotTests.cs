@@ -1,5 +1,7 @@
 using System.Numerics;
+using Throttle.Engine.Core;
 using Throttle.Game.Bike;
+using Throttle.Splines.Splines;
 using Xunit.Abstractions;
 
 namespace Throttle.Game.Tests.Bike;
@@ -66,5 +68,38 @@ public class RoadAutopilotTests
         Assert.True(bed.Runtime.Input.GetAxis("Vertical") > 0f);
         pilot.Enabled = false;
         Assert.Equal(0f, bed.Runtime.Input.GetAxis("Vertical"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Follows_a_road_builder_spline_sampled_or_its_waypoint_path(bool waypoints)
+    {
+        using var bed = new BikeTestBed();
+        var bike = bed.SpawnSettled();
+        // An S through two bends, on the flat test road.
+        var former = new GameObject("Road").AddComponent<SplineFormer>();
+        var nodes = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 60), new Vector3(40, 0, 120), new Vector3(0, 0, 190), new Vector3(0, 0, 260) };
+        while (former.Nodes.Count < nodes.Length) former.AddNodeImmediately(null);
+        for (int i = 0; i < nodes.Length; i++) former.Nodes[i].Transform.Position = nodes[i];
+        former.RecalculateValues();
+        var pilot = RoadAutopilot.Ride(bike, former)!;
+        if (waypoints)
+        {
+            former.WaypointsModule!.Enabled = true;
+            former.WaypointsModule.WaypointsNumber = 100;
+            former.WaypointsModule.RecalculateWaypoints(former);
+            pilot.SetPath(former.WaypointsModule);
+        }
+        float worst = 0f;
+        Assert.True(bed.Host.RunUntil(() =>
+        {
+            if (pilot.Progress > 10f) worst = MathF.Max(worst, pilot.Offset);
+            return pilot.Finished;
+        }, 60 * 50 * 2), $"at {pilot.Progress:F0} of {pilot.PathLength:F0} m");
+        output.WriteLine($"waypoints {waypoints}: length {pilot.PathLength:F0} m, worst offset {worst:F2} m");
+        Assert.InRange(pilot.PathLength, 270f, 330f);
+        Assert.True(worst < 2.5f, $"left the path by {worst:F2} m");
+        Assert.False(bike.crash);
     }
 }
