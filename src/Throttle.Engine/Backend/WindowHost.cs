@@ -114,6 +114,7 @@ public sealed class WindowHost
                 }
                 ScreenWidth = Raylib.GetScreenWidth();
                 ScreenHeight = Raylib.GetScreenHeight();
+                if (!borderless && Raylib.IsWindowResized()) display.NoteResized(ScreenWidth, ScreenHeight);
                 float dt = first ? 1f / 60f : Raylib.GetFrameTime();
                 first = false;
                 if (options.ReportFps && frame > 0) frameTimes.Add(Raylib.GetFrameTime());

@@ -48,6 +48,21 @@ public sealed class Display
         Version++;
     }
 
+    /// <summary>Raised when the player has resized the window by hand (width, height).</summary>
+    public event Action<int, int>? Resized;
+
+    /// <summary>
+    /// The window host reports a size the player gave the window by hand: it becomes the wanted size without a
+    /// change to apply, and <see cref="Resized"/> tells whoever keeps the setting.
+    /// </summary>
+    public void NoteResized(int width, int height)
+    {
+        if (width < MinWidth || height < MinHeight || (width == Width && height == Height)) return;
+        Width = width;
+        Height = height;
+        Resized?.Invoke(width, height);
+    }
+
     /// <summary>
     /// Asks for a PNG of the next finished frame at a full path; <paramref name="done"/> gets whether it was
     /// written. Without a window the request is refused at once (false).

@@ -78,6 +78,7 @@ public sealed class GameOptions
             h.options = Load(runtime.Store);
             h.options.runtime = runtime;
             h.options.Apply(runtime, includeWindow: false);
+            Display.Of(runtime).Resized += h.options.OnResized;
         }
         return h.options;
     }
@@ -137,6 +138,18 @@ public sealed class GameOptions
             Save(runtime.Store);
             Apply(runtime, includeWindow: true);
         }
+        Version++;
+        Changed?.Invoke();
+    }
+
+    // A window the player resized by hand keeps that size next time.
+    private void OnResized(int width, int height)
+    {
+        if (runtime == null || Fullscreen) return;
+        WindowWidth = width;
+        WindowHeight = height;
+        runtime.Store.SetInt(WindowWidthKey, width);
+        runtime.Store.SetInt(WindowHeightKey, height);
         Version++;
         Changed?.Invoke();
     }
