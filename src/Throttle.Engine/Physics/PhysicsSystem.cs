@@ -24,7 +24,12 @@ internal sealed class PhysicsSystem
     {
         this.rt = rt;
         rt.FixedStepSystems += Step;
-        rt.InputSystems += RestoreSimulatedPoses;
+        // While the game is suspended (a pause menu, a full-screen ad) nothing steps, so what is shown stays put:
+        // putting the simulated poses back then would make interpolated bodies jump on the frozen screen.
+        rt.InputSystems += () =>
+        {
+            if (!rt.IsSuspended) RestoreSimulatedPoses();
+        };
         rt.FixedStepsDone += ShowInterpolatedPoses;
         // The worlds hold unmanaged buffers: give them back when the runtime ends, not only on scene unloads.
         rt.Quitting += () =>

@@ -346,6 +346,27 @@ public class InterpolationTests
     }
 
     [Fact]
+    public void An_interpolated_body_stays_where_it_is_shown_while_the_game_is_suspended()
+    {
+        using var f = new EngineFixture(frameTime: 1f / 60f);
+        var rb = PhysicsScene.Box(new Vector3(0f, 100f, 0f), Vector3.One, 1f);
+        rb.UseGravity = false;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        rb.Velocity = new Vector3(6f, 0f, 0f);
+        // Stop on a frame whose shown pose lies between two steps.
+        f.Frames(4);
+        var shown = rb.Transform.Position;
+        Assert.NotEqual(rb.Position.X, shown.X);
+        f.Runtime.Suspend(this);
+        f.Frames(30);
+        Assert.Equal(shown, rb.Transform.Position);
+        f.Runtime.Unsuspend(this);
+        f.Frames(2);
+        Assert.True(rb.Transform.Position.X > shown.X);
+        Assert.InRange(rb.Velocity.X, 5.99f, 6.01f);
+    }
+
+    [Fact]
     public void An_interpolated_body_is_shown_between_its_steps_and_simulated_from_its_own_pose()
     {
         using var f = new EngineFixture(frameTime: 1f / 60f);
