@@ -457,7 +457,7 @@ public partial class SplineFormer
             && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y)
             && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z);
 
-        private float[] sA = [];
+        private float[] sA = [], sB = [];
         private Vector3[]? prevB;
         private Vector3 prevSum, prevBig;
 
@@ -511,6 +511,7 @@ public partial class SplineFormer
             float t = r * (1f + 1e-5f) + 4e-6f * m;
 
             if (sA.Length < nA) sA = new float[nA];
+            if (sB.Length < nB) sB = new float[nB];
             if (candidates.Length < nB) candidates = new int[nB];
             float aMin = float.PositiveInfinity, aMax = float.NegativeInfinity;
             for (int i = 0; i < nA; i++)
@@ -523,19 +524,12 @@ public partial class SplineFormer
             if (!float.IsFinite(aMin) || !float.IsFinite(aMax)) return false;
             int nc = 0;
             float bMin = float.PositiveInfinity, bMax = float.NegativeInfinity;
-            if (cs.Length < nB)
-            {
-                cs = new float[nB];
-                cj = new int[nB];
-                posOf = new int[nB];
-            }
             for (int j = 0; j < nB; j++)
             {
                 float v = Vector3.Dot(u, bv[j]);
-                // Beyond every A vertex, or not finite (a vertex with an infinite or NaN coordinate never matches).
-                if (v <= aMin - t || v >= aMax + t || float.IsNaN(v)) continue;
-                cs[nc] = v;
-                cj[nc++] = j;
+                sB[j] = v;
+                if (v <= aMin - t || v >= aMax + t) continue; // beyond every A vertex
+                candidates[nc++] = j;
                 bMin = MathF.Min(bMin, v);
                 bMax = MathF.Max(bMax, v);
             }
@@ -547,55 +541,24 @@ public partial class SplineFormer
                     if (!(sA[i] <= bMin - t || sA[i] >= bMax + t)) pairs += nc;
                 if (pairs > 65536) return false;
             }
-            // Candidates in order of their projection: each A vertex then looks only at the window of
-            // candidates whose projections lie within T of its own.
-            if (nc <= 32)
-            {
-                for (int c = 1; c < nc; c++)
-                {
-                    float key = cs[c];
-                    int idx = cj[c], p = c;
-                    while (p > 0 && cs[p - 1] > key)
-                    {
-                        cs[p] = cs[p - 1];
-                        cj[p] = cj[p - 1];
-                        p--;
-                    }
-                    cs[p] = key;
-                    cj[p] = idx;
-                }
-            }
-            else Array.Sort(cs, cj, 0, nc);
-            for (int c = 0; c < nc; c++) posOf[cj[c]] = c;
 
+            var cand = candidates;
             for (int i = 0; i < nA; i++)
             {
                 float si = sA[i];
-                if (si <= bMin - t || si >= bMax + t || float.IsNaN(si)) continue;
+                if (si <= bMin - t || si >= bMax + t) continue;
                 Vector3 ai = av[i];
-                // First candidate not at least T below: si − cs falls as cs grows (float subtraction is monotone).
-                int lo = 0, hi = nc;
-                while (lo < hi)
+                for (int c = 0; c < nc; c++)
                 {
-                    int mid = (lo + hi) >> 1;
-                    if (si - cs[mid] >= t) lo = mid + 1;
-                    else hi = mid;
-                }
-                int count = 0;
-                for (int c = lo; c < nc && !(cs[c] - si >= t); c++)
-                {
-                    int j = cj[c];
-                    if ((ai - bv[j]).LengthSquared() < dd) AddMatch(ref count, j);
-                }
-                for (int k = 0; k < count; k++)
-                {
-                    int j = matches[k];
+                    int j = cand[c];
+                    if (MathF.Abs(si - sB[j]) >= t) continue;
+                    if ((ai - bv[j]).LengthSquared() >= dd) continue;
                     if (weld)
                     {
                         bv[j] = ai;
+                        sB[j] = si;
                         bMin = MathF.Min(bMin, si);
                         bMax = MathF.Max(bMax, si);
-                        Rekey(j, si, nc);
                     }
                     if (smooth && Vector3.Dot(an![i], bn![j]) > 0f)
                     {
@@ -606,33 +569,6 @@ public partial class SplineFormer
                 }
             }
             return true;
-        }
-
-        private float[] cs = [];
-        private int[] cj = [], posOf = [];
-
-        /// <summary>A snapped candidate takes its new projection and moves to its place in the order.</summary>
-        private void Rekey(int j, float key, int nc)
-        {
-            int p = posOf[j];
-            cs[p] = key;
-            while (p > 0 && cs[p - 1] > key)
-            {
-                cs[p] = cs[p - 1];
-                cj[p] = cj[p - 1];
-                posOf[cj[p]] = p;
-                p--;
-            }
-            while (p + 1 < nc && cs[p + 1] < key)
-            {
-                cs[p] = cs[p + 1];
-                cj[p] = cj[p + 1];
-                posOf[cj[p]] = p;
-                p++;
-            }
-            cs[p] = key;
-            cj[p] = j;
-            posOf[j] = p;
         }
 
         /// <summary>Keeps the matches of one A vertex in increasing B order (there are rarely more than a few).</summary>
