@@ -215,13 +215,14 @@ public static class RaceScene
             float offset = (k++ % 3 - 1) * design.RoadWidth * 0.25f;
             var go = new GameObject($"Coin{k}") { Layer = PickupLayer };
             go.Transform.Position = p + side * offset + new Vector3(0, 1.0f, 0);
-            go.Transform.Rotation = Quat.LookRotation(dir, Vector3.UnitY) * Quat.Euler(0, 0, 90);
+            go.Transform.Rotation = Quat.LookRotation(dir, Vector3.UnitY);
             var sphere = go.AddComponent<SphereCollider>();
             sphere.Radius = 1.0f;
             sphere.IsTrigger = true;
             go.AddComponent<CollectableItem>()._quantity = 1;
             var visual = BikeVisual.Part(go.Transform, "Face", coinMesh, Vector3.Zero, new Vector3(0.7f, 0.06f, 0.7f), UiKit.Gold);
-            visual.Transform.LocalRotation = Quat.Euler(0, 0, 90);
+            // Standing up, its face toward the rider.
+            visual.Transform.LocalRotation = Quat.Euler(90, 0, 0);
             go.AddComponent<Turntable>().degreesPerSecond = 120f;
         }
     }
