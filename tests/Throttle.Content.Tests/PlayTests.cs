@@ -80,4 +80,18 @@ public class PlayTests
         g.Frames(5);
         Assert.False(g.IsShown("GameOver_panel"));
     }
+
+    [Theory]
+    [InlineData(BuildOrder.Garage)]
+    [InlineData(BuildOrder.LevelSelection)]
+    [InlineData(BuildOrder.ProceduralSplineDemo)]
+    public void EscapeOnAMenuScreenGoesBackHome(int scene)
+    {
+        using var g = new GameFixture(scene);
+        g.Frames(5);
+        g.InputSource.Press(Throttle.Engine.Input.KeyCode.Escape);
+        g.Frames(1);
+        g.InputSource.Release(Throttle.Engine.Input.KeyCode.Escape);
+        Assert.True(g.WaitForScene(BuildOrder.Home));
+    }
 }

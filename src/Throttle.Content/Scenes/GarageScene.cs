@@ -75,7 +75,8 @@ public static class GarageScene
         var home = canvas.GameObject.AddComponent<Load_Levels>();
         home.loadingScreen = overlay;
         home.loadingBar = bar;
-        UiKit.Button(t, "Home", "HOME", 120, 660, 180, 56, home.Home);
+        // Esc goes back home, as on the desktop one expects.
+        UiKit.Shortcut(UiKit.Button(t, "Home", "HOME  (Esc)", 120, 660, 200, 56, home.Home), Throttle.Engine.Input.KeyCode.Escape);
         overlay.Transform.SetAsLastSibling();
     }
 }

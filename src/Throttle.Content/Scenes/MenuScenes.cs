@@ -72,7 +72,8 @@ public static class MenuScenes
             locks[n == 1 ? 1 : n] = lockImg.GameObject;
         }
         sel.Lock_imgs = locks;
-        UiKit.Button(t, "Home", "HOME", 120, 660, 180, 56, home.Home);
+        // Esc goes back home, as on the desktop one expects.
+        UiKit.Shortcut(UiKit.Button(t, "Home", "HOME  (Esc)", 120, 660, 200, 56, home.Home), Throttle.Engine.Input.KeyCode.Escape);
         overlay.Transform.SetAsLastSibling();
     }
 

@@ -119,8 +119,7 @@ public sealed class RaceUi
         UiKit.Label(info.Transform, "Goal", "Ride to the finish line and collect the coins.\nStay on the road: the water ends the race.",
             0, 0, 520, 70, 20);
         var ok = UiKit.Button(info.Transform, "OK", "OK  (Enter)", 0, 90, 220, 56, null, UiKit.Accent, 26);
-        var okKey = info.GameObject.AddComponent<ButtonShortcut>();
-        okKey.button = ok;
+        UiKit.Shortcut(ok, Throttle.Engine.Input.KeyCode.Enter, gamepadSouth: true);
 
         // Coins that fly into the counter.
         var pop = new GameObject("PopPosition", t);

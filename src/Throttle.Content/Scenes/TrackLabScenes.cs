@@ -136,7 +136,8 @@ public static partial class TrackLabScenes
         var panel = UiKit.Panel(t, "Info", 640, 70, 1100, 110, UiKit.PanelColor, blocksPointer: false);
         UiKit.Label(panel.Transform, "Title", "TRACK LAB  |  " + title, 0, -22, 1060, 44, 34, UiKit.Accent);
         UiKit.Label(panel.Transform, "Text", text, 0, 24, 1060, 36, 22);
-        UiKit.Button(t, "Home", "HOME", 120, 660, 180, 56, menu.Home);
+        // Esc goes back home, as on the desktop one expects.
+        UiKit.Shortcut(UiKit.Button(t, "Home", "HOME  (Esc)", 120, 660, 200, 56, menu.Home), Throttle.Engine.Input.KeyCode.Escape);
         // The last demonstration has no scene after it, so it offers no Next.
         if (!last) UiKit.Button(t, "Next", "NEXT DEMO  >", 1120, 660, 260, 56, menu.Next, UiKit.Accent, 24);
         overlay.Transform.SetAsLastSibling();

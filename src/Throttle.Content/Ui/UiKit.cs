@@ -87,6 +87,15 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>Lets a key press the button while it is on screen (Esc for a screen's way back, Enter for OK).</summary>
+    public static void Shortcut(Button button, Throttle.Engine.Input.KeyCode key, bool gamepadSouth = false)
+    {
+        var s = button.GameObject.AddComponent<Throttle.Game.Flow.ButtonShortcut>();
+        s.button = button;
+        s.key = key;
+        s.gamepadSouth = gamepadSouth;
+    }
+
     /// <summary>The full-screen loading overlay with its bar; hidden until a load begins.</summary>
     public static (GameObject overlay, Slider bar) LoadingOverlay(Transform canvas)
     {
