@@ -25,7 +25,8 @@ public static class MenuScenes
         loader.loadingBar = bar;
 
         UiKit.Label(t, "Title", "THROTTLE", 640, 150, 900, 120, 96, UiKit.Accent);
-        UiKit.Label(t, "Subtitle", "ride it to the finish", 640, 225, 900, 40, 28, new Color(1, 1, 1, 0.85f));
+        var strap = UiKit.Panel(t, "Strap", 640, 225, 420, 44, new Color(0.05f, 0.07f, 0.1f, 0.55f), blocksPointer: false);
+        UiKit.Label(strap.Transform, "Subtitle", "ride it to the finish", 0, 0, 400, 40, 28, Color.White);
         CoinCounter(t, 1120, 60);
 
         UiKit.Button(t, "Play", "PLAY", 640, 340, 360, 70, () => loader.Go(BuildOrder.LevelSelection), UiKit.Accent, 36);
