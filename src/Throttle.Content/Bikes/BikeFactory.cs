@@ -162,8 +162,15 @@ public static class BikeFactory
             hitGround = Surfaces(),
         };
 
-        RiderRig.Equip(bike, new Vector3(0f, 0.52f, -0.12f), new Vector3(0f, 0.4f, half + 0.2f), new Vector2(0.3f, 0.02f),
+        var kit = RiderRig.Equip(bike, new Vector3(0f, 0.52f, -0.12f), new Vector3(0f, 0.4f, half + 0.2f), new Vector2(0.3f, 0.02f),
             new Vector3(0.22f, 0.0f, 0.05f), GameSounds.Crash());
+        // Each bike's rider wears its colours: the helmet in the bike's paint, the suit's trim in its accent.
+        foreach (var part in kit.Rider.Root.GameObject.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var name = part.SharedMaterial?.Name;
+            if (name == "Rider helmet") part.SharedMaterial = new Material(name) { Color = s.Body };
+            else if (name == "Rider trim") part.SharedMaterial = new Material(name) { Color = s.Accent };
+        }
 
         if (s.Shape == BikeShape.Police) PoliceKit(root.Transform, main.Transform);
         return root;

@@ -113,12 +113,12 @@ public sealed class RaceUi
         // Race information panel: shown a second after the start, closed with OK.
         // Above the bike, so the road stays in view while it is open; part of the race interface, so the
         // finish puts it away with the rest.
-        var info = UiKit.Panel(rt, "Race_info_Panel", 640, 250, 560, 280, UiKit.PanelColor);
-        UiKit.Label(info.Transform, "Title", $"LEVEL {level}", 0, -100, 520, 50, 40, UiKit.Accent);
-        UiKit.Label(info.Transform, "Name", title, 0, -60, 520, 34, 26);
+        var info = UiKit.Panel(rt, "Race_info_Panel", 640, 172, 560, 214, UiKit.PanelColor);
+        UiKit.Label(info.Transform, "Title", $"LEVEL {level}", 0, -78, 520, 46, 38, UiKit.Accent);
+        UiKit.Label(info.Transform, "Name", title, 0, -42, 520, 30, 24);
         UiKit.Label(info.Transform, "Goal", "Ride to the finish line and collect the coins.\nStay on the road: the water ends the race.",
-            0, 0, 520, 70, 20);
-        var ok = UiKit.Button(info.Transform, "OK", "OK  (Enter)", 0, 90, 220, 56, null, UiKit.Accent, 26);
+            0, 6, 520, 56, 19);
+        var ok = UiKit.Button(info.Transform, "OK", "OK  (Enter)", 0, 70, 200, 48, null, UiKit.Accent, 24);
         UiKit.Shortcut(ok, Throttle.Engine.Input.KeyCode.Enter, gamepadSouth: true);
 
         // Coins that fly into the counter.
