@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 
@@ -302,6 +304,12 @@ public partial class SplineFormer
         }
         var rn = _rotatedNormals;
         var rt = _rotatedTangents;
+        if (!anyInvalid && normalOf != null && tangentOf != null && pos.Length == offsets.Length && nor.Length == offsets.Length
+            && tan.Length == offsets.Length)
+        {
+            BendShared(prep, frames, rn, rt, dn, dt, pos, nor, tan);
+            return;
+        }
         for (int k = 0; k < offsets.Length; k++)
         {
             int s = slotOf[k];
@@ -311,6 +319,44 @@ public partial class SplineFormer
             pos[k] = BendPosition(fr, offsets[k]);
             if (normals) nor[k] = normalOf != null ? rn[s * dn + normalOf[k]] : Quat.Rotate(fr.RQ, srcN![k]);
             if (tangents) tan[k] = tangentOf != null ? new Vector4(rt[s * dt + tangentOf[k]], 0f) : BendTangent(fr, srcT![k]);
+        }
+    }
+
+    /// <summary>
+    /// The usual case of the per-vertex loop: every place has a frame and the normals and tangents come from
+    /// the per-place tables. The same values as the general loop, written without its per-vertex checks.
+    /// </summary>
+    private void BendShared(SourcePrep prep, Frame[] frames, Vector3[] rn, Vector3[] rt, int dn, int dt, Vector3[] pos,
+        Vector3[] nor, Vector4[] tan)
+    {
+        int count = prep.Offsets.Length;
+        ref Vector3 offsets = ref MemoryMarshal.GetArrayDataReference(prep.Offsets);
+        ref int slotOf = ref MemoryMarshal.GetArrayDataReference(prep.SlotOf);
+        ref int normalOf = ref MemoryMarshal.GetArrayDataReference(prep.NormalOf!);
+        ref int tangentOf = ref MemoryMarshal.GetArrayDataReference(prep.TangentOf!);
+        ref Vector3 p = ref MemoryMarshal.GetArrayDataReference(pos);
+        ref Vector3 n = ref MemoryMarshal.GetArrayDataReference(nor);
+        ref Vector4 g = ref MemoryMarshal.GetArrayDataReference(tan);
+        ref Vector3 rn0 = ref MemoryMarshal.GetArrayDataReference(rn);
+        ref Vector3 rt0 = ref MemoryMarshal.GetArrayDataReference(rt);
+        ref Frame f0 = ref MemoryMarshal.GetArrayDataReference(frames);
+        bool flips = false;
+        for (int s = 0; s < prep.SlotCount; s++) flips |= frames[s].FlipEffect != 0;
+        for (int k = 0; k < count; k++)
+        {
+            int s = Unsafe.Add(ref slotOf, k);
+            Unsafe.Add(ref p, k) = BendPosition(Unsafe.Add(ref f0, s), Unsafe.Add(ref offsets, k));
+            Unsafe.Add(ref n, k) = Unsafe.Add(ref rn0, s * dn + Unsafe.Add(ref normalOf, k));
+            Unsafe.Add(ref g, k) = new Vector4(Unsafe.Add(ref rt0, s * dt + Unsafe.Add(ref tangentOf, k)), 0f);
+        }
+        if (!flips) return;
+        // The vertex loop sets the flip from every vertex whose frame has an effect; the last one decides.
+        for (int k = count - 1; k >= 0; k--)
+        {
+            sbyte e = frames[prep.SlotOf[k]].FlipEffect;
+            if (e == 0) continue;
+            _flipNext = e > 0;
+            return;
         }
     }
 
@@ -457,7 +503,7 @@ public partial class SplineFormer
             && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y)
             && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z);
 
-        private float[] sA = [], sB = [];
+        private float[] sA = [], sB = [], sC = [];
         private Vector3[]? prevB;
         private Vector3 prevSum, prevBig;
 
@@ -485,19 +531,8 @@ public partial class SplineFormer
                 ca = prevSum;
                 bigA = prevBig;
             }
-            else
-            {
-                for (int i = 0; i < nA; i++)
-                {
-                    ca += av[i];
-                    bigA = Vector3.Max(bigA, Vector3.Abs(av[i]));
-                }
-            }
-            for (int j = 0; j < nB; j++)
-            {
-                cb += bv[j];
-                bigB = Vector3.Max(bigB, Vector3.Abs(bv[j]));
-            }
+            else Sum(av, out ca, out bigA);
+            Sum(bv, out cb, out bigB);
             prevB = bv;
             prevSum = cb;
             // Welds only move B vertices onto A's, so A's bound covers them afterwards.
@@ -513,23 +548,25 @@ public partial class SplineFormer
             if (sA.Length < nA) sA = new float[nA];
             if (sB.Length < nB) sB = new float[nB];
             if (candidates.Length < nB) candidates = new int[nB];
-            float aMin = float.PositiveInfinity, aMax = float.NegativeInfinity;
-            for (int i = 0; i < nA; i++)
-            {
-                float v = Vector3.Dot(u, av[i]);
-                sA[i] = v;
-                aMin = MathF.Min(aMin, v);
-                aMax = MathF.Max(aMax, v);
-            }
+            Project(u, av, sA, out float aMin, out float aMax);
             if (!float.IsFinite(aMin) || !float.IsFinite(aMax)) return false;
+            var sb = sB;
+            for (int j = 0; j < nB; j++) sb[j] = Vector3.Dot(u, bv[j]);
+            // B vertices beyond every A vertex are no candidates; the test is written without branches, as
+            // which vertices pass follows the mesh layout rather than a pattern a predictor learns.
+            float lo = aMin - t, hi = aMax + t;
             int nc = 0;
-            float bMin = float.PositiveInfinity, bMax = float.NegativeInfinity;
+            var cand = candidates;
             for (int j = 0; j < nB; j++)
             {
-                float v = Vector3.Dot(u, bv[j]);
-                sB[j] = v;
-                if (v <= aMin - t || v >= aMax + t) continue; // beyond every A vertex
-                candidates[nc++] = j;
+                float v = sb[j];
+                cand[nc] = j;
+                nc += (!(v <= lo) & !(v >= hi)) ? 1 : 0;
+            }
+            float bMin = float.PositiveInfinity, bMax = float.NegativeInfinity;
+            for (int c = 0; c < nc; c++)
+            {
+                float v = sb[cand[c]];
                 bMin = MathF.Min(bMin, v);
                 bMax = MathF.Max(bMax, v);
             }
@@ -542,33 +579,106 @@ public partial class SplineFormer
                 if (pairs > 65536) return false;
             }
 
-            var cand = candidates;
+            // The candidates' projections side by side, so that one A vertex tests eight of them at once;
+            // the lanes compute exactly the scalar |si − sB| ≥ t (a NaN lane is not "far", as in the scalar test).
+            int padded = (nc + 7) & ~7;
+            if (sC.Length < padded) sC = new float[padded];
+            var sc = sC;
+            for (int c = 0; c < nc; c++) sc[c] = sB[cand[c]];
+            bool wide = Vector256.IsHardwareAccelerated;
             for (int i = 0; i < nA; i++)
             {
                 float si = sA[i];
                 if (si <= bMin - t || si >= bMax + t) continue;
                 Vector3 ai = av[i];
-                for (int c = 0; c < nc; c++)
+                if (!wide)
                 {
-                    int j = cand[c];
-                    if (MathF.Abs(si - sB[j]) >= t) continue;
-                    if ((ai - bv[j]).LengthSquared() >= dd) continue;
-                    if (weld)
+                    for (int c = 0; c < nc; c++)
+                        if (!(MathF.Abs(si - sc[c]) >= t)) TryPair(weld, smooth, dd, i, c, ai, si, av, bv, an, bn, ref bMin, ref bMax);
+                    continue;
+                }
+                Vector256<float> vs = Vector256.Create(si), vt = Vector256.Create(t);
+                for (int c0 = 0; c0 < nc; c0 += 8)
+                {
+                    Vector256<float> diff = Vector256.Abs(vs - Vector256.LoadUnsafe(ref sc[c0]));
+                    int left = nc - c0;
+                    uint near = ~Vector256.GreaterThanOrEqual(diff, vt).ExtractMostSignificantBits() & (left < 8 ? (1u << left) - 1u : 0xFFu);
+                    while (near != 0)
                     {
-                        bv[j] = ai;
-                        sB[j] = si;
-                        bMin = MathF.Min(bMin, si);
-                        bMax = MathF.Max(bMax, si);
-                    }
-                    if (smooth && Vector3.Dot(an![i], bn![j]) > 0f)
-                    {
-                        Vector3 h = Halfway(an[i], bn[j]);
-                        an[i] = h;
-                        bn[j] = h;
+                        int c = c0 + BitOperations.TrailingZeroCount(near);
+                        near &= near - 1;
+                        TryPair(weld, smooth, dd, i, c, ai, si, av, bv, an, bn, ref bMin, ref bMax);
                     }
                 }
             }
             return true;
+        }
+
+        /// <summary>
+        /// Sum and per-axis largest magnitude of the points. Only finiteness and the size bound matter for
+        /// the pruning (the sum just steers the projection direction), so two running sums shorten the chain.
+        /// A NaN that the native max may drop still makes the sum NaN, which the caller refuses.
+        /// </summary>
+        private static void Sum(Vector3[] p, out Vector3 sum, out Vector3 big)
+        {
+            Vector128<float> s0 = default, s1 = default, b0 = default, b1 = default;
+            int n = p.Length, k = 0;
+            for (; k + 1 < n; k += 2)
+            {
+                Vector128<float> x = p[k].AsVector128Unsafe(), y = p[k + 1].AsVector128Unsafe();
+                s0 += x;
+                s1 += y;
+                b0 = Vector128.MaxNative(b0, Vector128.Abs(x));
+                b1 = Vector128.MaxNative(b1, Vector128.Abs(y));
+            }
+            if (k < n)
+            {
+                Vector128<float> x = p[k].AsVector128Unsafe();
+                s0 += x;
+                b0 = Vector128.MaxNative(b0, Vector128.Abs(x));
+            }
+            sum = (s0 + s1).AsVector3();
+            big = Vector128.MaxNative(b0, b1).AsVector3();
+        }
+
+        /// <summary>Projections on u, with their least and largest (NaN when a projection is NaN).</summary>
+        private static void Project(Vector3 u, Vector3[] p, float[] s, out float min, out float max)
+        {
+            Vector128<float> lo = Vector128.Create(float.PositiveInfinity), hi = Vector128.Create(float.NegativeInfinity);
+            bool nan = false;
+            for (int k = 0; k < p.Length; k++)
+            {
+                float v = Vector3.Dot(u, p[k]);
+                s[k] = v;
+                nan |= float.IsNaN(v);
+                var x = Vector128.CreateScalarUnsafe(v);
+                lo = Vector128.MinNative(lo, x);
+                hi = Vector128.MaxNative(hi, x);
+            }
+            min = nan ? float.NaN : lo.ToScalar();
+            max = nan ? float.NaN : hi.ToScalar();
+        }
+
+        /// <summary>One surviving pair of the projected search: the plain distance test, then weld and smoothing.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void TryPair(bool weld, bool smooth, float dd, int i, int c, Vector3 ai, float si, Vector3[] av, Vector3[] bv,
+            Vector3[]? an, Vector3[]? bn, ref float bMin, ref float bMax)
+        {
+            int j = candidates[c];
+            if ((ai - bv[j]).LengthSquared() >= dd) return;
+            if (weld)
+            {
+                bv[j] = ai;
+                sC[c] = si;
+                bMin = MathF.Min(bMin, si);
+                bMax = MathF.Max(bMax, si);
+            }
+            if (smooth && Vector3.Dot(an![i], bn![j]) > 0f)
+            {
+                Vector3 h = Halfway(an[i], bn[j]);
+                an[i] = h;
+                bn[j] = h;
+            }
         }
 
         /// <summary>Keeps the matches of one A vertex in increasing B order (there are rarely more than a few).</summary>

@@ -310,58 +310,38 @@ public partial class SplineFormer
         int n = group.ActiveSegmentsNumber;
         if (group.ResultSegments == null || group.ResultSegments.Length != n) group.ResizeSegments();
         var segments = group.ResultSegments!;
-        if (n >= 1)
-        {
-            float segT = group.IntervalLength / n;
-            var ctx = MakeContext(d);
-            var lookup = UseReferenceLofting ? null : PieceTable.TryBuild(this);
-            for (int g = 0; g < n; g++)
-            {
-                var seg = segments[g];
-                var source = group.mSegmentMesh!;
-                if (g == 0 && group.mStartPiece != null) source = group.mStartPiece;
-                if (g == n - 1 && group.mEndPiece != null) source = group.mEndPiece;
-
-                Vector3 center = source.bounds.Center, ext = source.bounds.Extents;
-                Vector3 c = Vec3.Project(center, d);
-                Vector3 m = c - VeltraVector3Extensions.Mul(ext, d);
-                Vector3 mx = c + VeltraVector3Extensions.Mul(ext, d);
-                float length = Vector3.Distance(m, mx);
-                bool flip = RollerCoasterFix && _flipNext;
-
-                var src = source.vertices ?? [];
-                Vector3[] pos, nor;
-                Vector4[] tan;
-                if (UseReferenceLofting)
-                {
-                    pos = new Vector3[src.Length];
-                    nor = new Vector3[src.Length];
-                    tan = new Vector4[src.Length];
-                }
-                else
-                {
-                    // The fast path reuses the segment's own arrays of the last rebuild; nothing else holds them.
-                    // The bending clears whatever it does not overwrite.
-                    pos = Reuse(seg.vertices, src.Length);
-                    nor = Reuse(seg.normals, src.Length);
-                    tan = Reuse(seg.tangents, src.Length);
-                }
-                seg.Clear();
-                if (UseReferenceLofting)
-                    BendReference(group, ctx, source, g, segT, m, length, flip, pos, nor, tan);
-                else
-                    BendFast(group, ctx, lookup, source, g, segT, m, length, flip, pos, nor, tan);
-                seg.vertices = pos;
-                seg.normals = nor;
-                seg.tangents = tan;
-                seg.triangles = source.triangles;
-                seg.uv = source.uv;
-            }
-        }
-
         bool seams = group.SmoothNormals || group.Weld;
         var matcher = UseReferenceLofting ? null : (_seamMatcher ??= new SeamMatcher());
         matcher?.Reset();
+        if (n >= 1)
+        {
+            var bender = new SegmentBender(this, group, n, MakeContext(d), UseReferenceLofting ? null : PieceTable.TryBuild(this));
+            // The fast path treats each seam right after bending its second segment, while both are still in
+            // the cache. That is the plain order of the work on every array (a seam reads and writes only its
+            // two segments, a bend only its own) as long as nothing runs between the bends and the seams:
+            // no recomputed normals, and, on a loop, no roller-coaster flip carried from bend to bend, since
+            // the closing seam (last, first) comes first and needs the last segment bent before the others.
+            bool fused = matcher != null && seams && !group.RecalculateNormals && (!Loop || !RollerCoasterFix);
+            // What the last rebuild learnt about its sources is not trusted when the last segment bends first.
+            if (!UseReferenceLofting) _sourcePreps.Clear();
+            if (fused)
+            {
+                if (Loop && n > 1) bender.Bend(n - 1);
+                bender.Bend(0);
+                if (Loop) Seam(group, matcher, segments[^1], segments[0]);
+                for (int g = 1; g < n; g++)
+                {
+                    if (!Loop || g < n - 1) bender.Bend(g);
+                    Seam(group, matcher, segments[g - 1], segments[g]);
+                }
+                seams = false;
+            }
+            else
+            {
+                for (int g = 0; g < n; g++) bender.Bend(g);
+            }
+        }
+
         for (int i = 0; i < segments.Length; i++)
         {
             if (group.RecalculateNormals) segments[i].RecalculateNormals();
@@ -380,6 +360,55 @@ public partial class SplineFormer
         // Detached first, so that the collider rebuilds its physics shape.
         SetColliderMesh(group, null);
         SetColliderMesh(group, resultMesh);
+    }
+
+    /// <summary>Bends one segment of a group at a time, in any order the caller keeps sound.</summary>
+    private readonly struct SegmentBender(SplineFormer former, LoftingGroup group, int n, LoftContext ctx, PieceTable? lookup)
+    {
+        public void Bend(int g)
+        {
+            var seg = group.ResultSegments![g];
+            var source = group.mSegmentMesh!;
+            if (g == 0 && group.mStartPiece != null) source = group.mStartPiece;
+            if (g == n - 1 && group.mEndPiece != null) source = group.mEndPiece;
+            Vector3 d = ctx.D;
+            float segT = group.IntervalLength / n;
+
+            Vector3 center = source.bounds.Center, ext = source.bounds.Extents;
+            Vector3 c = Vec3.Project(center, d);
+            Vector3 m = c - VeltraVector3Extensions.Mul(ext, d);
+            Vector3 mx = c + VeltraVector3Extensions.Mul(ext, d);
+            float length = Vector3.Distance(m, mx);
+            bool flip = former.RollerCoasterFix && former._flipNext;
+
+            var src = source.vertices ?? [];
+            Vector3[] pos, nor;
+            Vector4[] tan;
+            if (former.UseReferenceLofting)
+            {
+                pos = new Vector3[src.Length];
+                nor = new Vector3[src.Length];
+                tan = new Vector4[src.Length];
+            }
+            else
+            {
+                // The fast path reuses the segment's own arrays of the last rebuild; nothing else holds them.
+                // The bending clears whatever it does not overwrite.
+                pos = Reuse(seg.vertices, src.Length);
+                nor = Reuse(seg.normals, src.Length);
+                tan = Reuse(seg.tangents, src.Length);
+            }
+            seg.Clear();
+            if (former.UseReferenceLofting)
+                former.BendReference(group, ctx, source, g, segT, m, length, flip, pos, nor, tan);
+            else
+                former.BendFast(group, ctx, lookup, source, g, segT, m, length, flip, pos, nor, tan);
+            seg.vertices = pos;
+            seg.normals = nor;
+            seg.tangents = tan;
+            seg.triangles = source.triangles;
+            seg.uv = source.uv;
+        }
     }
 
     private static T[] Reuse<T>(T[]? old, int length) where T : struct =>
