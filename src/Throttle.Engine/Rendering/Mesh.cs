@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Throttle.Engine.Mathematics;
 
 namespace Throttle.Engine.Rendering;
@@ -102,13 +103,38 @@ public class Mesh
             Bounds = default;
             return;
         }
-        Vector3 lo = vertices[0], hi = vertices[0];
-        for (int i = 1; i < vertices.Length; i++)
+        Bounds = Bounds.FromMinMax(Extremes(vertices, out Vector3 hi), hi);
+    }
+
+    /// <summary>
+    /// The least and largest coordinates, as IEEE 754 minimum and maximum give them (NaN wins, −0 is below
+    /// +0). The plain processor min and max are much cheaper but return one of the operands on NaN and on
+    /// equal zeros; their answer is the same whenever no NaN occurs and no extreme is a zero, and the exact
+    /// loop runs otherwise.
+    /// </summary>
+    private static Vector3 Extremes(Vector3[] v, out Vector3 hi)
+    {
+        Vector128<float> lo4 = v[0].AsVector128Unsafe(), hi4 = lo4, nan = Vector128<float>.Zero;
+        for (int i = 1; i < v.Length; i++)
         {
-            lo = Vector3.Min(lo, vertices[i]);
-            hi = Vector3.Max(hi, vertices[i]);
+            Vector128<float> p = v[i].AsVector128Unsafe();
+            lo4 = Vector128.MinNative(lo4, p);
+            hi4 = Vector128.MaxNative(hi4, p);
+            nan |= ~Vector128.Equals(p, p);
         }
-        Bounds = Bounds.FromMinMax(lo, hi);
+        Vector3 lo = lo4.AsVector3();
+        hi = hi4.AsVector3();
+        bool clean = (nan.AsVector3() == Vector3.Zero) && lo.X != 0f && lo.Y != 0f && lo.Z != 0f && hi.X != 0f && hi.Y != 0f
+            && hi.Z != 0f && !float.IsNaN(lo.X + lo.Y + lo.Z + hi.X + hi.Y + hi.Z);
+        if (clean) return lo;
+        lo = v[0];
+        hi = v[0];
+        for (int i = 1; i < v.Length; i++)
+        {
+            lo = Vector3.Min(lo, v[i]);
+            hi = Vector3.Max(hi, v[i]);
+        }
+        return lo;
     }
 
     /// <summary>Smooth normals: each vertex gets the area-weighted mean of its triangles' faces.</summary>
