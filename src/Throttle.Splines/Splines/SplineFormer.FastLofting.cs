@@ -33,6 +33,8 @@ public partial class SplineFormer
         private NodeSample[] samples = [];
         // Handle blend of piece k (from node k to k + 1; the last entry closes a loop).
         private SlerpPlan[] blends = [];
+        // Chord and handles of piece k, as the frame computes them.
+        private PieceShape[] shapes = [];
         private float[] dfs = [];
         private float[] dtn = [];
         private int count;
@@ -69,8 +71,12 @@ public partial class SplineFormer
                 if (k > 0 && !(t.dfs[k] >= t.dfs[k - 1])) return null;
             }
             t.blends = new SlerpPlan[count];
+            t.shapes = new PieceShape[count];
             for (int k = 0; k < count; k++)
+            {
                 t.blends[k] = new SlerpPlan(t.samples[k].RightDirection, t.samples[(k + 1) % count].RightDirection);
+                t.shapes[k] = new PieceShape(t.samples[k], t.samples[(k + 1) % count]);
+            }
             return t;
         }
 
@@ -96,29 +102,31 @@ public partial class SplineFormer
             return 1f;
         }
 
-        public void GetPiece(ref int index, out NodeSample a, out NodeSample b, out SlerpPlan blend)
+        /// <summary>The piece of an index as the chain gives it: its first node (the index, adjusted) and the next.</summary>
+        public void GetPiece(ref int index, out int first, out int second)
         {
             index = Math.Clamp(index, 0, count - 1);
             if (index < count - 1)
             {
-                a = samples[index];
-                b = samples[index + 1];
-                blend = blends[index];
+                first = index;
+                second = index + 1;
             }
             else if (loop)
             {
-                a = samples[count - 1];
-                b = samples[0];
-                blend = blends[count - 1];
+                first = count - 1;
+                second = 0;
             }
             else
             {
                 index = count - 2;
-                a = samples[count - 2];
-                b = samples[count - 1];
-                blend = blends[count - 2];
+                first = count - 2;
+                second = count - 1;
             }
         }
+
+        /// <summary>The frame at local parameter t of the piece found by <see cref="GetPiece"/>.</summary>
+        public void ComputeFrame(LoftContext ctx, int index, float t, int first, int second, int g, bool flip, out Frame fr) =>
+            SplineFormer.ComputeFrame(ctx, index, t, samples[first], samples[second], blends[first], shapes[first], g, flip, out fr);
     }
 
     /// <summary>Per source mesh: each vertex's place along the axis, its offset, and the distinct places.</summary>
@@ -208,7 +216,6 @@ public partial class SplineFormer
     private void BendFast(LoftingGroup group, LoftContext ctx, PieceTable? table, ManagedMesh source, int g, float segT,
         Vector3 m, float length, bool flip, Vector3[] pos, Vector3[] nor, Vector4[] tan)
     {
-        if (g == 0) _sourcePreps.Clear();
         var prep = Prepare(source, m, length, ctx);
         if (_frames.Length < prep.SlotCount)
         {
@@ -242,13 +249,12 @@ public partial class SplineFormer
                 continue;
             }
             int index;
-            NodeSample a, b;
-            SlerpPlan blend;
             float t;
             if (table != null)
             {
                 t = table.GetNodeT(fullT, out index);
-                table.GetPiece(ref index, out a, out b, out blend);
+                table.GetPiece(ref index, out int first, out int second);
+                table.ComputeFrame(ctx, index, t, first, second, g, flip, out frames[s]);
             }
             else
             {
@@ -259,11 +265,10 @@ public partial class SplineFormer
                     anyInvalid = true;
                     continue;
                 }
-                a = new NodeSample(na);
-                b = new NodeSample(nb);
-                blend = new SlerpPlan(a.RightDirection, b.RightDirection);
+                var a = new NodeSample(na);
+                var b = new NodeSample(nb);
+                ComputeFrame(ctx, index, t, a, b, new SlerpPlan(a.RightDirection, b.RightDirection), g, flip, out frames[s]);
             }
-            ComputeFrame(ctx, index, t, a, b, blend, g, flip, out frames[s]);
             valid[s] = true;
         }
         _shared = farSlot >= 0 && valid[farSlot];

@@ -234,10 +234,30 @@ public partial class SplineFormer
 
     /// <summary>As above, with the handle blend of the piece planned already.</summary>
     internal static void ComputeFrame(LoftContext c, int index, float t, in NodeSample a, in NodeSample b, in SlerpPlan blend, int g,
-        bool flip, out Frame fr)
+        bool flip, out Frame fr) =>
+        ComputeFrame(c, index, t, a, b, blend, new PieceShape(a, b), g, flip, out fr);
+
+    /// <summary>What the frame of a piece takes from its two nodes alone, the same for every parameter on it.</summary>
+    internal readonly struct PieceShape
     {
-        Vector3 pa = a.Position, pb = b.Position;
-        Vector3 chord = pb - pa;
+        public readonly Vector3 Chord, ChordDirection, RightHandle, LeftHandle;
+
+        public PieceShape(in NodeSample a, in NodeSample b)
+        {
+            Vector3 pa = a.Position;
+            Chord = b.Position - pa;
+            ChordDirection = Vec3.Normalize(Chord);
+            RightHandle = a.RightP - pa;
+            LeftHandle = b.LeftP - pa;
+        }
+    }
+
+    /// <summary>As above, with the piece's shape worked out already.</summary>
+    internal static void ComputeFrame(LoftContext c, int index, float t, in NodeSample a, in NodeSample b, in SlerpPlan blend,
+        in PieceShape shape, int g, bool flip, out Frame fr)
+    {
+        Vector3 pa = a.Position;
+        Vector3 chord = shape.Chord;
         Vector3 u = UpHint;
         Quaternion inv = c.InvUp;
         float e = 0f;
@@ -265,7 +285,7 @@ public partial class SplineFormer
         }
         float roll = e + c.LoftAngle + Mathf.Lerp(a.AdditionalLoftAngle, b.AdditionalLoftAngle, t);
 
-        Vector3 dir = Vec3.Normalize(chord);
+        Vector3 dir = shape.ChordDirection;
         if (c.Loop || (index >= 1 && index + 2 < c.NodeCount))
         {
             float s = c.QuadraticSmooth ? t * t : t;
@@ -280,7 +300,7 @@ public partial class SplineFormer
         // Most roads do not roll at all; a zero roll is no rotation, and is skipped rather than applied.
         bool rolls = roll != 0f;
         Quaternion r = rolls ? Quat.AngleAxis(roll, dir) : Quaternion.Identity;
-        fr.Point = pa + VeltraVector3Extensions.Bezier(Vector3.Zero, a.RightP - pa, b.LeftP - pa, chord, t);
+        fr.Point = pa + VeltraVector3Extensions.Bezier(Vector3.Zero, shape.RightHandle, shape.LeftHandle, chord, t);
         fr.Q = q;
         fr.R = r;
         fr.RQ = rolls ? r * q : q;
