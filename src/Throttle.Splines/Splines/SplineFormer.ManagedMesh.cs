@@ -185,9 +185,10 @@ public partial class SplineFormer
         foreach (var s in segments)
         {
             if (s == null) continue;
-            if (s.vertices != null) Array.Copy(s.vertices, 0, c!.vertices!, ov, s.vertices.Length);
-            if (s.normals != null) { Array.Copy(s.normals, 0, c!.normals!, on, s.normals.Length); on += s.normals.Length; }
-            if (s.tangents != null) { Array.Copy(s.tangents, 0, c!.tangents!, og, s.tangents.Length); og += s.tangents.Length; }
+            // Span copies: a plain block move, without the element-type checks of Array.Copy on each small segment.
+            if (s.vertices != null) s.vertices.AsSpan().CopyTo(c!.vertices.AsSpan(ov));
+            if (s.normals != null) { s.normals.AsSpan().CopyTo(c!.normals.AsSpan(on)); on += s.normals.Length; }
+            if (s.tangents != null) { s.tangents.AsSpan().CopyTo(c!.tangents.AsSpan(og)); og += s.tangents.Length; }
             if (sameLayout)
             {
                 ov += s.vertices?.Length ?? 0;
