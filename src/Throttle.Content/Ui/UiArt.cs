@@ -21,55 +21,37 @@ public static class UiArt
     /// <summary>A white disc (tinted by the widget's colour).</summary>
     public static Texture2D Disc => disc.Value;
 
-    private static Texture2D MakeCoin()
+    private static Texture2D MakeCoin() => Round(64, "Coin", (r, dx, dy) =>
     {
-        const int n = 64;
-        var t = new Texture2D(n, n, "Coin");
+        Color c;
+        if (r > 0.82f) c = new Color(0.78f, 0.52f, 0.05f, 1f);
+        else if (r > 0.72f) c = new Color(1f, 0.85f, 0.3f, 1f);
+        else c = new Color(0.98f, 0.74f, 0.12f, 1f);
+        // A soft highlight toward the top left.
+        float light = Mathf.Clamp01(1f - MathF.Sqrt((dx + 0.35f) * (dx + 0.35f) + (dy + 0.35f) * (dy + 0.35f)) * 1.6f) * 0.35f;
+        return new Color(MathF.Min(1f, c.R + light), MathF.Min(1f, c.G + light), MathF.Min(1f, c.B + light * 0.6f), 1f);
+    });
+
+    private static Texture2D MakeDisc(int n) => Round(n, "Disc", (_, _, _) => new Color(1, 1, 1, 1));
+
+    private static Texture2D MakeDial() => Round(128, "Dial", (r, _, _) =>
+        r > 0.93f ? new Color(0.85f, 0.85f, 0.88f, 1f) : new Color(0.04f, 0.04f, 0.06f, 0.85f));
+
+    /// <summary>
+    /// A round picture on a transparent square: shade gives each pixel's colour from its distance r to the centre
+    /// and its offset (dx, dy), all in −1..1; the edge is smoothed over about one pixel.
+    /// </summary>
+    private static Texture2D Round(int n, string name, Func<float, float, float, Color> shade)
+    {
+        var t = new Texture2D(n, n, name);
         for (int y = 0; y < n; y++)
         for (int x = 0; x < n; x++)
         {
             float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
             float r = MathF.Sqrt(dx * dx + dy * dy);
-            float a = Mathf.Clamp01((1f - r) * n * 0.5f);
-            Color c;
-            if (r > 0.82f) c = new Color(0.78f, 0.52f, 0.05f, 1f);
-            else if (r > 0.72f) c = new Color(1f, 0.85f, 0.3f, 1f);
-            else c = new Color(0.98f, 0.74f, 0.12f, 1f);
-            // A soft highlight toward the top left.
-            float light = Mathf.Clamp01(1f - MathF.Sqrt((dx + 0.35f) * (dx + 0.35f) + (dy + 0.35f) * (dy + 0.35f)) * 1.6f) * 0.35f;
-            c = new Color(MathF.Min(1f, c.R + light), MathF.Min(1f, c.G + light), MathF.Min(1f, c.B + light * 0.6f), a);
-            t.SetPixel(x, y, c);
-        }
-        t.Apply();
-        return t;
-    }
-
-    private static Texture2D MakeDisc(int n)
-    {
-        var t = new Texture2D(n, n, "Disc");
-        for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
-            float a = Mathf.Clamp01((1f - MathF.Sqrt(dx * dx + dy * dy)) * n * 0.5f);
-            t.SetPixel(x, y, new Color(1, 1, 1, a));
-        }
-        t.Apply();
-        return t;
-    }
-
-    private static Texture2D MakeDial()
-    {
-        const int n = 128;
-        var t = new Texture2D(n, n, "Dial");
-        for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
-            float r = MathF.Sqrt(dx * dx + dy * dy);
-            float a = Mathf.Clamp01((1f - r) * n * 0.5f);
-            var c = r > 0.93f ? new Color(0.85f, 0.85f, 0.88f, a) : new Color(0.04f, 0.04f, 0.06f, 0.85f * a);
-            t.SetPixel(x, y, c);
+            float edge = Mathf.Clamp01((1f - r) * n * 0.5f);
+            var c = shade(r, dx, dy);
+            t.SetPixel(x, y, new Color(c.R, c.G, c.B, c.A * edge));
         }
         t.Apply();
         return t;
