@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Throttle.Content;
 using Throttle.Engine.Ads;
 using Throttle.Engine.Audio;
-using Throttle.Engine.Backend;
+using Throttle.Platform;
 using Throttle.Engine.Core;
 using Throttle.Engine.Storage;
 using Throttle.Game.Flow;

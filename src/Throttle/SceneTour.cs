@@ -1,4 +1,4 @@
-using Throttle.Engine.Backend;
+using Throttle.Platform;
 using Throttle.Engine.Core;
 
 namespace Throttle;

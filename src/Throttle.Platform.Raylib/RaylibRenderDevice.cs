@@ -10,7 +10,7 @@ using ETexture = Throttle.Engine.Rendering.Texture2D;
 using TextAnchor = Throttle.Engine.Mathematics.TextAnchor;
 using R = Throttle.Engine.Rendering;
 
-namespace Throttle.Engine.Backend;
+namespace Throttle.Platform;
 
 /// <summary>
 /// Draws prepared camera views and the interface with raylib. The game's world is left-handed and
@@ -738,84 +738,4 @@ public sealed unsafe class RaylibRenderDevice : R.IRenderDevice, IDisposable
         Raylib.UnloadShader(vertexLit.Shader);
         Raylib.UnloadShader(pixelLit.Shader);
     }
-}
-
-/// <summary>
-/// The lit shader: a sun, ambient and up to four point lights, vertex colours, a texture, linear fog,
-/// and the curved world — vertices move sideways by _CurvatureX and up by _CurvatureY times the square
-/// of their distance ahead of the camera beyond _Dist. Lighting runs per vertex to keep software
-/// rasterisers fast; the per-pixel build (PIXEL defined) lights each pixel for coarse meshes under
-/// point lights.
-/// </summary>
-internal static class LitShader
-{
-    public static string Vertex(bool perPixel) => "#version 330\n" + (perPixel ? "#define PIXEL\n" : "") + VertexBody;
-
-    public static string Fragment(bool perPixel) => "#version 330\n" + (perPixel ? "#define PIXEL\n" : "") + FragmentBody;
-
-    private const string Lighting = """
-        uniform vec3 sunDir; uniform vec3 sunColor; uniform vec3 ambient;
-        uniform vec4 pointPos[4]; uniform vec4 pointColor[4]; uniform int pointCount;
-        uniform float lit;
-        vec3 lightAt(vec3 p, vec3 n) {
-            vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
-            for (int i = 0; i < pointCount; i++) {
-                vec3 d = pointPos[i].xyz - p;
-                float dist = length(d);
-                float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
-                light += pointColor[i].rgb * (att * att) * max(dot(n, d / max(dist, 1e-4)), 0.0);
-            }
-            return mix(vec3(1.0), light, lit);
-        }
-
-        """;
-
-    private const string VertexBody = """
-        in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor; in vec2 vertexTexCoord;
-        uniform mat4 matModel; uniform mat4 matView; uniform mat4 matProjection; uniform mat4 matNormal;
-        uniform vec3 camPos; uniform vec3 camFwd; uniform vec3 camRight; uniform vec3 curve;
-        uniform vec2 fogRange; uniform float fogOn; uniform vec2 uvScale;
-        out vec4 fragColor; out vec2 fragUV; out float fragFog;
-        #ifdef PIXEL
-        out vec3 fragPos; out vec3 fragNormal;
-        #else
-
-        """ + Lighting + """
-        #endif
-        void main() {
-            vec4 wp = matModel * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(matNormal) * vertexNormal);
-        #ifdef PIXEL
-            fragPos = wp.xyz; fragNormal = n;
-            fragColor = vertexColor;
-        #else
-            fragColor = vec4(vertexColor.rgb * lightAt(wp.xyz, n), vertexColor.a);
-        #endif
-            vec3 rel = wp.xyz - camPos;
-            float z = max(dot(rel, camFwd) - curve.z, 0.0);
-            wp.xyz += camRight * (curve.x * z * z) + vec3(0.0, 1.0, 0.0) * (curve.y * z * z);
-            fragUV = vertexTexCoord * uvScale;
-            fragFog = fogOn * clamp((length(rel) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            gl_Position = matProjection * matView * wp;
-        }
-        """;
-
-    private const string FragmentBody = """
-        in vec4 fragColor; in vec2 fragUV; in float fragFog;
-        uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec3 fogColor; uniform float useTex;
-        out vec4 finalColor;
-        #ifdef PIXEL
-        in vec3 fragPos; in vec3 fragNormal;
-
-        """ + Lighting + """
-        #endif
-        void main() {
-            vec4 c = colDiffuse * fragColor;
-        #ifdef PIXEL
-            c.rgb *= lightAt(fragPos, normalize(fragNormal));
-        #endif
-            if (useTex > 0.5) c *= texture(texture0, fragUV);
-            finalColor = vec4(mix(c.rgb, fogColor, fragFog), c.a);
-        }
-        """;
 }

@@ -4,7 +4,7 @@ using Throttle.Engine.Audio;
 using Throttle.Engine.Core;
 using Throttle.Engine.Rendering;
 
-namespace Throttle.Engine.Backend;
+namespace Throttle.Platform;
 
 /// <summary>Settings of the window.</summary>
 public sealed class WindowOptions
@@ -37,7 +37,7 @@ public sealed class WindowOptions
 
 /// <summary>
 /// The raylib window: runs the frame loop, clears, lets the renderer draw, and writes screenshots.
-/// Everything that calls raylib lives in this folder.
+/// Everything that calls raylib lives in this project.
 /// </summary>
 public sealed class WindowHost
 {

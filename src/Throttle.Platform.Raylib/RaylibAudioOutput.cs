@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Throttle.Engine.Audio;
 
-namespace Throttle.Engine.Backend;
+namespace Throttle.Platform;
 
 /// <summary>
 /// Sends the mixer's output to the sound device through a raylib audio stream. Opened only when a

@@ -4,7 +4,7 @@ using Throttle.Engine.Input;
 using RlKey = Raylib_cs.KeyboardKey;
 using GamepadButton = Throttle.Engine.Input.GamepadButton;
 
-namespace Throttle.Engine.Backend;
+namespace Throttle.Platform;
 
 /// <summary>Reads the window's keyboard, mouse and first gamepad.</summary>
 internal sealed class RaylibInputSource : IInputSource

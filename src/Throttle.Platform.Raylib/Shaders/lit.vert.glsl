@@ -1,0 +1,26 @@
+in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor; in vec2 vertexTexCoord;
+uniform mat4 matModel; uniform mat4 matView; uniform mat4 matProjection; uniform mat4 matNormal;
+uniform vec3 camPos; uniform vec3 camFwd; uniform vec3 camRight; uniform vec3 curve;
+uniform vec2 fogRange; uniform float fogOn; uniform vec2 uvScale;
+out vec4 fragColor; out vec2 fragUV; out float fragFog;
+#ifdef PIXEL
+out vec3 fragPos; out vec3 fragNormal;
+#else
+#include "lighting.glsl"
+#endif
+void main() {
+    vec4 wp = matModel * vec4(vertexPosition, 1.0);
+    vec3 n = normalize(mat3(matNormal) * vertexNormal);
+#ifdef PIXEL
+    fragPos = wp.xyz; fragNormal = n;
+    fragColor = vertexColor;
+#else
+    fragColor = vec4(vertexColor.rgb * lightAt(wp.xyz, n), vertexColor.a);
+#endif
+    vec3 rel = wp.xyz - camPos;
+    float z = max(dot(rel, camFwd) - curve.z, 0.0);
+    wp.xyz += camRight * (curve.x * z * z) + vec3(0.0, 1.0, 0.0) * (curve.y * z * z);
+    fragUV = vertexTexCoord * uvScale;
+    fragFog = fogOn * clamp((length(rel) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+    gl_Position = matProjection * matView * wp;
+}
