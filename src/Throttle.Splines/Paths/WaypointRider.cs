@@ -110,15 +110,21 @@ public class WaypointRider : Behaviour
         float step = MathF.Abs(_speed) * Time.DeltaTime;
         float length = segment.Length();
         // An empty segment (two waypoints at one place) is crossed at once rather than divided by.
-        if (step != 0f) _partToNextNode += length > 0f ? step / length : 1f;
+        float part = step == 0f ? _partToNextNode : _partToNextNode + (length > 0f ? step / length : 1f);
+        // A speed or frame time that is not a finite number gives no place to go to: the rider stays put.
+        if (!float.IsFinite(part)) return;
+        _partToNextNode = part;
 
-        if (_partToNextNode > 1f && module.IsLooped)
+        if (_partToNextNode > 1f)
         {
-            // Every whole round of the closed path brings the rider back to the same waypoint; dropping
-            // them keeps a huge step from looping for ever once the fraction has lost its precision.
+            // The loop below passes one waypoint per whole unit of the fraction. On a closed path every
+            // whole round brings the rider back to the same waypoint, so those rounds are dropped with an
+            // exact remainder (in double: a float product of the rounds leaves a remainder that can still
+            // be huge, and subtracting 1 from a float that large changes nothing). On an open path the loop
+            // ends at the last waypoint. Either way it runs at most once per waypoint.
             int n = module.Waypoints.Count;
-            float rounds = MathF.Floor((_partToNextNode - 1f) / n);
-            if (rounds > 0f) _partToNextNode -= rounds * n;
+            if (module.IsLooped) _partToNextNode = 1f + (float)(((double)_partToNextNode - 1.0) % n);
+            else _partToNextNode = MathF.Min(_partToNextNode, n + 1f);
         }
 
         while (_partToNextNode > 1f)

@@ -83,6 +83,7 @@ public partial class SplineFormer
 
     internal void FullMeshRebuild()
     {
+        ValidateFiniteInputs();
         RecalculateValues();
         RebuildAllGroups();
         WaypointsModule?.RecalculateWaypoints(this);
@@ -324,6 +325,7 @@ public partial class SplineFormer
     internal void RebuildMesh(LoftingGroup group)
     {
         if (!group.IsValid) throw new ArgumentException("SegmentMesh and MeshFilter can't be null");
+        ValidateFiniteInputs();
         LoftDirection = Vec3.Normalize(LoftDirection);
         Vector3 d = LoftDirection;
         var resultMesh = group.ResultMesh;

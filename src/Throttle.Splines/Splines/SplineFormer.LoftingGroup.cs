@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
 
@@ -13,6 +14,11 @@ public partial class SplineFormer
         public bool ProcessOriginNormals = true;
         public bool ProcessOriginTangents = true;
         public bool RecalculateNormals;
+        /// <summary>
+        /// The lofted mesh. The fast rebuild writes each new road into the arrays this mesh already holds
+        /// when their sizes still fit, so an array read from it (<c>ResultMesh.Vertices</c> and the others)
+        /// is rewritten by the next rebuild: copy it (<see cref="Mesh.Copy"/>) to keep a road as it was.
+        /// </summary>
         public Mesh? ResultMesh;
         public Mesh? SegmentMesh;
         public Mesh? StartPiece;
@@ -83,10 +89,20 @@ public partial class SplineFormer
                 source = default;
                 return null;
             }
-            if (reuse && old != null && ReferenceEquals(source.mesh, mesh) && source.version == mesh.Version) return old;
+            // The version alone would miss an edit made in place without MarkChanged, which the plain path
+            // (a fresh copy every time) does see; comparing the data costs one pass over the small source.
+            if (reuse && old != null && ReferenceEquals(source.mesh, mesh) && source.version == mesh.Version && SameData(old, mesh))
+                return old;
             source = (mesh, mesh.Version);
             return new ManagedMesh(mesh);
         }
+
+        private static bool SameData(ManagedMesh copy, Mesh mesh) =>
+            Same(copy.vertices, mesh.Vertices) && Same(copy.triangles, mesh.Triangles) && Same(copy.uv, mesh.UV)
+            && Same(copy.normals, mesh.Normals) && Same(copy.tangents, mesh.Tangents);
+
+        private static bool Same<T>(T[]? copy, T[] live) where T : unmanaged =>
+            copy != null && MemoryMarshal.AsBytes(copy.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(live.AsSpan()));
 
         internal void ResizeSegments()
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Throttle.Engine.Core;
+using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
 using Throttle.Splines.Paths;
 using Throttle.Splines.Splines;
@@ -180,6 +181,41 @@ public class RiderAndFollowerTests
         // single frame (standing on the double waypoint), then 8 frames more along the last segment.
         s.Frames(30);
         AssertNear(new Vector3(0, 0, 5.8f), r2.Transform.Position, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(3, 1.6e18f)]
+    [InlineData(3, 1.4e18f)]
+    [InlineData(5, 1.6e18f)]
+    [InlineData(6, 3e38f)]
+    [InlineData(7, 1e12f)]
+    [InlineData(12, 2.5e20f)]
+    [InlineData(3, float.PositiveInfinity)]
+    [InlineData(5, float.NaN)]
+    public void Rider_on_a_closed_path_of_any_count_stays_on_it_at_absurd_speeds(int count, float speed)
+    {
+        using var s = new PathScene(Dt);
+        // Waypoints 12 apart round a circle: a count that is not a power of two leaves a float remainder
+        // when whole rounds are taken off the fraction.
+        var points = Enumerable.Range(0, count).Select(i =>
+        {
+            float a = 2f * MathF.PI * i / count;
+            float radius = 6f / MathF.Sin(MathF.PI / count);
+            return new Vector3(radius * MathF.Cos(a), 0, radius * MathF.Sin(a));
+        }).ToArray();
+        var f = PathScene.HandLaidFormer("Ring", true, points);
+        var r = Rider(f, points[0], 1f);
+        s.Frames(2);
+        r.Speed = speed;
+        var extent = points.Select(p => p.Length()).Max() + 1e-3f;
+        for (int frame = 0; frame < 4; frame++)
+        {
+            s.Frames(1);
+            Assert.NotNull(r.CurrentWaypoint);
+            Assert.InRange(r.PartToNextNode, 0f, 1f);
+            var p = r.Transform.Position;
+            Assert.True(Vec3.IsFinite(p) && p.Length() <= extent, $"frame {frame}: the rider is at {p}");
+        }
     }
 
     [Fact]
