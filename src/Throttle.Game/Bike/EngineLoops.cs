@@ -3,8 +3,10 @@ using Throttle.Engine.Audio;
 namespace Throttle.Game.Bike;
 
 /// <summary>
-/// Three engine loops made in code for bikes without recorded sounds: idle, off load (throttle closed,
-/// muffled) and on load (throttle open, rough and bright). The two running loops fire at
+/// Three engine loops made in code for bikes without recorded sounds: idle (soft and quiet), off load
+/// (throttle closed, muffled, a little louder) and on load (throttle open, overdriven, rough, bright and the
+/// loudest), so the loudness and the timbre of the mix follow the load as the drive model cross-fades the
+/// loops. The two running loops fire at
 /// <see cref="RunningFiringHz"/> at pitch 1; the drive model plays them at pitch 1.2 at idle, so the idle
 /// loop fires at 1.2 times that and the three meet without a jump in pitch. Every loop holds a whole, even
 /// number of firing cycles and is filtered round its seam, so it repeats without a click.
@@ -17,17 +19,25 @@ public static class EngineLoops
     /// <summary>Firing frequency of the idle loop (played at pitch 1).</summary>
     public const float IdleFiringHz = RunningFiringHz * 1.2f;
 
-    public static AudioClip Idle() => Synth.Clip("engine idle", Loop(IdleFiringHz, roughness: 0.25f, brightness: 9f, seed: 3, peak: 0.7f));
+    public static AudioClip Idle() => Synth.Clip("engine idle", Loop(IdleFiringHz, roughness: 0.2f, brightness: 7f, seed: 3, peak: IdlePeak));
 
-    public static AudioClip LowLoad() => Synth.Clip("engine off load", Loop(RunningFiringHz, roughness: 0.15f, brightness: 4f, seed: 5, peak: 0.75f, passes: 2));
+    public static AudioClip LowLoad() => Synth.Clip("engine off load", Loop(RunningFiringHz, roughness: 0.15f, brightness: 4f, seed: 5, peak: OffLoadPeak, passes: 2));
 
-    public static AudioClip HighLoad() => Synth.Clip("engine on load", Loop(RunningFiringHz, roughness: 0.6f, brightness: 16f, seed: 7, peak: 0.85f));
+    public static AudioClip HighLoad() => Synth.Clip("engine on load", Loop(RunningFiringHz, roughness: 0.8f, brightness: 22f, seed: 7, peak: OnLoadPeak, drive: 2.5f));
+
+    // Peak levels of the loops: the mix at idle (idle loop full, off-load loop at half) sits well below the
+    // on-load loop at full volume, so opening the throttle is heard as the engine getting louder.
+    private const float IdlePeak = 0.25f;
+    private const float OffLoadPeak = 0.38f;
+    private const float OnLoadPeak = 0.78f;
 
     /// <summary>
     /// A firing pulse with harmonics and a beat at half the firing rate (the uneven rhythm of a twin), plus
     /// rumble noise lifted on each firing; low-passed at <paramref name="brightness"/> times the firing rate.
+    /// A <paramref name="drive"/> above 0 overdrives the result through a soft clipper: the harsh, dense sound of
+    /// an engine pulling hard (odd harmonics, less headroom between the firings).
     /// </summary>
-    public static float[] Loop(float firingHz, float roughness, float brightness, int seed, float peak, int passes = 1, float seconds = 1f, int rate = Synth.Rate)
+    public static float[] Loop(float firingHz, float roughness, float brightness, int seed, float peak, int passes = 1, float drive = 0f, float seconds = 1f, int rate = Synth.Rate)
     {
         int cycles = Math.Max(2, (int)MathF.Round(firingHz * seconds / 2f) * 2);
         int n = (int)Math.Round(cycles * (double)rate / firingHz);
@@ -43,6 +53,11 @@ public static class EngineLoops
         }
         float cutoff = MathF.Min(rate * 0.45f, firingHz * brightness);
         for (int p = 0; p < passes; p++) b = LoopLowPass(b, cutoff, rate);
+        if (drive > 0f)
+        {
+            b = Synth.Normalize(b, 1f);
+            for (int i = 0; i < n; i++) b[i] = MathF.Tanh(drive * b[i]);
+        }
         return Synth.Normalize(b, peak);
     }
 

@@ -100,6 +100,13 @@ public class EngineSoundRecordingTests
             Assert.True(idleLevel[3] > 10f * idleLevel[1], $"idle line {idleLevel[3]} in reverse vs {idleLevel[1]} on load");
             // At 1500 on load it is still heard, at about 1.8 − 1.44 = 0.36 of full.
             Assert.True(idleLevel[0] > 3f * idleLevel[1]);
+
+            // The loops carry the load: full throttle is at least 6 dB louder than the idle mix, and closing the
+            // throttle at the same engine speed drops the level by at least 3 dB.
+            float Db(int k) => 20f * MathF.Log10(Rms(Measured(k)));
+            output.WriteLine($"level: on load 4000 {Db(1):0.0} dBFS, off load 4000 {Db(2):0.0} dBFS, idle mix {Db(4):0.0} dBFS");
+            Assert.True(Db(1) - Db(4) >= 6f, $"on load {Db(1):0.0} dBFS vs idle mix {Db(4):0.0} dBFS");
+            Assert.True(Db(1) - Db(2) >= 3f, $"on load {Db(1):0.0} dBFS vs off load {Db(2):0.0} dBFS");
         }
         finally
         {
@@ -195,6 +202,20 @@ public class EngineLoopsTests
         _ => EngineLoops.HighLoad(),
     };
 
+    [Fact]
+    public void The_on_load_loop_is_the_loudest_and_the_idle_loop_the_quietest()
+    {
+        float Rms(string name)
+        {
+            var clip = Make(name);
+            var x = new float[clip.Samples];
+            clip.GetData(x, 0);
+            return MathF.Sqrt(x.Sum(v => v * v) / x.Length);
+        }
+        float idle = Rms("idle"), low = Rms("low"), high = Rms("high");
+        Assert.True(high > 2f * low && low > idle, $"idle {idle}, off load {low}, on load {high}");
+    }
+
     [Theory]
     [MemberData(nameof(Loops))]
     public void Each_loop_closes_without_a_click_and_holds_whole_firing_cycles(string name)
@@ -209,6 +230,6 @@ public class EngineLoopsTests
         float firing = name == "idle" ? EngineLoops.IdleFiringHz : EngineLoops.RunningFiringHz;
         double cycles = x.Length * (double)firing / clip.Frequency;
         Assert.InRange(cycles - Math.Round(cycles), -0.02, 0.02);
-        Assert.True(x.Max() > 0.5f && x.Max() <= 0.9f);
+        Assert.True(x.Max() > 0.2f && x.Max() <= 0.9f);
     }
 }
