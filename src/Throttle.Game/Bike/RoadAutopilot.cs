@@ -9,10 +9,8 @@ namespace Throttle.Game.Bike;
 /// <summary>
 /// A test rider: steers a bike along a road's path through the bike's normal input and keeps a speed that takes
 /// the corners safely. With the keyboard control mode it writes the axes "Horizontal" and "Vertical" (as a
-/// player's keys would); with the on-screen mode it writes the fields the on-screen controls write. Speed plan:
-/// the path is sampled every couple of metres, each sample gets the speed its bend allows at a chosen sideways
-/// acceleration, and a backward pass lowers that so the bike can brake in time for the next bend.
-/// Steering: the bike aims at a point on the path a little ahead, farther the faster it goes.
+/// stick would); with the on-screen mode it writes the fields the on-screen controls write. The speed plan is
+/// the <see cref="RoadPath"/>'s. Steering: the bike aims at a point on the path a little ahead, farther the faster it goes.
 /// </summary>
 public sealed class RoadAutopilot : Behaviour
 {
@@ -48,26 +46,26 @@ public sealed class RoadAutopilot : Behaviour
     // The bike's speed reading is its body's velocity times this.
     private const float SpeedScale = 2.7f;
 
-    private Vector3[] points = [];
-    private float[] distance = [];
-    private float[] speedLimit = [];
-    private int index;
+    private RoadPath? path;
     private bool ownsAxes;
 
+    /// <summary>The path followed (null until set).</summary>
+    public RoadPath? Path => path;
+
     /// <summary>Path length in metres (0 until a path is set).</summary>
-    public float PathLength => distance.Length == 0 ? 0f : distance[^1];
+    public float PathLength => path?.Length ?? 0f;
 
     /// <summary>How far along the path the bike is, metres.</summary>
-    public float Progress { get; private set; }
+    public float Progress => path?.Progress ?? 0f;
 
     /// <summary>Distance of the bike from the path, metres (level, sideways).</summary>
-    public float Offset { get; private set; }
+    public float Offset => path?.Offset ?? 0f;
 
     /// <summary>The speed the plan asks for now, m/s.</summary>
     public float TargetSpeed { get; private set; }
 
     /// <summary>True once the bike is within five metres of the path's end.</summary>
-    public bool Finished => points.Length > 1 && Progress >= PathLength - 5f;
+    public bool Finished => path != null && Progress >= PathLength - 5f;
 
     public float SteerInput { get; private set; }
     public float ThrottleInput { get; private set; }
@@ -92,16 +90,10 @@ public sealed class RoadAutopilot : Behaviour
     }
 
     /// <summary>Follows the given points (world positions, in riding order) instead of a road.</summary>
-    public void SetPath(IReadOnlyList<Vector3> path)
+    public void SetPath(IReadOnlyList<Vector3> points)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        if (path.Count < 2) throw new ArgumentException("A path needs at least two points.", nameof(path));
-        points = path.ToArray();
-        distance = new float[points.Length];
-        for (int i = 1; i < points.Length; i++) distance[i] = distance[i - 1] + Vector3.Distance(points[i - 1], points[i]);
-        PlanSpeeds();
-        index = 0;
-        if (bike != null && bike.IsAlive) index = Nearest(bike.Transform.Position, 0, points.Length - 1);
+        path = new RoadPath(points, cruiseSpeed / SpeedScale, cornerAcceleration, brakingAcceleration);
+        if (bike != null && bike.IsAlive) path.Place(bike.Transform.Position);
     }
 
     /// <summary>Follows a waypoint path of the road builder.</summary>
@@ -114,91 +106,27 @@ public sealed class RoadAutopilot : Behaviour
     protected override void Start()
     {
         bike ??= GetComponent<BikeControl>();
-        if (points.Length < 2 && road != null && road.IsAlive && road.SplineLength > 0f)
+        if (path == null && road != null && road.IsAlive && road.SplineLength > 0f)
         {
-            int n = Math.Clamp((int)(road.SplineLength / Math.Max(0.5f, sampleSpacing)), 8, 20000);
-            SetPath(road.GetSplinePoints(n));
+            path = RoadPath.FromRoad(road, sampleSpacing, cruiseSpeed / SpeedScale, cornerAcceleration, brakingAcceleration);
+            if (bike != null && bike.IsAlive) path.Place(bike.Transform.Position);
         }
-    }
-
-    private void PlanSpeeds()
-    {
-        int n = points.Length;
-        speedLimit = new float[n];
-        float vMax = cruiseSpeed / SpeedScale;
-        for (int i = 0; i < n; i++)
-        {
-            // Bend radius from the change of heading over about ten metres around the sample.
-            int a = Back(i, 5f), b = Ahead(i, 5f);
-            float v = vMax;
-            if (a < i && b > i)
-            {
-                var d1 = Level(points[i] - points[a]);
-                var d2 = Level(points[b] - points[i]);
-                float turn = Vec3.Angle(d1, d2) * MathF.PI / 180f;
-                float arc = distance[b] - distance[a];
-                if (turn > 1e-3f) v = MathF.Min(v, MathF.Sqrt(cornerAcceleration * arc / turn));
-            }
-            speedLimit[i] = v;
-        }
-        speedLimit[n - 1] = 0f; // stop at the end of the road
-        for (int i = n - 2; i >= 0; i--)
-        {
-            float ds = distance[i + 1] - distance[i];
-            speedLimit[i] = MathF.Min(speedLimit[i], MathF.Sqrt(speedLimit[i + 1] * speedLimit[i + 1] + 2f * brakingAcceleration * ds));
-        }
-    }
-
-    private int Back(int i, float metres)
-    {
-        int j = i;
-        while (j > 0 && distance[i] - distance[j] < metres) j--;
-        return j;
-    }
-
-    private int Ahead(int i, float metres)
-    {
-        int j = i;
-        while (j < points.Length - 1 && distance[j] - distance[i] < metres) j++;
-        return j;
-    }
-
-    private static Vector3 Level(Vector3 v) => new(v.X, 0f, v.Z);
-
-    private int Nearest(Vector3 p, int from, int to)
-    {
-        int best = from;
-        float bestD = float.MaxValue;
-        for (int i = Math.Max(0, from); i <= Math.Min(points.Length - 1, to); i++)
-        {
-            float d = Vector3.DistanceSquared(Level(points[i] - p), Vector3.Zero);
-            if (d < bestD)
-            {
-                bestD = d;
-                best = i;
-            }
-        }
-        return best;
     }
 
     protected override void FixedUpdate()
     {
-        if (bike == null || !bike.IsAlive || points.Length < 2) return;
+        if (bike == null || !bike.IsAlive || path == null) return;
         var pos = bike.Transform.Position;
-        // Progress moves along the path near where it was: a road that comes back close to itself never
-        // makes the rider jump to the other pass.
-        index = Nearest(pos, index - 4, index + 40);
-        Progress = distance[index];
-        Offset = MathF.Sqrt(Vector3.DistanceSquared(Level(points[index] - pos), Vector3.Zero));
+        path.Track(pos);
 
         float v = bike.speed / SpeedScale;
-        int aim = Ahead(index, lookAheadBase + v * lookAheadSeconds);
-        var local = bike.Transform.InverseTransformPoint(points[aim]);
+        int aim = path.Ahead(lookAheadBase + v * lookAheadSeconds);
+        var local = bike.Transform.InverseTransformPoint(path.Point(aim));
         float angle = MathF.Atan2(local.X, MathF.Max(0.1f, local.Z));
         float steer = Math.Clamp(angle * steerGain, -1f, 1f);
 
         // The speed wanted a short way ahead, so the bike is already slow when the bend comes.
-        TargetSpeed = speedLimit[Ahead(index, v * 0.5f)];
+        TargetSpeed = path.SpeedAhead(v * 0.5f);
         // A little throttle holds a speed against drag; where the plan says stop (the road's end) there is none,
         // or the bike would creep on past the end.
         float hold = TargetSpeed > 1f ? 0.15f : 0f;

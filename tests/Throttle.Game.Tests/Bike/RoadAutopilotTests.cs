@@ -13,7 +13,7 @@ public class RoadAutopilotTests
     public RoadAutopilotTests(ITestOutputHelper output) => this.output = output;
 
     /// <summary>Straight 80 m, a bend of radius 35 m through 120 degrees, then straight 120 m.</summary>
-    private static List<Vector3> BendyRoad()
+    internal static List<Vector3> BendyRoad()
     {
         var pts = new List<Vector3>();
         for (float z = 0; z <= 80; z += 2) pts.Add(new Vector3(0, 0, z));
