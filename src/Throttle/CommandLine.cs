@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Throttle;
@@ -85,73 +87,135 @@ public sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string? Next()
-            {
-                if (i + 1 < args.Count) return args[++i];
-                c.Errors.Add($"{a} needs a value.");
-                return null;
-            }
-            switch (a)
-            {
-                case "--headless": c.Headless = true; break;
-                case "--frames":
-                    if (Next() is { } f)
-                    {
-                        if (int.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0) c.Frames = n;
-                        else c.Errors.Add($"--frames needs a positive whole number, not '{f}'.");
-                    }
-                    break;
-                case "--seed":
-                    if (Next() is { } s)
-                    {
-                        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) c.Seed = n;
-                        else c.Errors.Add($"--seed needs a whole number, not '{s}'.");
-                    }
-                    break;
-                case "--data-dir": c.DataDir = Next(); break;
-                case "--screenshot": c.Screenshot = Next(); break;
-                case "--scene": c.Scene = Next(); break;
-                case "--tour": c.Tour = Next(); break;
-                case "--record-audio": c.RecordAudio = Next(); break;
-                case "--msaa": c.Msaa = true; break;
-                case "--measure-fps": c.MeasureFps = true; break;
-                case "--overlay": c.Overlay = true; break;
-                case "--demo-triangles":
-                    if (Next() is { } t)
-                    {
-                        if (int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 2 && n <= 2_000_000) c.DemoTriangles = n;
-                        else c.Errors.Add($"--demo-triangles needs a whole number from 2 to 2000000, not '{t}'.");
-                    }
-                    break;
-                case "--fullscreen": c.Fullscreen = true; break;
-                case "--windowed": c.Fullscreen = false; break;
-                case "--size":
-                    if (Next() is { } size)
-                    {
-                        var parts = size.Split('x', 'X');
-                        if (parts.Length == 2
-                            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
-                            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-                            && w >= 640 && h >= 360 && w <= 16384 && h <= 16384)
-                        {
-                            c.Width = w;
-                            c.Height = h;
-                        }
-                        else c.Errors.Add($"--size needs WIDTHxHEIGHT of at least 640x360, not '{size}'.");
-                    }
-                    break;
-                case "--mute": c.Mute = true; break;
-                case "--benchmark": c.Benchmark = true; break;
-                case "--help":
-                case "-h": c.Help = true; break;
-                default: c.Errors.Add($"Unknown option '{a}'. See --help."); break;
-            }
-        }
+        var g = new Grammar();
+        // No response files, directives, bundling or built-in help: every token means what it says.
+        var result = g.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null, EnablePosixBundling = false });
+        foreach (var e in result.Errors)
+            if (e.SymbolResult is OptionResult or ArgumentResult) c.Errors.Add(e.Message);
+        foreach (var t in result.UnmatchedTokens) c.Errors.Add($"Unknown option '{t}'. See --help.");
+        c.Help = result.GetValue(g.Help);
+        // Values are read only from a line without errors (the library throws for a refused value).
+        if (c.Errors.Count > 0) return c;
+
+        c.Headless = result.GetValue(g.Headless);
+        c.Frames = result.GetValue(g.Frames);
+        if (Given(result, g.Seed) != null) c.Seed = result.GetValue(g.Seed);
+        c.DataDir = result.GetValue(g.DataDir);
+        c.Screenshot = result.GetValue(g.Screenshot);
+        c.Scene = result.GetValue(g.Scene);
+        c.Tour = result.GetValue(g.Tour);
+        c.RecordAudio = result.GetValue(g.RecordAudio);
+        c.Msaa = result.GetValue(g.Msaa);
+        c.MeasureFps = result.GetValue(g.MeasureFps);
+        c.Overlay = result.GetValue(g.Overlay);
+        if (Given(result, g.DemoTriangles) != null) c.DemoTriangles = result.GetValue(g.DemoTriangles);
+        // The later of --fullscreen and --windowed holds.
+        var full = Given(result, g.Fullscreen);
+        var windowed = Given(result, g.Windowed);
+        if (full != null || windowed != null)
+            c.Fullscreen = windowed == null || (full != null && LastPosition(result, full) > LastPosition(result, windowed));
+        if (result.GetValue(g.Size) is { } size) (c.Width, c.Height) = size;
+        c.Mute = result.GetValue(g.Mute);
+        c.Benchmark = result.GetValue(g.Benchmark);
+
+        if (c.DataDir != null && c.DataDir.Trim().Length == 0) c.Errors.Add("--data-dir needs a folder, not an empty name.");
         if (c.Screenshot != null && c.Frames == 0) c.Frames = 60;
         if (c.Benchmark && c.Scene == null) c.Errors.Add("--benchmark needs --scene N.");
+        // Headless there is no picture to write, and the run would end as if it had written one.
+        if (c.Headless && c.Screenshot != null) c.Errors.Add("--screenshot needs a window; it cannot be used with --headless.");
+        if (c.Headless && c.Tour != null) c.Errors.Add("--tour needs a window; it cannot be used with --headless.");
         return c;
+    }
+
+    private static OptionResult? Given(ParseResult result, Option option) =>
+        result.GetResult(option) is { IdentifierTokenCount: > 0 } r ? r : null;
+
+    private static int LastPosition(ParseResult result, OptionResult option)
+    {
+        int last = -1;
+        for (int i = 0; i < result.Tokens.Count; i++)
+            if (result.Tokens[i].Type == TokenType.Option && option.Option.Name == result.Tokens[i].Value) last = i;
+        return last;
+    }
+
+    /// <summary>The options the game takes, with their checks and the messages they give.</summary>
+    private sealed class Grammar
+    {
+        public readonly Command Root = new("Throttle") { TreatUnmatchedTokensAsErrors = true };
+        public readonly Option<bool> Headless = Flag("--headless");
+        public readonly Option<int> Frames = Number("--frames", n => n > 0, "a positive whole number");
+        public readonly Option<int> Seed = Number("--seed", _ => true, "a whole number");
+        public readonly Option<string?> DataDir = Text("--data-dir");
+        public readonly Option<string?> Screenshot = Text("--screenshot");
+        public readonly Option<string?> Scene = Text("--scene");
+        public readonly Option<string?> Tour = Text("--tour");
+        public readonly Option<string?> RecordAudio = Text("--record-audio");
+        public readonly Option<bool> Msaa = Flag("--msaa");
+        public readonly Option<bool> MeasureFps = Flag("--measure-fps");
+        public readonly Option<bool> Overlay = Flag("--overlay");
+        public readonly Option<int> DemoTriangles = Number("--demo-triangles", n => n >= 2 && n <= 2_000_000, "a whole number from 2 to 2000000");
+        public readonly Option<bool> Fullscreen = Flag("--fullscreen");
+        public readonly Option<bool> Windowed = Flag("--windowed");
+        public readonly Option<(int, int)?> Size = new("--size")
+        {
+            Arity = ArgumentArity.ZeroOrMore,
+            CustomParser = r => Value<(int, int)?>(r, "--size", (string s, out (int, int)? v) => (v = ParseSize(s)) != null,
+                "WIDTHxHEIGHT of at least 640x360"),
+        };
+        public readonly Option<bool> Mute = Flag("--mute");
+        public readonly Option<bool> Benchmark = Flag("--benchmark");
+        public readonly Option<bool> Help = Flag("--help", "-h");
+
+        public Grammar()
+        {
+            foreach (var o in new Option[] { Headless, Frames, Seed, DataDir, Screenshot, Scene, Tour, RecordAudio, Msaa,
+                         MeasureFps, Overlay, DemoTriangles, Fullscreen, Windowed, Size, Mute, Benchmark, Help })
+                Root.Options.Add(o);
+        }
+
+        private static Option<bool> Flag(string name, params string[] aliases) => new(name, aliases) { Arity = ArgumentArity.Zero };
+
+        private static Option<string?> Text(string name) => new(name)
+        {
+            Arity = ArgumentArity.ZeroOrMore,
+            CustomParser = r => Value<string?>(r, name, (string s, out string? v) => (v = s) != null, ""),
+        };
+
+        private static Option<int> Number(string name, Func<int, bool> allowed, string what) => new(name)
+        {
+            Arity = ArgumentArity.ZeroOrMore,
+            CustomParser = r => Value(r, name,
+                (string s, out int n) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out n) && allowed(n), what),
+        };
+
+        private delegate bool Reader<T>(string text, out T value);
+
+        /// <summary>The option's value as <paramref name="read"/> takes it; refused with "NAME needs WHAT" when it does not.</summary>
+        private static T? Value<T>(ArgumentResult r, string name, Reader<T> read, string what)
+        {
+            if (r.Tokens.Count == 0)
+            {
+                r.AddError($"{name} needs a value.");
+                return default;
+            }
+            // Given more than once, the last one holds; a second word after the value is not the option's.
+            int given = (r.Parent as OptionResult)?.IdentifierTokenCount ?? 1;
+            if (r.Tokens.Count > given) r.OnlyTake(given);
+            string s = r.Tokens[Math.Min(given, r.Tokens.Count) - 1].Value;
+            if (read(s, out var v)) return v;
+            r.AddError($"{name} needs {what}, not '{s}'.");
+            return default;
+        }
+
+        private static (int, int)? ParseSize(string size)
+        {
+            var parts = size.Split('x', 'X');
+            if (parts.Length == 2
+                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                && w >= 640 && h >= 360 && w <= 16384 && h <= 16384)
+                return (w, h);
+            return null;
+        }
     }
 }

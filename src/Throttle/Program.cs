@@ -12,6 +12,59 @@ namespace Throttle;
 
 public static class Program
 {
+    /// <summary>
+    /// Makes the data folder and the folders the run writes into, before anything starts; the one-line reason
+    /// when one of them cannot be used.
+    /// </summary>
+    internal static string? PrepareFolders(CommandLine cl, out string dataDir)
+    {
+        dataDir = "";
+        string given = cl.DataDir ?? Application.DefaultDataDirectory();
+        try
+        {
+            dataDir = Path.GetFullPath(given);
+            if (File.Exists(dataDir)) return $"Cannot keep progress in '{given}': it is a file, not a folder.";
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (IsPathFault(e))
+        {
+            return $"Cannot keep progress in '{given}': {e.Message}";
+        }
+        if (cl.Screenshot != null && MakeParent(cl.Screenshot) is { } shot)
+            return $"Cannot write the screenshot to '{cl.Screenshot}': {shot}";
+        if (cl.Tour != null)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetFullPath(cl.Tour));
+            }
+            catch (Exception e) when (IsPathFault(e))
+            {
+                return $"Cannot write the tour's screenshots into '{cl.Tour}': {e.Message}";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Creates the folder a file goes into; the reason when it cannot.</summary>
+    private static string? MakeParent(string file)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (string.IsNullOrEmpty(dir)) return "no folder in the name";
+            Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception e) when (IsPathFault(e))
+        {
+            return e.Message;
+        }
+    }
+
+    private static bool IsPathFault(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
     public static int Main(string[] args)
     {
         // Road export is a tool of its own: no window, no progress, just the scene's lofted meshes.
@@ -28,8 +81,11 @@ public static class Program
             foreach (var e in cl.Errors) Console.Error.WriteLine(e);
             return 2;
         }
-        string dataDir = Path.GetFullPath(cl.DataDir ?? Application.DefaultDataDirectory());
-        Directory.CreateDirectory(dataDir);
+        if (PrepareFolders(cl, out string dataDir) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
         var log = new Logger(Path.Combine(dataDir, "throttle.log"));
         var store = new FileStore(Path.Combine(dataDir, "progress.json"), log);
         using var runtime = new Runtime(new RuntimeOptions

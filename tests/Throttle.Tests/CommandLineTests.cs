@@ -40,3 +40,82 @@ public class CommandLineTests
         }
     }
 }
+
+[Collection("Console")]
+public sealed class CommandLineErrorTests
+{
+    [Theory]
+    [InlineData(new[] { "--frames" }, "--frames needs a value.")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value.")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a positive whole number, not '0'.")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed needs a whole number, not '1.5'.")]
+    [InlineData(new[] { "--demo-triangles", "1" }, "--demo-triangles needs a whole number from 2 to 2000000, not '1'.")]
+    [InlineData(new[] { "--size", "100x100" }, "--size needs WIDTHxHEIGHT of at least 640x360, not '100x100'.")]
+    [InlineData(new[] { "--headless", "--frames", "3", "extra" }, "Unknown option 'extra'. See --help.")]
+    [InlineData(new[] { "@args.txt" }, "Unknown option '@args.txt'. See --help.")]
+    [InlineData(new[] { "--benchmark" }, "--benchmark needs --scene N.")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder, not an empty name.")]
+    [InlineData(new[] { "--data-dir", "  " }, "--data-dir needs a folder, not an empty name.")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window; it cannot be used with --headless.")]
+    [InlineData(new[] { "--tour", "shots", "--headless" }, "--tour needs a window; it cannot be used with --headless.")]
+    public void Each_bad_line_gives_one_clear_error_and_exit_code_2(string[] args, string error)
+    {
+        Assert.Equal(new[] { error }, CommandLine.Parse(args).Errors);
+        var (code, stderr) = RunProgram(args);
+        Assert.Equal(2, code);
+        Assert.Equal(error, stderr.Trim());
+    }
+
+    [Fact]
+    public void A_flag_given_twice_takes_the_last_value()
+    {
+        var c = CommandLine.Parse(new[] { "--frames", "5", "--scene", "2", "--frames", "7", "--windowed", "--fullscreen" });
+        Assert.Empty(c.Errors);
+        Assert.Equal((7, "2", true), (c.Frames, c.Scene, c.Fullscreen));
+        Assert.Equal((12345, 50_000), (c.Seed, c.DemoTriangles)); // the defaults of flags not given
+        Assert.False(CommandLine.Parse(new[] { "--fullscreen", "--windowed" }).Fullscreen);
+    }
+
+    [Theory]
+    [InlineData("--data-dir", "{file}", "Cannot keep progress in '{file}': it is a file, not a folder.")]
+    [InlineData("--data-dir", "{file}/sub", "Cannot keep progress in '{file}/sub': ")]
+    [InlineData("--screenshot", "{file}/shots/a.png", "Cannot write the screenshot to '{file}/shots/a.png': ")]
+    [InlineData("--tour", "{file}/tour", "Cannot write the tour's screenshots into '{file}/tour': ")]
+    public void Folders_that_cannot_be_made_end_the_start_with_one_line(string flag, string value, string message)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "throttle-cl-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "plain-file");
+        File.WriteAllText(file, "not a folder");
+        try
+        {
+            var args = new List<string> { flag, value.Replace("{file}", file) };
+            if (flag != "--data-dir") args.AddRange(new[] { "--data-dir", Path.Combine(dir, "data") });
+            var (code, stderr) = RunProgram(args.ToArray());
+            Assert.Equal(2, code);
+            var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.StartsWith(message.Replace("{file}", file), lines[0]);
+            Assert.Equal("not a folder", File.ReadAllText(file));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    internal static (int code, string stderr) RunProgram(params string[] args)
+    {
+        var old = Console.Error;
+        var w = new StringWriter();
+        Console.SetError(w);
+        try
+        {
+            return (Program.Main(args), w.ToString());
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+    }
+}
