@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Raylib_cs;
 using Throttle.Engine.Audio;
@@ -55,6 +56,27 @@ public sealed class WindowHost
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>
+    /// False when DISPLAY names an X display that cannot be opened; true when it opens, when there is no X
+    /// library to ask, or on Wayland.
+    /// </summary>
+    public static bool XDisplayOpens()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        // Left loaded: the window library loads the same one.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
+            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
+        unsafe
+        {
+            var display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (display == 0) return false;
+            ((delegate* unmanaged<nint, int>)close)(display);
+            return true;
+        }
+    }
+
     /// <summary>Background colour used until something draws over it.</summary>
     public static Vector4 ClearColor { get; set; } = new(0.45f, 0.66f, 0.86f, 1f);
 
@@ -71,6 +93,12 @@ public sealed class WindowHost
         if (!DisplayAvailable())
         {
             Console.Error.WriteLine("No display found (DISPLAY is not set). Run with --headless, or under xvfb-run.");
+            return 2;
+        }
+        // The window library does not recover from a display it cannot open: it crashes in its next call.
+        if (!XDisplayOpens())
+        {
+            Console.Error.WriteLine($"Cannot open the display '{Environment.GetEnvironmentVariable("DISPLAY")}'. Run with --headless, or under xvfb-run.");
             return 2;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
