@@ -78,7 +78,9 @@ public class EveryLevelTests(ITestOutputHelper output)
     {
         using var g = new GameFixture(BuildOrder.LevelScene(level));
         float time = FinishTests.RideToFinish(g, 400f);
-        output.WriteLine($"level {level}: {time:0.0} s");
+        var clock = Throttle.Game.Flow.RaceClock.Active!;
+        Assert.True(clock.Stopped);
+        output.WriteLine($"level {level}: {time:0.0} s, race clock {clock.Elapsed:0.00} s");
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Throttle.Game.Flow;
 
 namespace Throttle.Content.Levels;
 
@@ -15,6 +16,9 @@ public sealed record LevelDesign(
     /// <summary>Where the bike starts: on the run-up, a little after the road's first node.</summary>
     public Vector3 Start => new(0f, 0f, 0f);
     public Vector3 Finish => RoadNodes[^1];
+
+    /// <summary>The level's gold, silver and bronze times (seconds), from the level catalogue's medal table.</summary>
+    public MedalTimes? Medals { get; init; }
 }
 
 /// <summary>

@@ -43,7 +43,13 @@ public static class RaceScene
             Coins(former, design);
             Celebrations(former);
         };
-        RaceStart.Build(design, ui, level);
+        var race = RaceStart.Build(design, ui, level);
+        var clock = ui.Canvas.GameObject.AddComponent<RaceClock>();
+        clock.race = race;
+        clock.finish = finish;
+        clock.clockText = ui.ClockText;
+        clock.course = BestTimes.LevelCourse(level);
+        clock.medals = design.Medals;
     }
 
     private static void Sun()

@@ -20,6 +20,7 @@ public sealed class RaceUi
     public required Button RaceInfoOk;
     public required Text SpeedText;
     public required Text GearText;
+    public required Text ClockText;
     public required Image TachometerNeedle;
     public required Image ShiftBar;
     public required GameObject TouchControls;
@@ -94,6 +95,9 @@ public sealed class RaceUi
 
         UiKit.Label(rt, "LevelTitle", $"LEVEL {level}  {title.ToUpperInvariant()}", 330, 100, 600, 36, 24, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleLeft);
         var coinCounter = MenuScenes.CoinCounter(rt, 1120, 100);
+        // The race clock, from the first throttle to the line.
+        var clockBox = UiKit.Panel(rt, "RaceClock", 800, 100, 190, 48, UiKit.PanelColor, blocksPointer: false);
+        var clockText = UiKit.Label(clockBox.Transform, "Time", "0:00.00", 0, 0, 180, 44, 34, Color.White);
         var camButton = UiKit.Button(rt, "CameraSwitch", "CAM", 1220, 200, 90, 56, null, null, 22);
         var lightsButton = UiKit.Button(rt, "Lights", "LIGHTS", 1220, 264, 90, 56, null, null, 20);
         var resetButton = UiKit.Button(rt, "Reset", "RESET", 1220, 328, 90, 56, null, null, 20);
@@ -178,7 +182,7 @@ public sealed class RaceUi
         return new RaceUi
         {
             Canvas = canvas, RaceInterface = race, LoadingScreen = overlay, LoadingBar = bar, Menu = menu,
-            RaceInfoPanel = info.GameObject, RaceInfoOk = ok, SpeedText = speed, GearText = gear, TachometerNeedle = needle,
+            RaceInfoPanel = info.GameObject, RaceInfoOk = ok, SpeedText = speed, GearText = gear, ClockText = clockText, TachometerNeedle = needle,
             ShiftBar = shift, TouchControls = touch, CameraButton = camButton, LightsButton = lightsButton, ResetButton = resetButton,
             CoinCounter = coinCounter, Coins = effects, FinishPanel = finish.GameObject, VictoryImage = victory,
             CoinPanel = coinPanel.GameObject, Reward = reward, ClaimOffer = claimOffer, NextLevel = next, FinishRestart = restart,

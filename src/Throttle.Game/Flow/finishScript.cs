@@ -50,6 +50,12 @@ public class finishScript : SceneLoadingBehaviour
     /// <summary>Index of the bike offered for claiming.</summary>
     public int OfferedBike => j;
 
+    /// <summary>True once the player's bike has crossed the line: the race is won and can no longer be lost.</summary>
+    public bool Crossed { get; private set; }
+
+    /// <summary>Raised at the first crossing of the line (the race clock stops here).</summary>
+    public event Action? FinishCrossed;
+
     protected override void Start()
     {
         var fakes = bike_fakes;
@@ -61,6 +67,11 @@ public class finishScript : SceneLoadingBehaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!EngineObject.Alive(collision.Collider) || !collision.GameObject.CompareTag(FlowTags.Vehicle)) return;
+        if (!Crossed)
+        {
+            Crossed = true;
+            FinishCrossed?.Invoke();
+        }
         AdsController.banner_hide = 1;
         Invoke(nameof(Show_Particles), ParticlesDelay);
         if (!SceneSwitch.Hide(Hide_Ui)) return;

@@ -1,0 +1,99 @@
+using Throttle.Engine.Core;
+using Throttle.Engine.UI;
+using Throttle.Game.Bike;
+
+namespace Throttle.Game.Flow;
+
+/// <summary>
+/// The race clock: it starts in the first physics step in which the rider's bike has the throttle open, counts
+/// whole physics steps (so a race ridden the same way always gives the same time, and a paused game stands
+/// still), and stops when the bike crosses the finish line. Then it records the time and the medal for the course
+/// (<see cref="BestTimes"/>) and reports the result.
+/// </summary>
+public sealed class RaceClock : Behaviour
+{
+    /// <summary>The race camera whose spawned bike is timed.</summary>
+    public BikeCamera? race;
+
+    /// <summary>The finish line that stops the clock.</summary>
+    public finishScript? finish;
+
+    /// <summary>The on-screen clock (optional).</summary>
+    public Text? clockText;
+
+    /// <summary>The course the time is recorded for (empty: nothing is recorded).</summary>
+    public string course = "";
+
+    /// <summary>The course's medal times, when it has any.</summary>
+    public MedalTimes? medals;
+
+    private long steps;
+
+    /// <summary>True from the first throttle on.</summary>
+    public bool Running => Started && !Stopped;
+
+    public bool Started { get; private set; }
+
+    /// <summary>True once the finish line has stopped the clock.</summary>
+    public bool Stopped { get; private set; }
+
+    /// <summary>Race time so far (or the final time once stopped), in seconds.</summary>
+    public float Elapsed => (float)(steps * (double)Time.FixedDeltaTime);
+
+    /// <summary>The finish's result, once the clock has stopped.</summary>
+    public RaceResult? Result { get; private set; }
+
+    /// <summary>Raised in the physics step in which the clock starts.</summary>
+    public event Action? ClockStarted;
+
+    /// <summary>Raised when the finish line stops the clock, with the recorded result.</summary>
+    public event Action<RaceResult>? Finished;
+
+    /// <summary>The race clock of the active scene, if it has one.</summary>
+    public static RaceClock? Active => FindObjectOfType<RaceClock>();
+
+    protected override void Start()
+    {
+        if (Alive(finish)) finish!.FinishCrossed += Stop;
+        Show();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Alive(finish)) finish!.FinishCrossed -= Stop;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Stopped) return;
+        if (!Started)
+        {
+            var bike = Alive(race) ? race!.bikeScript : null;
+            if (!Alive(bike) || bike!.accel <= 0f) return;
+            Started = true;
+            ClockStarted?.Invoke();
+        }
+        steps++;
+    }
+
+    protected override void Update() => Show();
+
+    /// <summary>Stops the clock and records the finish (only the first call counts).</summary>
+    public void Stop()
+    {
+        if (Stopped) return;
+        Stopped = true;
+        float time = Elapsed;
+        var result = string.IsNullOrWhiteSpace(course)
+            ? new RaceResult(time, null, time, false, medals?.For(time) ?? Medal.None, Medal.None)
+            : BestTimes.Submit(course, time, medals);
+        Result = result;
+        Show();
+        Finished?.Invoke(result);
+    }
+
+    private void Show()
+    {
+        if (Alive(clockText)) clockText!.Content = BestTimes.Format(Elapsed);
+    }
+}
