@@ -81,6 +81,11 @@ public class EveryLevelTests(ITestOutputHelper output)
         var clock = Throttle.Game.Flow.RaceClock.Active!;
         Assert.True(clock.Stopped);
         output.WriteLine($"level {level}: {time:0.0} s, race clock {clock.Elapsed:0.00} s");
+        // The level's gold time is within reach: the test rider wins it (else the medal table needs riding again).
+        var medals = Throttle.Content.Levels.LevelCatalog.Get(level).Medals!.Value;
+        Assert.Equal(Throttle.Game.Flow.Medal.Gold, clock.Result!.Value.Medal);
+        Assert.True(medals.Gold < medals.Silver && medals.Silver < medals.Bronze);
+        Assert.Equal(clock.Elapsed, Throttle.Game.Flow.BestTimes.Get(Throttle.Game.Flow.BestTimes.LevelCourse(level))!.Value, 2);
     }
 }
 

@@ -33,6 +33,28 @@ public static class LevelCatalog
         "Red Canyon", "Glacier Pass", "Volcano Rim", "Cliff Road", "Storm Coast", "Summit Rush",
     };
 
+    /// <summary>
+    /// Gold, silver and bronze times of each level, in seconds. Worked out once from the test rider's race-clock
+    /// time on the level (shown after each row) and written down: gold is that time plus 3 %, silver plus 15 %,
+    /// bronze plus 35 %, each rounded up to the half second. The play tests check that the test rider still wins
+    /// gold on every level; when the ride or the roads change, ride the levels again and rewrite the table.
+    /// </summary>
+    private static readonly MedalTimes[] MedalTable =
+    {
+        new(27.0f, 30.0f, 35.0f), // level 1: 25.90 s
+        new(33.5f, 37.5f, 44.0f), // level 2: 32.30 s
+        new(35.0f, 39.5f, 46.0f), // level 3: 33.92 s
+        new(39.5f, 44.5f, 52.0f), // level 4: 38.30 s
+        new(47.0f, 52.5f, 61.5f), // level 5: 45.24 s
+        new(55.5f, 62.0f, 73.0f), // level 6: 53.86 s
+        new(62.5f, 69.5f, 81.5f), // level 7: 60.26 s
+        new(62.5f, 69.5f, 81.5f), // level 8: 60.24 s
+        new(74.0f, 82.5f, 97.0f), // level 9: 71.60 s
+        new(77.5f, 86.5f, 101.5f), // level 10: 74.96 s
+        new(96.0f, 107.0f, 125.5f), // level 11: 92.92 s
+        new(98.0f, 109.5f, 128.5f), // level 12: 95.08 s
+    };
+
     private static readonly LevelDesign[] Levels = Enumerable.Range(1, 12).Select(Build).ToArray();
 
     public static IReadOnlyList<LevelDesign> All => Levels;
@@ -76,6 +98,6 @@ public static class LevelCatalog
         for (int i = 1; i < nodes.Count; i++) length += Vector3.Distance(nodes[i - 1], nodes[i]);
         var coins = new List<float>();
         for (float s = 60f; s < length - 60f; s += 45f - 15f * d) coins.Add(s);
-        return new LevelDesign(n, Titles[n - 1], nodes, width, coins, Array.Empty<float>(), 1000 + n * 17);
+        return new LevelDesign(n, Titles[n - 1], nodes, width, coins, Array.Empty<float>(), 1000 + n * 17) { Medals = MedalTable[n - 1] };
     }
 }
