@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Throttle.Engine.Core;
 using Throttle.Engine.Rendering;
 using Throttle.Splines.Paths;
-using Throttle.Splines.Splines;
+using Throttle.Splines;
 
 namespace Throttle.Benchmarks;
 

@@ -6,7 +6,7 @@ using Throttle.Platform;
 using Throttle.Engine.Core;
 using Throttle.Engine.Storage;
 using Throttle.Game.Flow;
-using Throttle.Splines.Splines.Export;
+using Throttle.Splines.Export;
 
 namespace Throttle;
 

@@ -6,7 +6,7 @@ using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
 using Throttle.Engine.UI;
 using Throttle.Game.Bike;
-using Throttle.Game.Render;
+using Throttle.Game.Motion;
 
 namespace Throttle;
 

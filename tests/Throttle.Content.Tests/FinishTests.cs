@@ -11,7 +11,7 @@ namespace Throttle.Content.Tests;
 public class FinishTests(ITestOutputHelper output)
 {
     /// <summary>Rides the current race to its finish line; returns the race time in seconds.</summary>
-    public static float RideToFinish(GameFixture g, float maxSeconds = 240f)
+    public static float RideToFinish(PlayFixture g, float maxSeconds = 240f)
     {
         g.Frames(5);
         var pilot = RoadAutopilot.Ride();
@@ -27,7 +27,7 @@ public class FinishTests(ITestOutputHelper output)
     [Fact]
     public void FromHomeThroughTheGarageLevelOneRiddenToTheFinishPaysCoinsAndClaimingGivesBikeOneAndTheNextLevel()
     {
-        using var g = new GameFixture();
+        using var g = new PlayFixture();
         g.Frames(10);
         g.Click("Garage");
         Assert.True(g.WaitForScene(BuildOrder.Garage));
@@ -76,7 +76,7 @@ public class EveryLevelTests(ITestOutputHelper output)
     [MemberData(nameof(Levels))]
     public void TheTestRiderFinishesTheLevel(int level)
     {
-        using var g = new GameFixture(BuildOrder.LevelScene(level));
+        using var g = new PlayFixture(BuildOrder.LevelScene(level));
         float time = FinishTests.RideToFinish(g, 400f);
         var clock = Throttle.Game.Flow.RaceClock.Active!;
         Assert.True(clock.Stopped);
@@ -98,7 +98,7 @@ public class EveryBikeTests(ITestOutputHelper output)
     [MemberData(nameof(Bikes))]
     public void TheBikeSpawnsAndRidesTheFirstLevelWithoutFalling(int index)
     {
-        using var g = new GameFixture(BuildOrder.LevelScene(1), configure: s => s.SetInt("Current_Bike", index));
+        using var g = new PlayFixture(BuildOrder.LevelScene(1), configure: s => s.SetInt("Current_Bike", index));
         g.Frames(5);
         var bike = EngineObject.FindObjectOfType<BikeControl>()!;
         Assert.Contains(BikeCatalog.Get(index).Name, bike.Name);

@@ -10,14 +10,14 @@ namespace Throttle.Content.Tests;
 /// <summary>The game played through its screens with the pointer, the keyboard axes and the test rider only.</summary>
 public class PlayTests
 {
-    private static bool LockShown(GameFixture g, int level) =>
+    private static bool LockShown(PlayFixture g, int level) =>
         EngineObject.FindObjectsOfType<Image>().Any(i => i.GameObject.Name == "Lock" && i.Transform.Parent!.GameObject.Name == $"Level{level}"
                                                          && i.GameObject.ActiveInHierarchy);
 
     [Fact]
     public void FreshInstallShowsBikeZeroAndNoCoinsThenSelectOpensOnlyLevelOne()
     {
-        using var g = new GameFixture();
+        using var g = new PlayFixture();
         Assert.Equal(BuildOrder.Home, g.Scene.BuildIndex);
         g.Frames(10);
         g.Click("Garage");
@@ -40,7 +40,7 @@ public class PlayTests
     [Fact]
     public void BuyingABikeInTheGarageSpendsTheCoinsAndRidesItNext()
     {
-        using var g = new GameFixture();
+        using var g = new PlayFixture();
         g.Store.SetInt("Total_Coin", 450);
         g.Click("Garage");
         Assert.True(g.WaitForScene(BuildOrder.Garage));
@@ -60,7 +60,7 @@ public class PlayTests
     [Fact]
     public void RidingIntoTheWaterIsGameOverAndRestartReloadsTheRace()
     {
-        using var g = new GameFixture(BuildOrder.LevelScene(1));
+        using var g = new PlayFixture(BuildOrder.LevelScene(1));
         g.Frames(10);
         var bike = EngineObject.FindObjectOfType<BikeControl>()!;
         // Turn off the road and ride straight on: the land falls away to the water beside it.
@@ -87,7 +87,7 @@ public class PlayTests
     [InlineData(BuildOrder.ProceduralSplineDemo)]
     public void EscapeOnAMenuScreenGoesBackHome(int scene)
     {
-        using var g = new GameFixture(scene);
+        using var g = new PlayFixture(scene);
         g.Frames(5);
         g.InputSource.Press(Throttle.Engine.Input.KeyCode.Escape);
         g.Frames(1);

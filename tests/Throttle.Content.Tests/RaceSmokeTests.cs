@@ -9,7 +9,7 @@ public class RaceSmokeTests
     [Fact]
     public void BikeSpawnsOnTheRoadAndFullThrottleTakesItAlongTheRoad()
     {
-        using var g = new GameFixture(BuildOrder.LevelScene(1));
+        using var g = new PlayFixture(BuildOrder.LevelScene(1));
         g.Frames(30);
         var bike = EngineObject.FindObjectOfType<BikeControl>();
         Assert.NotNull(bike);

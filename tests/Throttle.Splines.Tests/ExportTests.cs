@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Throttle.Engine.Core;
 using Throttle.Engine.Rendering;
-using Throttle.Splines.Splines;
-using Throttle.Splines.Splines.Export;
+using Throttle.Splines;
+using Throttle.Splines.Export;
 
 namespace Throttle.Splines.Tests;
 

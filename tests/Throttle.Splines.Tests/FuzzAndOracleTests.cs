@@ -1,6 +1,6 @@
 using System.Numerics;
 using Throttle.Engine.Mathematics;
-using Throttle.Splines.Splines;
+using Throttle.Splines;
 
 namespace Throttle.Splines.Tests;
 

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
-using Throttle.Splines.Splines;
+using Throttle.Splines;
 
 namespace Throttle.Splines.Tests;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Throttle.Splines.Splines;
+using Throttle.Splines;
 
 namespace Throttle.Splines.Tests;
 

@@ -27,7 +27,7 @@ public static class Backdrop
             // A bike turning on a stand beside the menu.
             var stand = new GameObject("Showpiece", root.Transform);
             stand.Transform.Position = new Vector3(4.2f, 0f, 1.0f);
-            stand.AddComponent<Throttle.Game.Render.Turntable>().degreesPerSecond = 25f;
+            stand.AddComponent<Throttle.Game.Motion.Turntable>().degreesPerSecond = 25f;
             Bikes.BikeVisual.DisplayModel(Bikes.BikeCatalog.Get(3), stand.Transform);
             Bikes.BikeVisual.Part(root.Transform, "Ground", Primitives.Plane(60, 6), new Vector3(0, 0, 10), Vector3.One,
                 new Color(0.32f, 0.5f, 0.3f, 1f));

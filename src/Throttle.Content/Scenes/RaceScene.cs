@@ -9,8 +9,8 @@ using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
 using Throttle.Game.Coins;
 using Throttle.Game.Flow;
-using Throttle.Game.Render;
-using Throttle.Splines.Splines;
+using Throttle.Game.Motion;
+using Throttle.Splines;
 
 namespace Throttle.Content.Scenes;
 

@@ -5,7 +5,7 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
 using Throttle.Game.Bike;
-using Throttle.Game.Render;
+using Throttle.Game.Motion;
 
 namespace Throttle.Content.Scenes;
 

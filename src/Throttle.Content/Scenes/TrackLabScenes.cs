@@ -6,9 +6,9 @@ using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
 using Throttle.Engine.UI;
 using Throttle.Game.Flow;
-using Throttle.Game.Render;
+using Throttle.Game.Motion;
 using Throttle.Splines.Paths;
-using Throttle.Splines.Splines;
+using Throttle.Splines;
 
 namespace Throttle.Content.Scenes;
 

@@ -3,7 +3,7 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
-using Throttle.Splines.Splines;
+using Throttle.Splines;
 
 namespace Throttle.Content.Tracks;
 

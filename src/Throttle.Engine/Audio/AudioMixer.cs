@@ -3,13 +3,6 @@ using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Audio;
 
-/// <summary>Where the mix goes: the sound device, a WAV file.</summary>
-public interface IAudioOutput
-{
-    /// <summary>Takes the next block of the mono mix at <see cref="AudioMixer.SampleRate"/>.</summary>
-    void Write(ReadOnlySpan<float> mono);
-}
-
 /// <summary>
 /// Advances every playing source in game time (so playback ends and loops the same with no sound
 /// device), and when outputs are attached, mixes the sources into a mono stream for them.
@@ -199,79 +192,5 @@ public sealed class AudioMixer
             v.Position += step;
         }
         return v.Position >= len;
-    }
-}
-
-/// <summary>The ears of the scene for 3D sources (without one, the main camera hears).</summary>
-public sealed class AudioListener : Behaviour
-{
-    protected internal override void OnEnable() => AudioMixer.Current.Listeners.Add(this);
-
-    protected internal override void OnDisable() => AudioMixer.Current.Listeners.Remove(this);
-}
-
-/// <summary>Writes the mix to a 16-bit mono WAV file; the header is completed on <see cref="Dispose"/>.</summary>
-public sealed class WavRecorder : IAudioOutput, IDisposable
-{
-    private readonly FileStream file;
-    private long frames;
-    private bool disposed;
-
-    public WavRecorder(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
-        FilePath = full;
-        WriteHeader(0);
-    }
-
-    public string FilePath { get; }
-
-    public long Frames => frames;
-
-    public void Write(ReadOnlySpan<float> mono)
-    {
-        if (disposed) return;
-        Span<byte> buf = stackalloc byte[2];
-        foreach (float f in mono)
-        {
-            short s = (short)Math.Clamp((int)MathF.Round(f * 32767f), short.MinValue, short.MaxValue);
-            buf[0] = (byte)s;
-            buf[1] = (byte)(s >> 8);
-            file.Write(buf);
-        }
-        frames += mono.Length;
-    }
-
-    private void WriteHeader(long dataFrames)
-    {
-        long dataBytes = dataFrames * 2;
-        using var w = new BinaryWriter(file, System.Text.Encoding.ASCII, leaveOpen: true);
-        file.Position = 0;
-        w.Write("RIFF"u8);
-        w.Write((uint)Math.Min(uint.MaxValue, 36 + dataBytes));
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16u);
-        w.Write((ushort)1); // PCM
-        w.Write((ushort)1); // mono
-        w.Write((uint)AudioMixer.SampleRate);
-        w.Write((uint)(AudioMixer.SampleRate * 2));
-        w.Write((ushort)2);
-        w.Write((ushort)16);
-        w.Write("data"u8);
-        w.Write((uint)Math.Min(uint.MaxValue, dataBytes));
-        w.Flush();
-        file.Position = file.Length;
-    }
-
-    public void Dispose()
-    {
-        if (disposed) return;
-        disposed = true;
-        WriteHeader(frames);
-        file.Dispose();
     }
 }

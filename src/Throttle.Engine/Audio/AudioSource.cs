@@ -2,9 +2,6 @@ using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Audio;
 
-/// <summary>Which volume control of the mixer a source answers to.</summary>
-public enum AudioGroup { Effects, Music }
-
 /// <summary>
 /// Plays a clip: loop, volume, pitch, mute, play from the start, stop, pause. Playback advances in
 /// game time through the runtime's mixer, with or without a sound device, so <see cref="IsPlaying"/>

@@ -19,34 +19,3 @@ public readonly struct Ray
 
     public override string ToString() => $"Origin: {Origin}, Dir: {Direction}";
 }
-
-/// <summary>An axis-aligned rectangle in pixels: x, y of its top-left corner, width and height.</summary>
-public struct Rect : IEquatable<Rect>
-{
-    public float X, Y, Width, Height;
-
-    public Rect(float x, float y, float width, float height)
-    {
-        X = x;
-        Y = y;
-        Width = width;
-        Height = height;
-    }
-
-    public readonly float XMax => X + Width;
-    public readonly float YMax => Y + Height;
-    public readonly Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
-
-    public readonly bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
-
-    public readonly bool Equals(Rect o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
-
-    public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
-
-    public override readonly int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
-
-    public override readonly string ToString() => $"({X}, {Y}, {Width}x{Height})";
-}
-
-/// <summary>Where a block of text sits relative to its position.</summary>
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

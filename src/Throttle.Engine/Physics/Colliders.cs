@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Throttle.Engine.Rendering;
+using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Physics;
 

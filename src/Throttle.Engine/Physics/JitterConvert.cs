@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 namespace Throttle.Engine.Physics;
 
 /// <summary>Conversions between the engine's maths types and the physics library's (same axes, same order).</summary>
-internal static class J
+internal static class JitterConvert
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static JVector V(Vector3 v) => new(v.X, v.Y, v.Z);

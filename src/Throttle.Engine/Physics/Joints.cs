@@ -65,7 +65,7 @@ public sealed class FixedJoint : Joint
     internal override void Build(Jitter2.World world, RigidBody a, RigidBody b, Vector3 anchor, Quaternion frame, List<Constraint> into)
     {
         var ball = world.CreateConstraint<BallSocket>(a, b);
-        ball.Initialize(J.V(anchor));
+        ball.Initialize(JitterConvert.V(anchor));
         into.Add(ball);
         var angle = world.CreateConstraint<FixedAngle>(a, b);
         angle.Initialize();
@@ -113,11 +113,11 @@ public sealed class HingeJoint : Joint
     internal override void Build(Jitter2.World world, RigidBody a, RigidBody b, Vector3 anchor, Quaternion frame, List<Constraint> into)
     {
         var ball = world.CreateConstraint<BallSocket>(a, b);
-        ball.Initialize(J.V(anchor));
+        ball.Initialize(JitterConvert.V(anchor));
         into.Add(ball);
         var hinge = world.CreateConstraint<HingeAngle>(a, b);
         var limit = useLimits ? AngularLimit.FromDegree(MathF.Min(min, max), MathF.Max(min, max)) : AngularLimit.Full;
-        hinge.Initialize(J.V(Vector3.Transform(axis, frame)), limit);
+        hinge.Initialize(JitterConvert.V(Vector3.Transform(axis, frame)), limit);
         into.Add(hinge);
     }
 }
@@ -171,9 +171,9 @@ public sealed class CharacterJoint : Joint
     internal override void Build(Jitter2.World world, RigidBody a, RigidBody b, Vector3 anchor, Quaternion frame, List<Constraint> into)
     {
         var ball = world.CreateConstraint<BallSocket>(a, b);
-        ball.Initialize(J.V(anchor));
+        ball.Initialize(JitterConvert.V(anchor));
         into.Add(ball);
-        var axisWorld = J.V(Vector3.Transform(twistAxis, frame));
+        var axisWorld = JitterConvert.V(Vector3.Transform(twistAxis, frame));
         if (swingLimit < 180f)
         {
             var cone = world.CreateConstraint<ConeLimit>(a, b);
@@ -186,37 +186,5 @@ public sealed class CharacterJoint : Joint
             twist.Initialize(axisWorld, axisWorld, AngularLimit.FromDegree(-twistLimit, twistLimit));
             into.Add(twist);
         }
-    }
-}
-
-public sealed partial class PhysicsWorld
-{
-    internal void AddJoint(Joint j, Rigidbody self, Rigidbody? other)
-    {
-        var a = self.Body!;
-        var b = other?.Body ?? World.NullBody;
-        var t = j.Transform;
-        var anchor = t.TransformPoint(j.Anchor);
-        j.Constraints.Clear();
-        j.Build(World, a, b, anchor, t.Rotation, j.Constraints);
-        j.World = this;
-        j.BuiltSelf = self;
-        j.BuiltOther = other;
-        j.BuiltSelfBody = a;
-        j.BuiltOtherBody = other?.Body;
-        j.BuiltVersion = j.Version;
-        joints.Add(j);
-        a.SetActivationState(true);
-    }
-
-    internal void RemoveJoint(Joint j)
-    {
-        if (!disposed)
-        {
-            foreach (var c in j.Constraints)
-                if (c.IsValid) World.Remove(c);
-        }
-        joints.Remove(j);
-        j.Forget();
     }
 }

@@ -54,7 +54,7 @@ internal static class ShapeMass
         {
             case BoxShape b:
             {
-                var e = J.V(b.Size);
+                var e = JitterConvert.V(b.Size);
                 volume = e.X * e.Y * e.Z;
                 inertia = volume / 12f * new Vector3(e.Y * e.Y + e.Z * e.Z, e.X * e.X + e.Z * e.Z, e.X * e.X + e.Y * e.Y);
                 return;

@@ -9,81 +9,6 @@ using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Physics;
 
-/// <summary>Two colliders, ordered by their ids so that (a, b) and (b, a) are the same pair.</summary>
-internal readonly record struct ColliderPair
-{
-    public ColliderPair(Collider a, Collider b)
-    {
-        if (a.Id <= b.Id)
-        {
-            A = a;
-            B = b;
-        }
-        else
-        {
-            A = b;
-            B = a;
-        }
-    }
-
-    public Collider A { get; }
-    public Collider B { get; }
-
-    public bool Has(Collider c) => ReferenceEquals(A, c) || ReferenceEquals(B, c);
-}
-
-internal enum ContactEventKind { CollisionEnter, CollisionExit, TriggerEnter, TriggerExit }
-
-internal readonly record struct ContactEvent(ContactEventKind Kind, Collider A, Collider B, Arbiter? Arbiter, Vector3 RelativeVelocity = default);
-
-/// <summary>
-/// Keeps trigger shapes from producing contacts and records which colliders overlap them. A narrow-phase
-/// call happens only for overlapping pairs, so a pair missing from this step's set has separated; pairs
-/// whose bodies sleep are kept, since sleeping bodies are not tested.
-/// </summary>
-internal sealed class TriggerFilter : INarrowPhaseFilter
-{
-    private readonly INarrowPhaseFilter? inner;
-    public readonly HashSet<(Collider Trigger, Collider Other)> Current = new();
-    public readonly HashSet<(Collider Trigger, Collider Other)> Previous = new();
-
-    public TriggerFilter(INarrowPhaseFilter? inner) => this.inner = inner;
-
-    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
-        ref JVector normal, ref float penetration)
-    {
-        Collider? ca = null, cb = null;
-        bool ta = false, tb = false;
-        switch (shapeA)
-        {
-            case ColliderShape s: ca = s.Collider; ta = s.IsTrigger; break;
-            case ColliderTriangle t: ca = t.Collider; ta = t.IsTrigger; break;
-        }
-        switch (shapeB)
-        {
-            case ColliderShape s: cb = s.Collider; tb = s.IsTrigger; break;
-            case ColliderTriangle t: cb = t.Collider; tb = t.IsTrigger; break;
-        }
-        if (!ta && !tb) return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
-        if (ca != null && cb != null && penetration >= 0f)
-        {
-            lock (Current) Current.Add(ta ? (ca, cb) : (cb, ca));
-        }
-        return false;
-    }
-}
-
-/// <summary>Skips shape pairs whose colliders' layers do not collide, or that were told to ignore each other.</summary>
-internal sealed class LayerFilter(PhysicsSystem system) : IBroadPhaseFilter
-{
-    public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
-    {
-        var ca = a switch { ColliderShape s => s.Collider, ColliderTriangle t => t.Collider, _ => null };
-        var cb = b switch { ColliderShape s => s.Collider, ColliderTriangle t => t.Collider, _ => null };
-        return ca == null || cb == null || system.MayCollide(ca, cb);
-    }
-}
-
 public sealed partial class PhysicsWorld
 {
     private static readonly ConcurrentDictionary<Type, (bool CollisionStay, bool TriggerStay)> StayOverrides = new();
@@ -252,7 +177,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static Vector3 VelocityOf(Collider c) => c.Owner?.Body is { } b ? J.V(b.Velocity) : Vector3.Zero;
+    private static Vector3 VelocityOf(Collider c) => c.Owner?.Body is { } b ? JitterConvert.V(b.Velocity) : Vector3.Zero;
 
     private static void ReadContacts(Arbiter arb, Collider a, List<ContactPoint> forA, List<ContactPoint> forB)
     {
@@ -274,9 +199,9 @@ public sealed partial class PhysicsWorld
             };
             if ((cd.UsageMask & mask) == 0) continue;
             ref var c = ref i == 0 ? ref cd.Contact0 : ref i == 1 ? ref cd.Contact1 : ref i == 2 ? ref cd.Contact2 : ref cd.Contact3;
-            var w1 = J.V(p1 + c.RelativePosition1);
-            var w2 = J.V(p2 + c.RelativePosition2);
-            var n = J.V(c.Normal);
+            var w1 = JitterConvert.V(p1 + c.RelativePosition1);
+            var w2 = JitterConvert.V(p2 + c.RelativePosition2);
+            var n = JitterConvert.V(c.Normal);
             float sep = Vector3.Dot(w2 - w1, n);
             var point = (w1 + w2) * 0.5f;
             // The library's normal points from body 1 towards body 2.

@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld
         hit = new RaycastHit
         {
             Point = origin + dir * lambda,
-            Normal = J.V(normal),
+            Normal = JitterConvert.V(normal),
             Distance = lambda,
             Collider = c,
             TriangleIndex = tri,
@@ -53,8 +53,8 @@ public sealed partial class PhysicsWorld
         out float lambda)
     {
         if (float.IsPositiveInfinity(maxDistance))
-            return World.DynamicTree.RayCast(J.V(origin), J.V(dir), castPre, castPost, out proxy, out normal, out lambda);
-        return World.DynamicTree.RayCast(J.V(origin), J.V(dir), maxDistance, castPre, castPost, out proxy, out normal, out lambda);
+            return World.DynamicTree.RayCast(JitterConvert.V(origin), JitterConvert.V(dir), castPre, castPost, out proxy, out normal, out lambda);
+        return World.DynamicTree.RayCast(JitterConvert.V(origin), JitterConvert.V(dir), maxDistance, castPre, castPost, out proxy, out normal, out lambda);
     }
 
     private bool CastPre(IDynamicTreeProxy proxy)

@@ -64,8 +64,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public Vector3 Gravity
     {
-        get => J.V(World.Gravity);
-        set => World.Gravity = J.V(Check.Finite(value, nameof(Gravity)));
+        get => JitterConvert.V(World.Gravity);
+        set => World.Gravity = JitterConvert.V(Check.Finite(value, nameof(Gravity)));
     }
 
     /// <summary>Solver substeps per physics step (1..8).</summary>
@@ -102,10 +102,10 @@ public sealed partial class PhysicsWorld : IDisposable
         b.Tag = rb;
         var t = rb.Transform;
         rb.AppliedCom = Vector3.Zero;
-        b.Orientation = J.Q(t.Rotation);
-        b.Position = J.V(t.Position);
-        b.Velocity = J.V(rb.CachedVelocity);
-        b.AngularVelocity = J.V(rb.CachedAngularVelocity);
+        b.Orientation = JitterConvert.Q(t.Rotation);
+        b.Position = JitterConvert.V(t.Position);
+        b.Velocity = JitterConvert.V(rb.CachedVelocity);
+        b.AngularVelocity = JitterConvert.V(rb.CachedAngularVelocity);
         b.Damping = (0f, 0f);
         b.BeginCollide += onBegin;
         b.EndCollide += onEnd;
@@ -122,8 +122,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var b = rb.Body;
         if (b != null)
         {
-            rb.CachedVelocity = J.V(b.Velocity);
-            rb.CachedAngularVelocity = J.V(b.AngularVelocity);
+            rb.CachedVelocity = JitterConvert.V(b.Velocity);
+            rb.CachedAngularVelocity = JitterConvert.V(b.AngularVelocity);
         }
         foreach (var c in rb.Colliders.ToArray()) RemoveCollider(c);
         foreach (var w in rb.Wheels)
@@ -210,7 +210,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 localRot = rotation;
             }
             var com = owner?.AppliedCom ?? Vector3.Zero;
-            var s = new ColliderShape(c, inner, J.V(localPos - com), J.M(localRot))
+            var s = new ColliderShape(c, inner, JitterConvert.V(localPos - com), JitterConvert.M(localRot))
             {
                 IsTrigger = c.IsTrigger,
                 BaseOffset = offset,
@@ -239,8 +239,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = c.Transform;
         var body = World.CreateRigidBody();
         body.Tag = c;
-        body.Position = J.V(t.Position);
-        body.Orientation = J.Q(t.Rotation);
+        body.Position = JitterConvert.V(t.Position);
+        body.Orientation = JitterConvert.Q(t.Rotation);
         body.MotionType = MotionType.Static;
         body.Friction = c.Friction;
         body.Restitution = 0f;
@@ -267,7 +267,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var p = src[i] * scale;
             if (owner != null) p = mc.RelPos + Vector3.Transform(p, mc.RelRot) - com;
-            verts[i] = J.V(p);
+            verts[i] = JitterConvert.V(p);
         }
         // Leave degenerate triangles out (they have no normal) but remember where each kept one came from.
         var tris = mesh.Triangles;
@@ -361,15 +361,15 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (s is not ColliderShape cs) continue;
                 cs.LocalPosition = p + Vector3.Transform(cs.BaseOffset, q);
                 cs.LocalRotation = q * cs.BaseRotation;
-                cs.Translation = J.V(cs.LocalPosition - owner.AppliedCom);
-                cs.Transformation = J.M(cs.LocalRotation);
+                cs.Translation = JitterConvert.V(cs.LocalPosition - owner.AppliedCom);
+                cs.Transformation = JitterConvert.M(cs.LocalRotation);
             }
             owner.MassDirty = true;
         }
         else if (c.Body != null)
         {
-            c.Body.Position = J.V(t.Position);
-            c.Body.Orientation = J.Q(t.Rotation);
+            c.Body.Position = JitterConvert.V(t.Position);
+            c.Body.Orientation = JitterConvert.Q(t.Rotation);
             // Moving ground wakes sleepers; a moving trigger (a spinning pick-up) has nothing to push.
             if (!c.IsTrigger) wakeAll = true;
         }

@@ -161,14 +161,14 @@ public sealed class Rigidbody : Component
     /// <summary>World velocity of the centre of mass, m/s.</summary>
     public Vector3 Velocity
     {
-        get => Body != null ? J.V(Body.Velocity) : CachedVelocity;
+        get => Body != null ? JitterConvert.V(Body.Velocity) : CachedVelocity;
         set
         {
             Check.Finite(value, nameof(Velocity));
             CachedVelocity = value;
             if (Body != null)
             {
-                Body.Velocity = J.V(value);
+                Body.Velocity = JitterConvert.V(value);
                 if (value != Vector3.Zero) Body.SetActivationState(true);
             }
         }
@@ -177,14 +177,14 @@ public sealed class Rigidbody : Component
     /// <summary>World angular velocity, radians per second.</summary>
     public Vector3 AngularVelocity
     {
-        get => Body != null ? J.V(Body.AngularVelocity) : CachedAngularVelocity;
+        get => Body != null ? JitterConvert.V(Body.AngularVelocity) : CachedAngularVelocity;
         set
         {
             Check.Finite(value, nameof(AngularVelocity));
             CachedAngularVelocity = value;
             if (Body != null)
             {
-                Body.AngularVelocity = J.V(value);
+                Body.AngularVelocity = JitterConvert.V(value);
                 if (value != Vector3.Zero) Body.SetActivationState(true);
             }
         }

@@ -56,11 +56,11 @@ internal static class WheelModel
         }
 
         float mass = rb.Mass;
-        var c = J.V(body.Position);
-        var vb = J.V(body.Velocity);
-        var wb = J.V(body.AngularVelocity);
-        float g = J.V(world.World.Gravity).Length();
-        var bodyRot = J.Q(body.Orientation);
+        var c = JitterConvert.V(body.Position);
+        var vb = JitterConvert.V(body.Velocity);
+        var wb = JitterConvert.V(body.AngularVelocity);
+        float g = JitterConvert.V(world.World.Gravity).Length();
+        var bodyRot = JitterConvert.Q(body.Orientation);
         var bodyUp = Vector3.Transform(Vector3.UnitY, bodyRot);
         SplitSprungMass(rb, bodyRot);
 
@@ -123,7 +123,7 @@ internal static class WheelModel
             var groundVel = Vector3.Zero;
             var gb = w.GroundBody?.Body;
             if (gb != null && gb.MotionType != MotionType.Static)
-                groundVel = J.V(gb.Velocity) + Vector3.Cross(J.V(gb.AngularVelocity), p - J.V(gb.Position));
+                groundVel = JitterConvert.V(gb.Velocity) + Vector3.Cross(JitterConvert.V(gb.AngularVelocity), p - JitterConvert.V(gb.Position));
             var va = vb + Vector3.Cross(wb, w.CastOrigin - c) - groundVel;
             float xdot = w.WasGrounded ? (x - w.Compression) / h : Vector3.Dot(va, d);
 
@@ -198,7 +198,7 @@ internal static class WheelModel
             else w.StickTime = 0f;
             if (w.Sticking && ms > 0f)
             {
-                var gv = J.V(world.World.Gravity);
+                var gv = JitterConvert.V(world.World.Gravity);
                 var off = p - w.StickAnchor;
                 float anchor = StickStiffness * ms;
                 float capS = side.Stiffness * side.ExtremumValue * MathF.Sqrt(grip) * load;

@@ -115,27 +115,3 @@ public sealed class Camera : Behaviour
         return new Vector3(nx * tanH, ny * tanV, 1f);
     }
 }
-
-public enum LightType { Directional, Point }
-
-/// <summary>
-/// A light: a directional sun along its object's +z, or a point light with a range. The lit shader
-/// uses the brightest directional light and the nearest few point lights.
-/// </summary>
-public sealed class Light : Behaviour
-{
-    public LightType Type { get; set; } = LightType.Point;
-
-    public Color Color { get; set; } = Color.White;
-
-    public float Intensity { get; set; } = 1f;
-
-    /// <summary>Distance at which a point light has faded to nothing.</summary>
-    public float Range { get; set; } = 10f;
-
-    public Vector3 Direction => Transform.Forward;
-
-    protected internal override void OnEnable() => RenderWorld.Current.Lights.Add(this);
-
-    protected internal override void OnDisable() => RenderWorld.Current.Lights.Remove(this);
-}

@@ -3,17 +3,6 @@ using Throttle.Engine.Mathematics;
 
 namespace Throttle.Engine.Rendering;
 
-/// <summary>A component that draws editing aids. Called each frame only while the overlay is on.</summary>
-public interface IGizmoDrawer
-{
-    void OnDrawGizmos();
-}
-
-public enum GizmoKind { Line, WireSphere, Sphere, WireBox, Box }
-
-/// <summary>One overlay shape in world space. Boxes and spheres carry their frame in <see cref="Matrix"/>.</summary>
-public readonly record struct GizmoCommand(GizmoKind Kind, Color Color, Vector3 A, Vector3 B, float Radius, Matrix4x4 Matrix);
-
 /// <summary>
 /// Overlay drawing of editing aids: lines, rays, spheres and boxes in the current colour and frame.
 /// Shapes are kept only while the overlay is on (F1, or while editing) and only from

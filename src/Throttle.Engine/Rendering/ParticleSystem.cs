@@ -4,19 +4,6 @@ using Throttle.Engine.Mathematics;
 
 namespace Throttle.Engine.Rendering;
 
-/// <summary>One live particle, in world space.</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public Color StartColor;
-    public float StartSize;
-    public float Lifetime;
-    public float Age;
-
-    public readonly float NormalizedAge => Lifetime <= 0 ? 1 : Age / Lifetime;
-}
-
 public enum ParticleShape { Cone, Sphere }
 
 /// <summary>

@@ -8,22 +8,6 @@ using Throttle.Engine.UI;
 namespace Throttle.Engine.Rendering;
 
 /// <summary>
-/// What draws a prepared camera view and the user interface. The windowed program plugs in the raylib
-/// device; headless runs have none, so culling, callbacks and widget input still run, only nothing is drawn.
-/// </summary>
-public interface IRenderDevice
-{
-    /// <summary>Draws one camera's view (3D content, then the overlay lines of this frame).</summary>
-    void DrawView(CameraView view);
-
-    /// <summary>Draws the user interface on top of every camera.</summary>
-    void DrawInterface(IReadOnlyList<UIDrawCommand> commands);
-
-    /// <summary>Width in pixels of a line of text, for text alignment.</summary>
-    float MeasureText(string text, float size);
-}
-
-/// <summary>
 /// The drawing side of one runtime: cameras, renderers, lights, global shader values, the screen size,
 /// the overlay switch and the user interface. It runs in the runtime's render phase.
 /// </summary>
@@ -263,72 +247,5 @@ public sealed class RenderWorld
     {
         ArgumentNullException.ThrowIfNull(name);
         GlobalFloats[name] = value;
-    }
-}
-
-/// <summary>One camera's prepared view: its pose and lens as drawn, and what passed culling.</summary>
-public sealed class CameraView
-{
-    public Camera? Camera { get; internal set; }
-    public RenderWorld? World { get; internal set; }
-    public Vector3 Position { get; internal set; }
-    public Quaternion Rotation { get; internal set; }
-    /// <summary>The vertical field of view drawn with (as it stood after the pre-render callbacks).</summary>
-    public float FieldOfView { get; internal set; }
-    /// <summary>The vertical field of view culled with (as it stood after the pre-cull callbacks).</summary>
-    public float CullFieldOfView { get; internal set; }
-    public float Near { get; internal set; }
-    public float Far { get; internal set; }
-    public float Aspect { get; internal set; }
-    public CameraClearFlags ClearFlags { get; internal set; }
-    public Color BackgroundColor { get; internal set; }
-    public List<Renderer> Opaque { get; } = new();
-    /// <summary>Blended renderers, far to near.</summary>
-    public List<Renderer> Transparent { get; } = new();
-    public List<Light> Lights { get; } = new();
-    public int CulledCount { get; internal set; }
-    public IReadOnlyList<GizmoCommand> Gizmos { get; internal set; } = Array.Empty<GizmoCommand>();
-}
-
-/// <summary>The six planes of a camera's view volume, in world space, for culling boxes.</summary>
-public readonly struct Frustum
-{
-    private readonly Vector3 eye, fwd, right, up;
-    private readonly float near, far, tanV, tanH, cosV, cosH, sinV, sinH;
-
-    private Frustum(Vector3 eye, Quaternion rot, float fovY, float aspect, float near, float far)
-    {
-        this.eye = eye;
-        fwd = Vector3.Transform(Vector3.UnitZ, rot);
-        right = Vector3.Transform(Vector3.UnitX, rot);
-        up = Vector3.Transform(Vector3.UnitY, rot);
-        this.near = near;
-        this.far = far;
-        float halfV = Math.Clamp(fovY, 0.01f, 179.99f) * 0.5f * MathF.PI / 180f;
-        tanV = MathF.Tan(halfV);
-        tanH = tanV * aspect;
-        float halfH = MathF.Atan(tanH);
-        cosV = MathF.Cos(halfV);
-        sinV = MathF.Sin(halfV);
-        cosH = MathF.Cos(halfH);
-        sinH = MathF.Sin(halfH);
-    }
-
-    public static Frustum FromCamera(Vector3 eye, Quaternion rot, float fovY, float aspect, float near, float far) =>
-        new(eye, rot, fovY, aspect, near, far);
-
-    /// <summary>Conservative: true unless the box's bounding sphere lies wholly outside one plane.</summary>
-    public bool Intersects(Bounds b)
-    {
-        var d = b.Center - eye;
-        float r = b.Extents.Length();
-        float z = Vector3.Dot(d, fwd), x = Vector3.Dot(d, right), y = Vector3.Dot(d, up);
-        if (z < near - r || z > far + r) return false;
-        // Side planes through the eye; each normal points out of the volume.
-        if (x * cosH - z * sinH > r) return false;
-        if (-x * cosH - z * sinH > r) return false;
-        if (y * cosV - z * sinV > r) return false;
-        if (-y * cosV - z * sinV > r) return false;
-        return true;
     }
 }

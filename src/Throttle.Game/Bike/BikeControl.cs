@@ -7,16 +7,6 @@ using Throttle.Engine.Rendering;
 
 namespace Throttle.Game.Bike;
 
-/// <summary>Where a bike's driver input comes from.</summary>
-public enum ControlMode
-{
-    /// <summary>The named axes "Horizontal" and "Vertical", the button "Jump" and the Shift keys.</summary>
-    simple = 1,
-
-    /// <summary>The on-screen controls, through accelFwd, accelBack, steerAmount, brake and shift.</summary>
-    touch = 2,
-}
-
 /// <summary>
 /// The drive component on the root of every rideable bike. It holds the wheel, light, sound and effect
 /// references of the bike template, the tuning values, the gearbox and engine tables and the live drive

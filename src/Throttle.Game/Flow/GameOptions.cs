@@ -6,13 +6,6 @@ using Throttle.Engine.Storage;
 
 namespace Throttle.Game.Flow;
 
-/// <summary>How the player rides: keys and gamepad, or the on-screen controls.</summary>
-public enum ControlScheme
-{
-    KeyboardGamepad = 0,
-    OnScreen = 1,
-}
-
 /// <summary>
 /// The player's desktop options: window, sound, controls and the curved world. They live in the progress store
 /// under keys of their own (all starting with "Options."), read once per run and written when changed.

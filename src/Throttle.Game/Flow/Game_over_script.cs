@@ -15,7 +15,7 @@ public class Game_over_script : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!EngineObject.Alive(collision.Collider) || !collision.GameObject.CompareTag(FlowTags.Vehicle)) return;
-        if (!SceneSwitch.Show(gameover_panel)) return;
-        SceneSwitch.Hide(finish_cube);
+        if (!ObjectVisibility.Show(gameover_panel)) return;
+        ObjectVisibility.Hide(finish_cube);
     }
 }

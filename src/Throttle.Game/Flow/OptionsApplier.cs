@@ -1,7 +1,7 @@
 using Throttle.Engine.Core;
 using Throttle.Engine.Rendering;
 using Throttle.Game.Bike;
-using Throttle.Game.Render;
+using Throttle.Game.Motion;
 
 namespace Throttle.Game.Flow;
 

@@ -52,16 +52,3 @@ public static class ProgressKeys
     /// <summary>Marks a bike as owned (ownership only grows: nothing ever writes 0).</summary>
     public static void SetVehiclePurchased(int bikeIndex) => Prefs.SetInt(PrchasedVehicle(bikeIndex), Owned);
 }
-
-/// <summary>Build-index conventions of the scene list.</summary>
-public static class SceneIndices
-{
-    /// <summary>The home scene.</summary>
-    public const int Home = 0;
-
-    /// <summary>Entered after the garage's select button, and after finishing the last race scene.</summary>
-    public const int AfterGarage = 1;
-
-    /// <summary>The race scene after which the finish line's next-level chain starts over at <see cref="AfterGarage"/>.</summary>
-    public const int LastRace = 11;
-}

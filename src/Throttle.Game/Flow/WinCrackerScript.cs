@@ -13,6 +13,6 @@ public class WinCrackerScript : Behaviour
         var effects = WinCrackerParticle;
         if (effects == null) return;
         foreach (var effect in effects)
-            if (!SceneSwitch.Show(effect)) return;
+            if (!ObjectVisibility.Show(effect)) return;
     }
 }

@@ -61,7 +61,7 @@ public class finishScript : SceneLoadingBehaviour
         var fakes = bike_fakes;
         if (fakes == null) return;
         foreach (var fake in fakes)
-            if (!SceneSwitch.Hide(fake)) return;
+            if (!ObjectVisibility.Hide(fake)) return;
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -74,31 +74,31 @@ public class finishScript : SceneLoadingBehaviour
         }
         AdsController.banner_hide = 1;
         Invoke(nameof(Show_Particles), ParticlesDelay);
-        if (!SceneSwitch.Hide(Hide_Ui)) return;
-        if (!SceneSwitch.Show(Particle_4)) return;
+        if (!ObjectVisibility.Hide(Hide_Ui)) return;
+        if (!ObjectVisibility.Show(Particle_4)) return;
         if (EngineObject.Alive(game_finish_song)) game_finish_song!.Play();
     }
 
     public void Show_Particles()
     {
         AdsController.banner_hide = 1;
-        if (!SceneSwitch.Show(After_Finish_camera) || !SceneSwitch.Show(Particle_1) || !SceneSwitch.Show(Particle_2)) return;
+        if (!ObjectVisibility.Show(After_Finish_camera) || !ObjectVisibility.Show(Particle_1) || !ObjectVisibility.Show(Particle_2)) return;
         Invoke(nameof(Show_Victory_panel), VictoryDelay);
     }
 
     public void Show_Victory_panel()
     {
         AdsController.banner_hide = 1;
-        if (!SceneSwitch.Show(Finish_panel) || !SceneSwitch.Show(Victory_Img)) return;
+        if (!ObjectVisibility.Show(Finish_panel) || !ObjectVisibility.Show(Victory_Img)) return;
         Invoke(nameof(Show_Coin_panel), CoinPanelDelay);
     }
 
     public void Show_Coin_panel()
     {
         AdsController.banner_hide = 1;
-        _ = SceneSwitch.Hide(Particle_1) && SceneSwitch.Hide(Particle_2)
-            && SceneSwitch.Show(Coin_position) && SceneSwitch.Show(Particle_3)
-            && SceneSwitch.Hide(Victory_Img) && SceneSwitch.Show(Coin_panel);
+        _ = ObjectVisibility.Hide(Particle_1) && ObjectVisibility.Hide(Particle_2)
+            && ObjectVisibility.Show(Coin_position) && ObjectVisibility.Show(Particle_3)
+            && ObjectVisibility.Hide(Victory_Img) && ObjectVisibility.Show(Coin_panel);
     }
 
     public void Call_Claim_cars()
@@ -110,8 +110,8 @@ public class finishScript : SceneLoadingBehaviour
     public void Show_Claim_cars()
     {
         AdsController.banner_hide = 1;
-        if (!(SceneSwitch.Hide(Particle_3) && SceneSwitch.Show(Particle_5) && SceneSwitch.Show(Bike_claim_position)
-              && SceneSwitch.Hide(Coin_panel) && SceneSwitch.Show(Bike_Claim_panel))) return;
+        if (!(ObjectVisibility.Hide(Particle_3) && ObjectVisibility.Show(Particle_5) && ObjectVisibility.Show(Bike_claim_position)
+              && ObjectVisibility.Hide(Coin_panel) && ObjectVisibility.Show(Bike_Claim_panel))) return;
 
         // Offer the first bike not owned; a rider of the last bike is offered the first owned one instead.
         int count = Bike_Claim?.Length ?? 0;
@@ -130,7 +130,7 @@ public class finishScript : SceneLoadingBehaviour
 
     public void Claim_car()
     {
-        if (!(SceneSwitch.Hide(Bike_Claim_panel) && SceneSwitch.Show(Bike_Unlocked_panel) && SceneSwitch.Show(Particle_4))) return;
+        if (!(ObjectVisibility.Hide(Bike_Claim_panel) && ObjectVisibility.Show(Bike_Unlocked_panel) && ObjectVisibility.Show(Particle_4))) return;
         AdsController.banner_hide = 0;
         AdsController.adcounter = 1;
         // A search that found nothing ends one past the last bike: the last bike is claimed then.

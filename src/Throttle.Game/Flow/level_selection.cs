@@ -18,7 +18,7 @@ public class level_selection : SceneLoadingBehaviour
         for (int i = 0; i < locks.Length; i++)
         {
             // Read at every lock: the stored value is the source of truth, never a copy kept here.
-            if (i <= Prefs.GetInt(ProgressKeys.Current_Level_number) && !SceneSwitch.Hide(locks[i])) return;
+            if (i <= Prefs.GetInt(ProgressKeys.Current_Level_number) && !ObjectVisibility.Hide(locks[i])) return;
         }
     }
 

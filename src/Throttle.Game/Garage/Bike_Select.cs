@@ -47,7 +47,7 @@ public class Bike_Select : SceneLoadingBehaviour
         int current = Prefs.GetInt(ProgressKeys.Current_Bike);
         if (!SetModel(current, true)) return;
         bike_index = current;
-        SceneSwitch.Hide(Buy_Panel);
+        ObjectVisibility.Hide(Buy_Panel);
     }
 
     protected override void Update()
@@ -79,7 +79,7 @@ public class Bike_Select : SceneLoadingBehaviour
         if (bike == null) return;
         // A purchase needs strictly more coins than the price, so the balance never drops below 1.
         if (bike.price >= Prefs.GetInt(ProgressKeys.Total_Coin)) return;
-        if (!SceneSwitch.Hide(Buy_Panel)) return;
+        if (!ObjectVisibility.Hide(Buy_Panel)) return;
         Prefs.SetInt(ProgressKeys.Total_Coin, Prefs.GetInt(ProgressKeys.Total_Coin) - bike.price);
         Prefs.SetInt(ProgressKeys.Current_Bike, bike_index);
         ProgressKeys.SetVehiclePurchased(bike_index);
@@ -101,7 +101,7 @@ public class Bike_Select : SceneLoadingBehaviour
     private BikePrefab? BikeAt(int index) =>
         Bike_prefabs != null && index >= 0 && index < Bike_prefabs.Length ? Bike_prefabs[index] : null;
 
-    private bool SetModel(int index, bool visible) => SceneSwitch.Set(BikeAt(index)?.vehicle, visible);
+    private bool SetModel(int index, bool visible) => ObjectVisibility.Set(BikeAt(index)?.vehicle, visible);
 
     private bool ShowBalance()
     {
@@ -115,8 +115,8 @@ public class Bike_Select : SceneLoadingBehaviour
     {
         // An index off the list (an empty list) owns nothing; the price step below then finds no bike and stops.
         bool owned = bike_index >= 0 && ProgressKeys.IsVehiclePurchased(bike_index);
-        if (bike_index == 0 || owned) return SceneSwitch.Hide(Buy_Panel);
-        if (!SceneSwitch.Show(Buy_Panel)) return false;
+        if (bike_index == 0 || owned) return ObjectVisibility.Hide(Buy_Panel);
+        if (!ObjectVisibility.Show(Buy_Panel)) return false;
         var bike = BikeAt(bike_index);
         if (bike == null || !EngineObject.Alive(vehicle_cost)) return false;
         vehicle_cost!.Content = bike.price.ToString(CultureInfo.InvariantCulture);

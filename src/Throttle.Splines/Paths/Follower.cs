@@ -1,5 +1,5 @@
 using Throttle.Engine.Core;
-using Throttle.Splines.Splines;
+using Throttle.Splines;
 
 namespace Throttle.Splines.Paths;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Throttle.Engine.Core;
 using Throttle.Game.Bike;
-using Throttle.Splines.Splines;
+using Throttle.Splines;
 using Xunit.Abstractions;
 
 namespace Throttle.Game.Tests.Bike;

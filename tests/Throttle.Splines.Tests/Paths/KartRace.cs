@@ -5,7 +5,7 @@ using Throttle.Engine.Mathematics;
 using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
 using Throttle.Splines.Paths;
-using Throttle.Splines.Splines;
+using Throttle.Splines;
 
 namespace Throttle.Splines.Tests.Paths;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Throttle.Engine.Core;
 using Throttle.Splines.Paths;
-using Throttle.Splines.Splines;
+using Throttle.Splines;
 using static Throttle.Splines.Tests.Paths.PathFixture;
 
 namespace Throttle.Splines.Tests.Paths;

@@ -3,7 +3,7 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
 using Throttle.Splines.Paths;
-using Throttle.Splines.Splines;
+using Throttle.Splines;
 using static Throttle.Splines.Tests.Paths.PathFixture;
 
 namespace Throttle.Splines.Tests.Paths;

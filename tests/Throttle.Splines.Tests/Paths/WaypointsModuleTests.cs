@@ -1,6 +1,6 @@
 using System.Numerics;
 using Throttle.Splines.Paths;
-using Throttle.Splines.Splines;
+using Throttle.Splines;
 using static Throttle.Splines.Tests.Paths.PathFixture;
 
 namespace Throttle.Splines.Tests.Paths;

@@ -1,0 +1,6 @@
+using Throttle.Engine.Core;
+
+namespace Throttle.Engine.Audio;
+
+/// <summary>Which volume control of the mixer a source answers to.</summary>
+public enum AudioGroup { Effects, Music }

@@ -1,0 +1,12 @@
+using System.Runtime.CompilerServices;
+using Throttle.Engine.Core;
+
+namespace Throttle.Engine.Audio;
+
+/// <summary>The ears of the scene for 3D sources (without one, the main camera hears).</summary>
+public sealed class AudioListener : Behaviour
+{
+    protected internal override void OnEnable() => AudioMixer.Current.Listeners.Add(this);
+
+    protected internal override void OnDisable() => AudioMixer.Current.Listeners.Remove(this);
+}

@@ -1,0 +1,118 @@
+using System.Text;
+
+namespace Throttle.Engine.Core;
+
+/// <summary>
+/// The one log: console and a size-capped file. A line repeated frame after frame is written once and
+/// followed by a count, so a per-frame log line cannot fill the disk.
+/// </summary>
+public sealed class Logger : IDisposable
+{
+    public const long DefaultMaxFileBytes = 1 << 20;
+    private readonly string? path;
+    private readonly bool echo;
+    private readonly long maxBytes;
+    private readonly List<string> recent = new();
+    private StreamWriter? writer;
+    private string? lastLine;
+    private int repeats;
+    private readonly object gate = new();
+
+    public Logger(string? filePath, bool echoToConsole = true, long maxFileBytes = DefaultMaxFileBytes)
+    {
+        path = filePath;
+        echo = echoToConsole;
+        maxBytes = maxFileBytes;
+        if (path != null)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite),
+                    new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                writer = null;
+                Console.Error.WriteLine($"Log file {path} cannot be opened: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>The last lines written (for tests and the on-screen console), without repeat collapsing.</summary>
+    public IReadOnlyList<string> Recent => recent;
+
+    public event Action<LogLevel, string>? LineWritten;
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (gate)
+        {
+            recent.Add(message);
+            if (recent.Count > 200) recent.RemoveAt(0);
+            LineWritten?.Invoke(level, message);
+            string line = level == LogLevel.Info ? message : $"{level.ToString().ToUpperInvariant()}: {message}";
+            if (line == lastLine)
+            {
+                repeats++;
+                return;
+            }
+            FlushRepeats();
+            lastLine = line;
+            Emit(level, line);
+        }
+    }
+
+    private void FlushRepeats()
+    {
+        if (repeats > 0)
+        {
+            Emit(LogLevel.Info, $"(the line above repeated {repeats} more times)");
+            repeats = 0;
+        }
+    }
+
+    private void Emit(LogLevel level, string line)
+    {
+        if (echo)
+        {
+            if (level == LogLevel.Info) Console.Out.WriteLine(line);
+            else Console.Error.WriteLine(line);
+        }
+        if (writer == null) return;
+        try
+        {
+            writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+            if (writer.BaseStream.Length > maxBytes) Rotate();
+        }
+        catch (IOException)
+        {
+            // A full disk or a vanished directory must not stop the game.
+        }
+    }
+
+    private void Rotate()
+    {
+        writer!.Dispose();
+        var old = path + ".1";
+        File.Move(path!, old, overwrite: true);
+        writer = new StreamWriter(new FileStream(path!, FileMode.Create, FileAccess.Write, FileShare.ReadWrite),
+            new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            FlushRepeats();
+            writer?.Dispose();
+            writer = null;
+        }
+    }
+
+    public void Info(string m) => Write(LogLevel.Info, m);
+
+    public void Warning(string m) => Write(LogLevel.Warning, m);
+
+    public void Error(string m) => Write(LogLevel.Error, m);
+}

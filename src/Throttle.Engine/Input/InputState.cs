@@ -1,0 +1,216 @@
+using System.Numerics;
+using Throttle.Engine.Core;
+using Throttle.Engine.Mathematics;
+
+namespace Throttle.Engine.Input;
+
+/// <summary>
+/// Named input of one runtime: the axes "Horizontal" and "Vertical" (keys rise and fall gradually, the stick
+/// is read directly), the button "Jump", keys by name, the pointer as a single touch and mouse buttons.
+/// </summary>
+public sealed class InputState
+{
+    // Keyboard axes move toward their target at this many units per second and snap through zero.
+    public const float Sensitivity = 3f;
+    public const float Gravity = 3f;
+    public const float StickDeadZone = 0.19f;
+
+    private readonly RawInput now = new();
+    private readonly RawInput before = new();
+    private float horizontal, vertical;
+    private readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
+    private bool pointerDownLast;
+    private Vector2 pointerLast;
+
+    public RawInput Raw => now;
+
+    /// <summary>Set by the user interface when the pointer works a widget: the game then sees no touch or click.</summary>
+    public bool PointerBlocked { get; set; }
+
+    internal void BeginFrame(IInputSource source, float dt)
+    {
+        now.CopyTo(before);
+        pointerLast = before.MousePosition;
+        pointerDownLast = before.MouseButtons[0];
+        source.Poll(now);
+        PointerBlocked = false;
+        horizontal = StepAxis(horizontal, Key(KeyCode.Right) || Key(KeyCode.D), Key(KeyCode.Left) || Key(KeyCode.A), dt);
+        vertical = StepAxis(vertical, Key(KeyCode.Up) || Key(KeyCode.W), Key(KeyCode.Down) || Key(KeyCode.S), dt);
+    }
+
+    private static float StepAxis(float value, bool pos, bool neg, float dt)
+    {
+        float target = (pos ? 1f : 0f) - (neg ? 1f : 0f);
+        if (target != 0f)
+        {
+            if (value != 0f && MathF.Sign(value) != MathF.Sign(target)) value = 0f;
+            return Mathf.MoveTowards(value, target, Sensitivity * dt);
+        }
+        return Mathf.MoveTowards(value, 0f, Gravity * dt);
+    }
+
+    private bool Key(KeyCode k) => now.Keys[(int)k];
+
+    /// <summary>Replaces an axis by a fixed value (tests, scripted riders); null removes the override.</summary>
+    public void OverrideAxis(string name, float? value)
+    {
+        if (value.HasValue) axisOverrides[name] = Math.Clamp(value.Value, -1f, 1f);
+        else axisOverrides.Remove(name);
+    }
+
+    public float GetAxis(string name)
+    {
+        if (axisOverrides.TryGetValue(name, out var o)) return o;
+        switch (name)
+        {
+            case "Horizontal":
+                return Stronger(horizontal, Stick(0));
+            case "Vertical":
+            {
+                float stick = Stick(1);
+                float triggers = now.GamepadConnected ? now.GamepadAxes[5] - now.GamepadAxes[4] : 0f;
+                return Stronger(vertical, Stronger(stick, triggers));
+            }
+            case "Mouse X":
+                return (now.MousePosition.X - pointerLast.X) * 0.1f;
+            case "Mouse Y":
+                return -(now.MousePosition.Y - pointerLast.Y) * 0.1f;
+            case "Mouse ScrollWheel":
+                return now.MouseWheel;
+            default:
+                throw new ArgumentException($"Input axis '{name}' is not set up.", nameof(name));
+        }
+    }
+
+    /// <summary>Like GetAxis but without the gradual rise: −1, 0 or 1 from keys, or the stick.</summary>
+    public float GetAxisRaw(string name)
+    {
+        if (axisOverrides.TryGetValue(name, out var o)) return o;
+        return name switch
+        {
+            "Horizontal" => Stronger((Key(KeyCode.Right) || Key(KeyCode.D) ? 1 : 0) - (Key(KeyCode.Left) || Key(KeyCode.A) ? 1 : 0), Stick(0)),
+            "Vertical" => Stronger((Key(KeyCode.Up) || Key(KeyCode.W) ? 1 : 0) - (Key(KeyCode.Down) || Key(KeyCode.S) ? 1 : 0), Stick(1)),
+            _ => GetAxis(name),
+        };
+    }
+
+    private float Stick(int axis)
+    {
+        if (!now.GamepadConnected) return 0f;
+        float v = now.GamepadAxes[axis];
+        return MathF.Abs(v) < StickDeadZone ? 0f : Math.Clamp(v, -1f, 1f);
+    }
+
+    private static float Stronger(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
+
+    public bool GetButton(string name) => Button(now, name);
+
+    public bool GetButtonDown(string name) => Button(now, name) && !Button(before, name);
+
+    public bool GetButtonUp(string name) => !Button(now, name) && Button(before, name);
+
+    private static bool Button(RawInput s, string name) => name switch
+    {
+        "Jump" => s.Keys[(int)KeyCode.Space] || (s.GamepadConnected && s.GamepadButtons[(int)GamepadButton.South]),
+        "Submit" => s.Keys[(int)KeyCode.Enter] || (s.GamepadConnected && s.GamepadButtons[(int)GamepadButton.South]),
+        "Cancel" => s.Keys[(int)KeyCode.Escape] || (s.GamepadConnected && s.GamepadButtons[(int)GamepadButton.East]),
+        "Fire1" => s.Keys[(int)KeyCode.LeftControl] || s.MouseButtons[0],
+        _ => throw new ArgumentException($"Input button '{name}' is not set up.", nameof(name)),
+    };
+
+    public bool GetKey(KeyCode k) => now.Keys[(int)k];
+
+    public bool GetKeyDown(KeyCode k) => now.Keys[(int)k] && !before.Keys[(int)k];
+
+    public bool GetKeyUp(KeyCode k) => !now.Keys[(int)k] && before.Keys[(int)k];
+
+    public bool GetKey(string name) => GetKey(KeyByName(name));
+
+    public bool GetKeyDown(string name) => GetKeyDown(KeyByName(name));
+
+    public bool GetKeyUp(string name) => GetKeyUp(KeyByName(name));
+
+    public bool GetGamepadButton(GamepadButton b) => now.GamepadConnected && now.GamepadButtons[(int)b];
+
+    public bool GetGamepadButtonDown(GamepadButton b) =>
+        now.GamepadConnected && now.GamepadButtons[(int)b] && !before.GamepadButtons[(int)b];
+
+    /// <summary>Key names as the game writes them: "page up", "left shift", "space", "a", "f1", "up"...</summary>
+    public static KeyCode KeyByName(string name)
+    {
+        var n = name.Trim().ToLowerInvariant();
+        switch (n)
+        {
+            case "page up": return KeyCode.PageUp;
+            case "page down": return KeyCode.PageDown;
+            case "left shift": return KeyCode.LeftShift;
+            case "right shift": return KeyCode.RightShift;
+            case "left ctrl": return KeyCode.LeftControl;
+            case "right ctrl": return KeyCode.RightControl;
+            case "left alt": return KeyCode.LeftAlt;
+            case "right alt": return KeyCode.RightAlt;
+            case "space": return KeyCode.Space;
+            case "return":
+            case "enter": return KeyCode.Enter;
+            case "escape": return KeyCode.Escape;
+            case "tab": return KeyCode.Tab;
+            case "backspace": return KeyCode.Backspace;
+            case "up": return KeyCode.Up;
+            case "down": return KeyCode.Down;
+            case "left": return KeyCode.Left;
+            case "right": return KeyCode.Right;
+            case "home": return KeyCode.Home;
+            case "end": return KeyCode.End;
+            case "insert": return KeyCode.Insert;
+            case "delete": return KeyCode.Delete;
+        }
+        if (n.Length == 1 && n[0] >= 'a' && n[0] <= 'z') return KeyCode.A + (n[0] - 'a');
+        if (n.Length == 1 && n[0] >= '0' && n[0] <= '9') return KeyCode.Alpha0 + (n[0] - '0');
+        if (n.Length >= 2 && n[0] == 'f' && int.TryParse(n.AsSpan(1), out int f) && f >= 1 && f <= 12)
+            return KeyCode.F1 + (f - 1);
+        throw new ArgumentException($"Unknown key name '{name}'.", nameof(name));
+    }
+
+    // ---- pointer ---------------------------------------------------------------------------
+
+    /// <summary>Pointer position in window pixels, origin at the top left.</summary>
+    public Vector2 MousePosition => now.MousePosition;
+
+    public Vector2 MouseDelta => now.MousePosition - pointerLast;
+
+    public float MouseWheel => now.MouseWheel;
+
+    public bool GetMouseButton(int b) => !PointerBlocked && now.MouseButtons[b];
+
+    public bool GetMouseButtonDown(int b) => !PointerBlocked && now.MouseButtons[b] && !before.MouseButtons[b];
+
+    public bool GetMouseButtonUp(int b) => !PointerBlocked && !now.MouseButtons[b] && before.MouseButtons[b];
+
+    /// <summary>1 while the left button is held or released this frame, else 0; 0 while the UI has the pointer.</summary>
+    public int TouchCount => !PointerBlocked && (now.MouseButtons[0] || pointerDownLast) ? 1 : 0;
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "No such touch.");
+        return PointerTouch();
+    }
+
+    /// <summary>The pointer as a touch, whether or not the UI has it (for the UI itself).</summary>
+    public Touch PointerTouch()
+    {
+        bool down = now.MouseButtons[0];
+        var delta = now.MousePosition - pointerLast;
+        TouchPhase phase = down && !pointerDownLast ? TouchPhase.Began
+            : !down ? TouchPhase.Ended
+            : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        return new Touch(0, now.MousePosition, down && pointerDownLast ? delta : Vector2.Zero, phase);
+    }
+
+    public bool RawMouseButton(int b) => now.MouseButtons[b];
+
+    public bool RawMouseButtonDown(int b) => now.MouseButtons[b] && !before.MouseButtons[b];
+
+    public bool RawMouseButtonUp(int b) => !now.MouseButtons[b] && before.MouseButtons[b];
+
+    public string TypedText => now.TypedText;
+}

@@ -1,0 +1,33 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Throttle.Engine.Core;
+
+namespace Throttle.Engine.Physics;
+
+/// <summary>Two colliders, ordered by their ids so that (a, b) and (b, a) are the same pair.</summary>
+internal readonly record struct ColliderPair
+{
+    public ColliderPair(Collider a, Collider b)
+    {
+        if (a.Id <= b.Id)
+        {
+            A = a;
+            B = b;
+        }
+        else
+        {
+            A = b;
+            B = a;
+        }
+    }
+
+    public Collider A { get; }
+    public Collider B { get; }
+
+    public bool Has(Collider c) => ReferenceEquals(A, c) || ReferenceEquals(B, c);
+}

@@ -1,0 +1,14 @@
+using System.Globalization;
+using Throttle.Engine.Audio;
+using Throttle.Engine.Core;
+using Throttle.Engine.Rendering;
+using Throttle.Engine.Storage;
+
+namespace Throttle.Game.Flow;
+
+/// <summary>How the player rides: keys and gamepad, or the on-screen controls.</summary>
+public enum ControlScheme
+{
+    KeyboardGamepad = 0,
+    OnScreen = 1,
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using UIDrawCommand = Throttle.Engine.UI.UIDrawCommand;
+using UIDrawKind = Throttle.Engine.UI.UIDrawKind;
+using EColor = Throttle.Engine.Mathematics.Color;
+using EMaterial = Throttle.Engine.Rendering.Material;
+using EMesh = Throttle.Engine.Rendering.Mesh;
+using ETexture = Throttle.Engine.Rendering.Texture2D;
+using TextAnchor = Throttle.Engine.Mathematics.TextAnchor;
+using R = Throttle.Engine.Rendering;
+
+namespace Throttle.Platform;
+
+/// <summary>The interface: quads, pictures and text in screen pixels, drawn over the 3D views.</summary>
+public sealed unsafe partial class RaylibRenderDevice
+{
+    public void DrawInterface(IReadOnlyList<UIDrawCommand> commands)
+    {
+        if (commands.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        foreach (var c in commands)
+        {
+            if (c.Kind == UIDrawKind.Quad) DrawQuad(c);
+            else DrawUiText(c);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
+    private void DrawQuad(in UIDrawCommand c)
+    {
+        var col = ToRl(c.Color);
+        if (col.A == 0) return;
+        uint tex = c.Texture != null ? Texture(c.Texture).Id : Rlgl.GetTextureIdDefault();
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        // Counter-clockwise on screen, as raylib's 2D quads are.
+        Rlgl.TexCoord2f(c.UV.X, c.UV.Y);
+        Rlgl.Vertex2f(c.TopLeft.X, c.TopLeft.Y);
+        Rlgl.TexCoord2f(c.UV.X, c.UV.W);
+        Rlgl.Vertex2f(c.BottomLeft.X, c.BottomLeft.Y);
+        Rlgl.TexCoord2f(c.UV.Z, c.UV.W);
+        Rlgl.Vertex2f(c.BottomRight.X, c.BottomRight.Y);
+        Rlgl.TexCoord2f(c.UV.Z, c.UV.Y);
+        Rlgl.Vertex2f(c.TopRight.X, c.TopRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawUiText(in UIDrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0.5f) return;
+        var f = Font();
+        float spacing = c.FontSize * 0.03f;
+        var size = Raylib.MeasureTextEx(f, c.Text, c.FontSize, spacing);
+        var (ax, ay) = AnchorFraction(c.Alignment);
+        // Text offset inside its box, in the box's own (turned) frame.
+        var offset = new Vector2((c.Width - size.X) * ax, (c.Height - size.Y) * ay);
+        Raylib.DrawTextPro(f, c.Text, c.TopLeft, -offset, c.RotationDegrees, c.FontSize, spacing, ToRl(c.Color));
+    }
+
+    public float MeasureText(string text, float size) => Raylib.MeasureTextEx(Font(), text, size, size * 0.03f).X;
+
+    // Latin-1 and the punctuation, arrows and symbols interface texts use (dashes, quotes, ellipsis, euro).
+    private static int[]? codepoints;
+
+    private static int[] FontCodepoints()
+    {
+        if (codepoints != null) return codepoints;
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7]);
+        return codepoints = list.Distinct().ToArray();
+    }
+
+    private Font Font()
+    {
+        if (fontLoaded) return font;
+        fontLoaded = true;
+        var path = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
+        if (File.Exists(path))
+        {
+            font = Raylib.LoadFontEx(path, 64, FontCodepoints(), FontCodepoints().Length);
+            if (Raylib.IsFontValid(font))
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                return font;
+            }
+        }
+        font = Raylib.GetFontDefault();
+        return font;
+    }
+}

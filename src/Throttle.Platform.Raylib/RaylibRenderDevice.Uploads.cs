@@ -1,0 +1,256 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using UIDrawCommand = Throttle.Engine.UI.UIDrawCommand;
+using UIDrawKind = Throttle.Engine.UI.UIDrawKind;
+using EColor = Throttle.Engine.Mathematics.Color;
+using EMaterial = Throttle.Engine.Rendering.Material;
+using EMesh = Throttle.Engine.Rendering.Mesh;
+using ETexture = Throttle.Engine.Rendering.Texture2D;
+using TextAnchor = Throttle.Engine.Mathematics.TextAnchor;
+using R = Throttle.Engine.Rendering;
+
+namespace Throttle.Platform;
+
+/// <summary>GPU copies of meshes and textures: uploaded on first use, refreshed when their version changes, freed when unused.</summary>
+public sealed unsafe partial class RaylibRenderDevice
+{
+    private sealed class GpuMesh
+    {
+        public int Version = -1;
+        public readonly List<Mesh> Chunks = new();
+        public readonly List<Throttle.Engine.Mathematics.Bounds> Bounds = new();
+        public bool Whole, HasUV, HasColors;
+        public int VertexCount, IndexCount, Uploads;
+    }
+
+    private sealed class GpuTexture
+    {
+        public int Version = -1;
+        public Texture2D Texture;
+    }
+
+    private Texture2D Texture(ETexture t)
+    {
+        if (!textures.TryGetValue(t, out var gpu))
+        {
+            gpu = new GpuTexture();
+            textures.Add(t, gpu);
+            textureList.Add((new WeakReference<ETexture>(t), gpu));
+        }
+        if (gpu.Version == t.Version) return gpu.Texture;
+        fixed (byte* px = t.Pixels)
+        {
+            if (gpu.Version >= 0 && gpu.Texture.Width == t.Width && gpu.Texture.Height == t.Height)
+            {
+                Raylib.UpdateTexture(gpu.Texture, px);
+            }
+            else
+            {
+                if (gpu.Version >= 0) Raylib.UnloadTexture(gpu.Texture);
+                var img = new Image { Data = px, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.Texture = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        Raylib.SetTextureFilter(gpu.Texture, t.FilterMode == R.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu.Texture, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        gpu.Version = t.Version;
+        return gpu.Texture;
+    }
+
+    private GpuMesh Upload(EMesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh();
+            meshes.Add(mesh, gpu);
+            meshList.Add((new WeakReference<EMesh>(mesh), gpu));
+        }
+        if (gpu.Version == mesh.Version) return gpu;
+        gpu.Version = mesh.Version;
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        int vc = verts.Length;
+        // Small or often-rewritten meshes go up whole, with their own indices; a rewrite of the same
+        // size only refreshes the buffers, which keeps a mesh rebuilt every frame cheap.
+        // A mesh that keeps changing (a road re-lofted while it is edited) is treated as dynamic even
+        // when not flagged, since cutting it into tiles every frame would cost more than culling saves.
+        bool changing = ++gpu.Uploads > 3;
+        bool whole = vc > 0 && vc <= R.MeshChunker.MaxVertices && tris.Length >= 3
+            && (mesh.IsDynamic || changing || tris.Length / 3 <= R.MeshChunker.TileTriangles) && IndicesValid(tris, vc);
+        var uv = mesh.UV.Length == vc ? mesh.UV : null;
+        var colors = mesh.Colors.Length == vc ? mesh.Colors : null;
+        if (whole && gpu.Whole && gpu.Chunks.Count == 1 && gpu.VertexCount == vc && gpu.IndexCount == tris.Length
+            && gpu.HasUV == (uv != null) && gpu.HasColors == (colors != null))
+        {
+            RefreshWhole(gpu, mesh, uv, colors);
+            return gpu;
+        }
+        foreach (var c in gpu.Chunks) Raylib.UnloadMesh(c);
+        gpu.Chunks.Clear();
+        gpu.Bounds.Clear();
+        gpu.Whole = whole;
+        gpu.VertexCount = vc;
+        gpu.IndexCount = tris.Length;
+        gpu.HasUV = uv != null;
+        gpu.HasColors = colors != null;
+        if (whole)
+        {
+            var normals = mesh.Normals.Length == vc ? mesh.Normals : SmoothNormals(verts, tris);
+            gpu.Chunks.Add(UploadWhole(verts, tris, normals, uv, colors, mesh.IsDynamic));
+            gpu.Bounds.Add(mesh.Bounds);
+        }
+        else
+        {
+            BuildChunks(mesh, gpu);
+        }
+        return gpu;
+    }
+
+    private static bool IndicesValid(int[] tris, int vc)
+    {
+        foreach (int i in tris)
+            if ((uint)i >= (uint)vc) return false;
+        return true;
+    }
+
+    private static Mesh UploadWhole(Vector3[] verts, int[] tris, Vector3[] normals, Vector2[]? uv, EColor[]? colors, bool dynamic)
+    {
+        var m = new Mesh(verts.Length, tris.Length / 3);
+        m.AllocVertices();
+        verts.AsSpan().CopyTo(m.VerticesAs<Vector3>());
+        m.AllocNormals();
+        normals.AsSpan().CopyTo(m.NormalsAs<Vector3>());
+        if (uv != null)
+        {
+            m.AllocTexCoords();
+            uv.AsSpan().CopyTo(m.TexCoordsAs<Vector2>());
+        }
+        if (colors != null)
+        {
+            m.AllocColors();
+            var pc = m.ColorsAs<Color>();
+            for (int i = 0; i < colors.Length; i++) pc[i] = ToRl(colors[i]);
+        }
+        m.AllocIndices();
+        var pi = m.IndicesAs<ushort>();
+        for (int i = 0; i < tris.Length; i++) pi[i] = (ushort)tris[i];
+        Raylib.UploadMesh(ref m, dynamic);
+        return m;
+    }
+
+    private static void RefreshWhole(GpuMesh gpu, EMesh mesh, Vector2[]? uv, EColor[]? colors)
+    {
+        var m = gpu.Chunks[0];
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : SmoothNormals(verts, tris);
+        var pv = m.VerticesAs<Vector3>();
+        verts.AsSpan().CopyTo(pv);
+        Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexVertices, (ReadOnlySpan<Vector3>)pv, 0);
+        var pn = m.NormalsAs<Vector3>();
+        normals.AsSpan().CopyTo(pn);
+        Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexNormals, (ReadOnlySpan<Vector3>)pn, 0);
+        if (uv != null)
+        {
+            var pt = m.TexCoordsAs<Vector2>();
+            uv.AsSpan().CopyTo(pt);
+            Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexTexCoords, (ReadOnlySpan<Vector2>)pt, 0);
+        }
+        if (colors != null)
+        {
+            var pc = m.ColorsAs<Color>();
+            for (int i = 0; i < colors.Length; i++) pc[i] = ToRl(colors[i]);
+            Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexColors, (ReadOnlySpan<Color>)pc, 0);
+        }
+        var pi = m.IndicesAs<ushort>();
+        for (int i = 0; i < tris.Length; i++) pi[i] = (ushort)tris[i];
+        Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexIndices, (ReadOnlySpan<ushort>)pi, 0);
+        gpu.Bounds[0] = mesh.Bounds;
+    }
+
+    /// <summary>Splits the triangles into pieces of at most 65,535 vertices (tiled when large) and uploads them.</summary>
+    private static void BuildChunks(EMesh mesh, GpuMesh gpu)
+    {
+        var verts = mesh.Vertices;
+        int vc = verts.Length;
+        if (vc == 0 || mesh.Triangles.Length < 3) return;
+        var normals = mesh.Normals.Length == vc ? mesh.Normals : SmoothNormals(verts, mesh.Triangles);
+        var uv = mesh.UV.Length == vc ? mesh.UV : null;
+        var colors = mesh.Colors.Length == vc ? mesh.Colors : null;
+        foreach (var chunk in R.MeshChunker.Split(verts, mesh.Triangles))
+        {
+            gpu.Chunks.Add(UploadChunk(chunk.SourceVertices, chunk.Indices, verts, normals, uv, colors, mesh.IsDynamic));
+            gpu.Bounds.Add(chunk.Bounds);
+        }
+    }
+
+    private static Mesh UploadChunk(int[] src, ushort[] idx, Vector3[] verts, Vector3[] normals, Vector2[]? uv,
+        EColor[]? colors, bool dynamic)
+    {
+        var m = new Mesh(src.Length, idx.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        var pv = m.VerticesAs<Vector3>();
+        var pn = m.NormalsAs<Vector3>();
+        for (int i = 0; i < src.Length; i++)
+        {
+            pv[i] = verts[src[i]];
+            pn[i] = normals[src[i]];
+        }
+        if (uv != null)
+        {
+            m.AllocTexCoords();
+            var pt = m.TexCoordsAs<Vector2>();
+            for (int i = 0; i < src.Length; i++) pt[i] = uv[src[i]];
+        }
+        if (colors != null)
+        {
+            m.AllocColors();
+            var pc = m.ColorsAs<Color>();
+            for (int i = 0; i < src.Length; i++) pc[i] = ToRl(colors[src[i]]);
+        }
+        m.AllocIndices();
+        var pi = m.IndicesAs<ushort>();
+        for (int i = 0; i < idx.Length; i++) pi[i] = idx[i];
+        Raylib.UploadMesh(ref m, dynamic);
+        return m;
+    }
+
+    private static Vector3[] SmoothNormals(Vector3[] v, int[] t)
+    {
+        var n = new Vector3[v.Length];
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+            var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            n[a] += f;
+            n[b] += f;
+            n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++)
+        {
+            float l = n[i].Length();
+            n[i] = l > 1e-12f ? n[i] / l : Vector3.UnitY;
+        }
+        return n;
+    }
+
+    // Frees the GPU copies of meshes and textures nobody holds any more (on this, the GL thread).
+    private void Sweep()
+    {
+        for (int i = meshList.Count - 1; i >= 0; i--)
+        {
+            if (meshList[i].key.TryGetTarget(out _)) continue;
+            foreach (var c in meshList[i].gpu.Chunks) Raylib.UnloadMesh(c);
+            meshList.RemoveAt(i);
+        }
+        for (int i = textureList.Count - 1; i >= 0; i--)
+        {
+            if (textureList[i].key.TryGetTarget(out _)) continue;
+            if (textureList[i].gpu.Version >= 0) Raylib.UnloadTexture(textureList[i].gpu.Texture);
+            textureList.RemoveAt(i);
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Raylib_cs;
+using Throttle.Engine.Audio;
+using Throttle.Engine.Core;
+using Throttle.Engine.Rendering;
+
+namespace Throttle.Platform;
+
+/// <summary>Settings of the window.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Throttle";
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; } = true;
+    public bool Resizable { get; init; } = true;
+    public bool Hidden { get; init; }
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Write a PNG of this frame number and stop.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Stop after this many frames (0: run until the window closes).</summary>
+    public int Frames { get; init; }
+    /// <summary>Multisampling (smoother edges, slower on software OpenGL).</summary>
+    public bool Msaa { get; init; }
+    /// <summary>Open the sound device (when there is one).</summary>
+    public bool Audio { get; init; } = true;
+    /// <summary>Print frame-rate figures at the end (frames after a warm-up of a second).</summary>
+    public bool ReportFps { get; init; }
+
+    /// <summary>
+    /// Called after each frame is drawn and before it is shown, with the number of frames so far; returning
+    /// false ends the run. Tools use it to take screenshots and move between scenes.
+    /// </summary>
+    public Func<int, bool>? AfterFrame { get; init; }
+}
