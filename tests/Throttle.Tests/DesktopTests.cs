@@ -208,6 +208,65 @@ public sealed class DesktopTests
     }
 
     [Fact]
+    public void A_key_chosen_on_the_keys_page_is_stored_shown_in_the_hints_and_drives_the_bike()
+    {
+        var input = new InjectedInput();
+        using var rt = new Runtime(new RuntimeOptions { Input = input, CatchCallbackExceptions = false });
+        var host = new HeadlessHost(rt);
+        GameContent.Install(rt);
+        rt.Scenes.LoadScene(BuildOrder.FirstLevel);
+        Assert.True(host.RunUntil(() => EngineObject.FindObjectOfType<BikeControl>() != null, 300));
+        host.Run(70);
+        void Tap(KeyCode k)
+        {
+            input.Press(k);
+            host.Run(1);
+            input.Release(k);
+            host.Run(1);
+        }
+        var pause = EngineObject.FindObjectOfType<PauseMenu>()!;
+        var options = pause.options!;
+        Tap(KeyCode.Escape);
+        pause.Options();
+        host.Run(1);
+        options.panel!.Transform.Find("Box/KeysAndButtons")!.GetComponent<Button>()!.Click();
+        Assert.True(options.ControlsOpen);
+        var nitro = options.controlsBox!.Transform.Find($"{GameControls.Nitro}.0")!.GetComponent<Button>()!;
+        nitro.Click();
+        Assert.Equal((GameControls.Nitro, 0), options.Capturing);
+        Assert.Equal("...", options.bindingTexts[(GameControls.Nitro, 0)].Content);
+        Tap(KeyCode.N);
+        Assert.Null(options.Capturing);
+        Assert.Equal("N", options.bindingTexts[(GameControls.Nitro, 0)].Content);
+        Assert.Equal("n,right shift", rt.Store.GetString(GameOptions.ActionKeysKey(GameControls.Nitro)));
+        var hint = GameObject.Find("Race_info_Panel")?.Transform.Find("Keys")?.GetComponent<Text>();
+        Assert.NotNull(hint);
+        Assert.Contains("N nitro", hint!.Content);
+
+        // Esc gives up a wait, then steps back to the options, then to the menu; the binding stays.
+        nitro.Click();
+        Tap(KeyCode.Escape);
+        Assert.Null(options.Capturing);
+        Assert.True(options.ControlsOpen);
+        Tap(KeyCode.Escape);
+        Assert.False(options.ControlsOpen);
+        Assert.True(options.IsOpen);
+        Tap(KeyCode.Escape);
+        Assert.False(options.IsOpen);
+        Tap(KeyCode.Escape);
+        Assert.False(pause.IsPaused);
+
+        var bike = EngineObject.FindObjectOfType<BikeControl>()!;
+        input.Press(KeyCode.N);
+        host.Run(3);
+        Assert.True(bike.shift);
+        input.Release(KeyCode.N);
+        input.Press(KeyCode.LeftShift);
+        host.Run(3);
+        Assert.False(bike.shift);
+    }
+
+    [Fact]
     public void The_pause_menu_and_its_options_work_with_keys_alone()
     {
         var input = new InjectedInput();
@@ -245,9 +304,8 @@ public sealed class DesktopTests
         Tap(KeyCode.Enter);
         Assert.Equal(ControlScheme.OnScreen, GameOptions.For(rt).ControlScheme);
         Assert.Equal(ControlMode.touch, EngineObject.FindObjectOfType<BikeControl>()!.controlMode);
-        // Down twice to BACK: Enter returns to the menu without pressing its highlighted button.
-        Tap(KeyCode.Down);
-        Tap(KeyCode.Down);
+        // Down to BACK: Enter returns to the menu without pressing its highlighted button.
+        for (int i = 0; i < options.focus.Items.Count && options.focus.Items[options.focus.Index].GameObject.Name != "Back"; i++) Tap(KeyCode.Down);
         Tap(KeyCode.Enter);
         Assert.False(options.IsOpen);
         Assert.True(pause.IsPaused);

@@ -34,8 +34,8 @@ public static class MenuScenes
         UiKit.Button(t, "TrackLab", "TRACK LAB", 640, 500, 360, 60, () => loader.Go(BuildOrder.ProceduralSplineDemo));
         UiKit.Button(t, "Quit", "QUIT", 640, 575, 360, 60, loader.Quit);
         DesktopScreens.AddToHome(t);
-        UiKit.Label(t, "Controls", "Arrows or WASD ride | Space hand brake | Shift nitro | C camera | G reset | R restart",
-            640, 690, 1240, 30, 20, new Color(1, 1, 1, 0.75f));
+        var controls = UiKit.Label(t, "Controls", "", 640, 690, 1240, 30, 20, new Color(1, 1, 1, 0.75f));
+        controls.GameObject.AddComponent<ControlsHint>().text = controls;
         overlay.Transform.SetAsLastSibling();
     }
 

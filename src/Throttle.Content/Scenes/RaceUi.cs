@@ -117,12 +117,17 @@ public sealed class RaceUi
         // Race information panel: shown a second after the start, closed with OK.
         // Above the bike, so the road stays in view while it is open; part of the race interface, so the
         // finish puts it away with the rest.
-        var info = UiKit.Panel(rt, "Race_info_Panel", 640, 172, 560, 214, UiKit.PanelColor);
-        UiKit.Label(info.Transform, "Title", $"LEVEL {level}", 0, -78, 520, 46, 38, UiKit.Accent);
-        UiKit.Label(info.Transform, "Name", title, 0, -42, 520, 30, 24);
+        var info = UiKit.Panel(rt, "Race_info_Panel", 640, 190, 560, 250, UiKit.PanelColor);
+        UiKit.Label(info.Transform, "Title", $"LEVEL {level}", 0, -96, 520, 46, 38, UiKit.Accent);
+        UiKit.Label(info.Transform, "Name", title, 0, -60, 520, 30, 24);
         UiKit.Label(info.Transform, "Goal", "Ride to the finish line and collect the coins.\nStay on the road: the water ends the race.",
-            0, 6, 520, 56, 19);
-        var ok = UiKit.Button(info.Transform, "OK", "OK  (Enter)", 0, 70, 200, 48, null, UiKit.Accent, 24);
+            0, -14, 520, 56, 19);
+        // The keys in force, as the options have them.
+        var keys = UiKit.Label(info.Transform, "Keys", "", 0, 38, 540, 40, 15, new Color(1, 1, 1, 0.75f));
+        var hint = keys.GameObject.AddComponent<Throttle.Game.Flow.ControlsHint>();
+        hint.text = keys;
+        hint.format = b => Throttle.Game.Flow.GameControls.RideHint(b, "\n");
+        var ok = UiKit.Button(info.Transform, "OK", "OK  (Enter)", 0, 92, 200, 44, null, UiKit.Accent, 24);
         UiKit.Shortcut(ok, Throttle.Engine.Input.KeyCode.Enter, gamepadSouth: true);
 
         // Coins that fly into the counter.

@@ -26,16 +26,16 @@ public static class DesktopScreens
         var screen = canvas.GameObject.AddComponent<OptionsPanel>();
         var root = UiKit.FullScreen(t, "Options_panel", Dim);
         // The backdrop sits at the centre of the reference area, so the box is placed from there.
-        var box = UiKit.Panel(root.Transform, "Box", 0, 0, 820, 640, UiKit.PanelColor);
+        var box = UiKit.Panel(root.Transform, "Box", 0, 0, 820, 690, UiKit.PanelColor);
         var b = box.Transform;
-        UiKit.Label(b, "Title", "OPTIONS", 0, -275, 700, 60, 48, UiKit.Accent);
+        UiKit.Label(b, "Title", "OPTIONS", 0, -300, 700, 56, 44, UiKit.Accent);
 
-        float y = -205;
-        const float step = 56;
+        float y = -240;
+        const float step = 50;
         Text Choice(string name, string label, Action onClick)
         {
             Row(b, name, label, y);
-            var button = UiKit.Button(b, name, "", 170, y, 340, 46, onClick, null, 22);
+            var button = UiKit.Button(b, name, "", 170, y, 340, 42, onClick, null, 22);
             screen.focus.Add(button);
             y += step;
             return button.Transform.Find("Label")!.GetComponent<Text>()!;
@@ -62,11 +62,47 @@ public static class DesktopScreens
         (screen.effectsSlider, screen.effectsText) = Volume("EffectsVolume", "EFFECTS");
         screen.controlsText = Choice("Controls", "CONTROLS", screen.ToggleControls);
         screen.curvedWorldText = Choice("CurvedWorld", "CURVED WORLD", screen.ToggleCurvedWorld);
-        screen.focus.Add(UiKit.Button(b, "Back", "BACK", 0, 265, 240, 56, screen.Close, UiKit.Accent, 28));
+        screen.horizonText = Choice("Horizon", "CHASE VIEW HORIZON", screen.ToggleHorizon);
+        Choice("KeysAndButtons", "KEYS AND BUTTONS", screen.OpenControls).Content = "CHANGE...";
+        screen.focus.Add(UiKit.Button(b, "Back", "BACK", 0, y + 20, 240, 50, screen.Close, UiKit.Accent, 28));
+        screen.mainBox = box.GameObject;
+        screen.controlsBox = ControlsPage(root.Transform, screen);
         screen.panel = root.GameObject;
         screen.Bind();
         root.GameObject.SetActive(false);
         return screen;
+    }
+
+    // The keys-and-buttons page: a row per action with its two keys and its gamepad button; choosing one waits
+    // for the new key or button.
+    private static GameObject ControlsPage(Transform root, OptionsPanel screen)
+    {
+        var box = UiKit.Panel(root, "ControlsBox", 0, 0, 980, 690, UiKit.PanelColor);
+        var b = box.Transform;
+        UiKit.Label(b, "Title", "KEYS AND BUTTONS", 0, -300, 900, 56, 40, UiKit.Accent);
+        var head = new Color(1, 1, 1, 0.6f);
+        UiKit.Label(b, "KeyHead", "KEY", -20, -255, 180, 30, 18, head);
+        UiKit.Label(b, "SecondHead", "OTHER KEY", 170, -255, 180, 30, 18, head);
+        UiKit.Label(b, "PadHead", "GAMEPAD", 360, -255, 180, 30, 18, head);
+        float y = -220;
+        foreach (var (action, label) in GameControls.Rows)
+        {
+            UiKit.Label(b, action + "Label", label, -290, y, 300, 34, 20, new Color(1, 1, 1, 0.9f), TextAnchor.MiddleLeft);
+            for (int slot = 0; slot <= OptionsPanel.PadSlot; slot++)
+            {
+                string a = action;
+                int sl = slot;
+                var button = UiKit.Button(b, $"{action}.{slot}", "", -20 + 190 * slot, y, 180, 34, () => screen.BeginCapture(a, sl), null, 18);
+                screen.controlsFocus.Add(button);
+                screen.bindingTexts[(action, slot)] = button.Transform.Find("Label")!.GetComponent<Text>()!;
+            }
+            y += 38;
+        }
+        screen.controlsStatus = UiKit.Label(b, "Status", "", 0, y + 12, 900, 30, 18, new Color(1, 1, 1, 0.75f));
+        screen.controlsFocus.Add(UiKit.Button(b, "Defaults", "DEFAULTS", -140, y + 60, 240, 50, screen.ResetControls, null, 24));
+        screen.controlsFocus.Add(UiKit.Button(b, "ControlsBack", "BACK", 140, y + 60, 240, 50, screen.CloseControls, UiKit.Accent, 28));
+        box.GameObject.SetActive(false);
+        return box.GameObject;
     }
 
     private static void Row(Transform box, string name, string label, float y) =>

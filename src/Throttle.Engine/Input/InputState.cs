@@ -24,6 +24,9 @@ public sealed class InputState
 
     public RawInput Raw => now;
 
+    /// <summary>The keys and gamepad buttons of the named actions, the axes' halves and "Jump" among them.</summary>
+    public InputBindings Bindings { get; } = new();
+
     /// <summary>Set by the user interface when the pointer works a widget: the game then sees no touch or click.</summary>
     public bool PointerBlocked { get; set; }
 
@@ -34,8 +37,8 @@ public sealed class InputState
         pointerDownLast = before.MouseButtons[0];
         source.Poll(now);
         PointerBlocked = false;
-        horizontal = StepAxis(horizontal, Key(KeyCode.Right) || Key(KeyCode.D), Key(KeyCode.Left) || Key(KeyCode.A), dt);
-        vertical = StepAxis(vertical, Key(KeyCode.Up) || Key(KeyCode.W), Key(KeyCode.Down) || Key(KeyCode.S), dt);
+        horizontal = StepAxis(horizontal, Bound(InputBindings.HorizontalPositive), Bound(InputBindings.HorizontalNegative), dt);
+        vertical = StepAxis(vertical, Bound(InputBindings.VerticalPositive), Bound(InputBindings.VerticalNegative), dt);
     }
 
     private static float StepAxis(float value, bool pos, bool neg, float dt)
@@ -49,7 +52,9 @@ public sealed class InputState
         return Mathf.MoveTowards(value, 0f, Gravity * dt);
     }
 
-    private bool Key(KeyCode k) => now.Keys[(int)k];
+    private bool Bound(string action) => Bindings.Held(now, action);
+
+    private int BoundAxis(string positive, string negative) => (Bound(positive) ? 1 : 0) - (Bound(negative) ? 1 : 0);
 
     /// <summary>Replaces an axis by a fixed value (tests, scripted riders); null removes the override.</summary>
     public void OverrideAxis(string name, float? value)
@@ -88,8 +93,8 @@ public sealed class InputState
         if (axisOverrides.TryGetValue(name, out var o)) return o;
         return name switch
         {
-            "Horizontal" => Stronger((Key(KeyCode.Right) || Key(KeyCode.D) ? 1 : 0) - (Key(KeyCode.Left) || Key(KeyCode.A) ? 1 : 0), Stick(0)),
-            "Vertical" => Stronger((Key(KeyCode.Up) || Key(KeyCode.W) ? 1 : 0) - (Key(KeyCode.Down) || Key(KeyCode.S) ? 1 : 0), Stick(1)),
+            "Horizontal" => Stronger(BoundAxis(InputBindings.HorizontalPositive, InputBindings.HorizontalNegative), Stick(0)),
+            "Vertical" => Stronger(BoundAxis(InputBindings.VerticalPositive, InputBindings.VerticalNegative), Stick(1)),
             _ => GetAxis(name),
         };
     }
@@ -109,14 +114,41 @@ public sealed class InputState
 
     public bool GetButtonUp(string name) => !Button(now, name) && Button(before, name);
 
-    private static bool Button(RawInput s, string name) => name switch
+    // Menu buttons are fixed; every other button is a bound action ("Jump" and whatever the game defines).
+    private bool Button(RawInput s, string name) => name switch
     {
-        "Jump" => s.Keys[(int)KeyCode.Space] || (s.GamepadConnected && s.GamepadButtons[(int)GamepadButton.South]),
         "Submit" => s.Keys[(int)KeyCode.Enter] || (s.GamepadConnected && s.GamepadButtons[(int)GamepadButton.South]),
         "Cancel" => s.Keys[(int)KeyCode.Escape] || (s.GamepadConnected && s.GamepadButtons[(int)GamepadButton.East]),
         "Fire1" => s.Keys[(int)KeyCode.LeftControl] || s.MouseButtons[0],
+        _ when Bindings.IsDefined(name) => Bindings.Held(s, name),
         _ => throw new ArgumentException($"Input button '{name}' is not set up.", nameof(name)),
     };
+
+    /// <summary>The first key that went down this frame, if any (for binding a key to an action).</summary>
+    public bool TryGetKeyDown(out KeyCode key)
+    {
+        for (int k = (int)KeyCode.None + 1; k < (int)KeyCode.Count; k++)
+            if (now.Keys[k] && !before.Keys[k])
+            {
+                key = (KeyCode)k;
+                return true;
+            }
+        key = KeyCode.None;
+        return false;
+    }
+
+    /// <summary>The first gamepad button that went down this frame, if any.</summary>
+    public bool TryGetGamepadButtonDown(out GamepadButton button)
+    {
+        for (int b = 0; b < (int)GamepadButton.Count; b++)
+            if (now.GamepadConnected && now.GamepadButtons[b] && !before.GamepadButtons[b])
+            {
+                button = (GamepadButton)b;
+                return true;
+            }
+        button = default;
+        return false;
+    }
 
     public bool GetKey(KeyCode k) => now.Keys[(int)k];
 

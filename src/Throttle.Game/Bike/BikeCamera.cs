@@ -194,12 +194,12 @@ public sealed class BikeCamera : Behaviour
         var bike = bikeScript;
         if (bike == null) return;
 
-        if (Input.GetKeyDown(KeyCode.G)) RestBike();
-        if (Input.GetKeyDown(KeyCode.R))
+        if (GameControls.Pressed(GameControls.Reset)) RestBike();
+        if (GameControls.Pressed(GameControls.Restart))
         {
             SceneManager.LoadScene(SceneManager.GetActiveScene().BuildIndex);
         }
-        if (Input.GetKeyDown(KeyCode.E)) PoliceLightSwitch();
+        if (GameControls.Pressed(GameControls.Lights)) PoliceLightSwitch();
 
         float dt = Time.DeltaTime;
         if (restTime != 0f) restTime = Mathf.MoveTowards(restTime, 0f, dt);
@@ -209,7 +209,7 @@ public sealed class BikeCamera : Behaviour
         cam ??= GetComponent<Camera>();
         if (cam != null) cam.FieldOfView = Mathf.Clamp(bike.speed / 10f + 60f, 60f, 90f);
 
-        if (Input.GetKeyDown(KeyCode.C)) CameraSwitch();
+        if (GameControls.Pressed(GameControls.Camera)) CameraSwitch();
 
         var t = Transform;
         if (bike.crash)

@@ -1,5 +1,6 @@
 using Throttle.Engine.Core;
 using Throttle.Engine.Input;
+using Throttle.Game.Flow;
 using Throttle.Engine.Mathematics;
 
 namespace Throttle.Game.Bike;
@@ -44,7 +45,7 @@ public sealed partial class BikeControl
                     steer = Mathf.MoveTowards(steer, Input.GetAxis("Horizontal"), 0.1f);
                     accel = Input.GetAxis("Vertical");
                     brake = Input.GetButton("Jump");
-                    shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+                    shift = GameControls.Held(GameControls.Nitro);
                 }
                 break;
         }
@@ -56,8 +57,8 @@ public sealed partial class BikeControl
         if (!activeControl) return;
         var setting = bikeSetting;
         if (setting == null || setting.automaticGear) return;
-        if (Input.GetKeyDown(KeyCode.PageUp)) ShiftUp();
-        if (Input.GetKeyDown(KeyCode.PageDown)) ShiftDown();
+        if (GameControls.Pressed(GameControls.ShiftUp)) ShiftUp();
+        if (GameControls.Pressed(GameControls.ShiftDown)) ShiftDown();
     }
 
     /// <summary>One gear up; from reverse the manual gearbox goes to neutral first, then to first.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Throttle.Engine.Audio;
 using Throttle.Engine.Core;
+using Throttle.Engine.Input;
 using Throttle.Engine.Rendering;
 using Throttle.Engine.Storage;
 
@@ -23,13 +24,19 @@ public sealed class GameOptions
     public const string EffectsVolumeKey = KeyPrefix + "EffectsVolume";
     public const string ControlSchemeKey = KeyPrefix + "ControlScheme";
     public const string CurvedWorldKey = KeyPrefix + "CurvedWorld";
+    public const string HorizonTiltKey = KeyPrefix + "HorizonTilt";
+
+    /// <summary>Keys of an action's keys ("left shift,right shift") and of its gamepad button ("West", or empty for none).</summary>
+    public static string ActionKeysKey(string action) => KeyPrefix + "Keys." + action;
+
+    public static string ActionPadKey(string action) => KeyPrefix + "Pad." + action;
 
     /// <summary>Every key the options use.</summary>
-    public static readonly string[] Keys =
+    public static readonly string[] Keys = new[]
     {
         WindowWidthKey, WindowHeightKey, FullscreenKey, VSyncKey, MasterVolumeKey, MusicVolumeKey, EffectsVolumeKey,
-        ControlSchemeKey, CurvedWorldKey,
-    };
+        ControlSchemeKey, CurvedWorldKey, HorizonTiltKey,
+    }.Concat(GameControls.Rows.SelectMany(r => new[] { ActionKeysKey(r.Action), ActionPadKey(r.Action) })).ToArray();
 
     /// <summary>The window sizes the options screen offers, smallest first.</summary>
     public static readonly (int W, int H)[] WindowSizes = { (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440) };
@@ -45,6 +52,12 @@ public sealed class GameOptions
     public float EffectsVolume = 1f;
     public ControlScheme ControlScheme = ControlScheme.KeyboardGamepad;
     public bool CurvedWorld = true;
+
+    /// <summary>The chase view's horizon: level (off) or tilted with the bike's lean (on).</summary>
+    public bool HorizonTilt;
+
+    /// <summary>The player's keys and gamepad buttons; put into the runtime's input when applied.</summary>
+    public readonly InputBindings Controls = GameControls.Define(new InputBindings());
 
     /// <summary>Silence for this run (the command line's mute), whatever the stored volumes say.</summary>
     public bool SessionMute;
@@ -96,6 +109,21 @@ public sealed class GameOptions
         o.EffectsVolume = Percent(store, EffectsVolumeKey, o.EffectsVolume);
         if (store.HasKey(ControlSchemeKey) && store.GetInt(ControlSchemeKey) == (int)ControlScheme.OnScreen) o.ControlScheme = ControlScheme.OnScreen;
         o.CurvedWorld = Flag(store, CurvedWorldKey, o.CurvedWorld);
+        o.HorizonTilt = Flag(store, HorizonTiltKey, o.HorizonTilt);
+        foreach (var (action, _) in GameControls.Rows)
+        {
+            if (store.HasKey(ActionKeysKey(action)))
+            {
+                // Unknown key names leave the slot empty rather than failing the options.
+                var names = store.GetString(ActionKeysKey(action)).Split(',');
+                for (int slot = 0; slot < InputBindings.KeySlots; slot++)
+                {
+                    var key = slot < names.Length ? InputBindings.ParseKey(names[slot]) : KeyCode.None;
+                    o.Controls.SetKey(action, slot, key == KeyCode.Escape ? KeyCode.None : key);
+                }
+            }
+            if (store.HasKey(ActionPadKey(action))) o.Controls.SetPad(action, InputBindings.ParsePad(store.GetString(ActionPadKey(action))));
+        }
         return o;
     }
 
@@ -118,6 +146,14 @@ public sealed class GameOptions
         store.SetInt(EffectsVolumeKey, ToPercent(EffectsVolume));
         store.SetInt(ControlSchemeKey, (int)ControlScheme);
         store.SetInt(CurvedWorldKey, CurvedWorld ? 1 : 0);
+        store.SetInt(HorizonTiltKey, HorizonTilt ? 1 : 0);
+        foreach (var (action, _) in GameControls.Rows)
+        {
+            var names = new string[InputBindings.KeySlots];
+            for (int slot = 0; slot < names.Length; slot++) names[slot] = InputBindings.StoredName(Controls.Key(action, slot));
+            store.SetString(ActionKeysKey(action), string.Join(',', names));
+            store.SetString(ActionPadKey(action), Controls.Pad(action)?.ToString() ?? "");
+        }
     }
 
     /// <summary>Stores a change made by the player, applies it and tells the scene.</summary>
@@ -154,6 +190,7 @@ public sealed class GameOptions
         mixer.MasterVolume = SessionMute ? 0f : MasterVolume;
         mixer.MusicVolume = MusicVolume;
         mixer.EffectsVolume = EffectsVolume;
+        Controls.CopyTo(rt.Input.Bindings);
         if (includeWindow) Display.Of(rt).Set(WindowWidth, WindowHeight, Fullscreen, VSync);
     }
 

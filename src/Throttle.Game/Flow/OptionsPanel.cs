@@ -7,8 +7,10 @@ namespace Throttle.Game.Flow;
 
 /// <summary>
 /// The options screen: window size and full screen, vertical sync, master, music and effects volume, the control
-/// scheme and the curved world. Every change is stored and applied at once, and the value texts are refreshed
-/// right away rather than per frame, so the screen also works from the pause menu while the game stands still.
+/// scheme, the curved world, the chase view's horizon, and the keys and gamepad buttons (a page of its own where
+/// each binding is changed by pressing the new key or button). Every change is stored and applied at once, and the
+/// value texts are refreshed right away rather than per frame, so the screen also works from the pause menu while
+/// the game stands still.
 /// </summary>
 public sealed class OptionsPanel : Behaviour
 {
@@ -20,6 +22,19 @@ public sealed class OptionsPanel : Behaviour
     public Text? vsyncText;
     public Text? controlsText;
     public Text? curvedWorldText;
+    public Text? horizonText;
+
+    /// <summary>The main page and the keys-and-buttons page (shown one at a time).</summary>
+    public GameObject? mainBox;
+    public GameObject? controlsBox;
+
+    /// <summary>The texts of the bindings: slot 0 and 1 the keys, <see cref="PadSlot"/> the gamepad button.</summary>
+    public readonly Dictionary<(string Action, int Slot), Text> bindingTexts = new();
+
+    /// <summary>The keys-and-buttons page's line of guidance.</summary>
+    public Text? controlsStatus;
+
+    public const int PadSlot = InputBindings.KeySlots;
     public Slider? masterSlider;
     public Slider? musicSlider;
     public Slider? effectsSlider;
@@ -29,6 +44,13 @@ public sealed class OptionsPanel : Behaviour
 
     /// <summary>Keyboard and gamepad use of the rows, top to bottom.</summary>
     public readonly MenuFocus focus = new();
+
+    /// <summary>Keyboard and gamepad use of the keys-and-buttons page.</summary>
+    public readonly MenuFocus controlsFocus = new();
+
+    private (string Action, int Slot)? capture;
+    private long captureFrame;
+    private string? status;
 
     private Runtime? runtime;
     private GameObject? returnTo;
@@ -60,8 +82,16 @@ public sealed class OptionsPanel : Behaviour
 
     private void Navigate(float realDt)
     {
-        if (IsOpen && runtime != null) focus.Step(runtime);
+        if (!IsOpen || runtime == null) return;
+        if (capture != null) StepCapture(runtime);
+        else if (ControlsOpen) controlsFocus.Step(runtime);
+        else focus.Step(runtime);
     }
+
+    public bool ControlsOpen => IsOpen && Alive(controlsBox) && controlsBox!.ActiveSelf;
+
+    /// <summary>The binding waiting for a key or button, if any.</summary>
+    public (string Action, int Slot)? Capturing => capture;
 
     /// <summary>Opens the screen; <paramref name="from"/> (hidden meanwhile) comes back when it closes.</summary>
     public void Open(GameObject? from = null)
@@ -73,10 +103,18 @@ public sealed class OptionsPanel : Behaviour
         if (runtime != null) focus.Reset(runtime);
     }
 
-    public void Close() => Close(showReturn: true);
+    /// <summary>Back one step: a waiting binding is given up, the keys page goes back to the options, the options close.</summary>
+    public void Close()
+    {
+        if (capture != null) CancelCapture();
+        else if (ControlsOpen) CloseControls();
+        else Close(showReturn: true);
+    }
 
     public void Close(bool showReturn)
     {
+        capture = null;
+        ShowPage(controls: false);
         if (Alive(panel)) panel!.SetActive(false);
         if (showReturn && Alive(returnTo)) returnTo!.SetActive(true);
         returnTo = null;
@@ -121,6 +159,109 @@ public sealed class OptionsPanel : Behaviour
         Commit();
     }
 
+    public void ToggleHorizon()
+    {
+        O.HorizonTilt = !O.HorizonTilt;
+        Commit();
+    }
+
+    // ---- keys and buttons ------------------------------------------------------------------------
+
+    private void ShowPage(bool controls)
+    {
+        if (Alive(mainBox)) mainBox!.SetActive(!controls);
+        if (Alive(controlsBox)) controlsBox!.SetActive(controls);
+    }
+
+    /// <summary>Shows the keys-and-buttons page in place of the options.</summary>
+    public void OpenControls()
+    {
+        if (!IsOpen) return;
+        status = null;
+        ShowPage(controls: true);
+        Refresh();
+        if (runtime != null) controlsFocus.Reset(runtime);
+    }
+
+    public void CloseControls()
+    {
+        capture = null;
+        ShowPage(controls: false);
+        Refresh();
+        if (runtime != null) MenuFocus.Consume(runtime);
+    }
+
+    /// <summary>Waits for the key (slot 0 or 1) or gamepad button (<see cref="PadSlot"/>) to bind to an action.</summary>
+    public void BeginCapture(string action, int slot)
+    {
+        if (!ControlsOpen || !O.Controls.IsDefined(action) || slot < 0 || slot > PadSlot) return;
+        capture = (action, slot);
+        captureFrame = runtime?.TimeState.FrameCount ?? 0;
+        status = slot == PadSlot
+            ? $"Press a gamepad button for {Label(action)} (Delete clears, Esc cancels)"
+            : $"Press a key for {Label(action)} (Delete clears, Esc cancels)";
+        Refresh();
+    }
+
+    private void CancelCapture()
+    {
+        capture = null;
+        status = null;
+        Refresh();
+        if (runtime != null) MenuFocus.Consume(runtime);
+    }
+
+    // The key that started the wait (Enter on the highlighted binding) went down in an earlier frame, so only a
+    // new press binds. Esc is left to Close, which gives the wait up.
+    private void StepCapture(Runtime rt)
+    {
+        if (capture is not { } c || rt.TimeState.FrameCount == captureFrame) return;
+        var input = rt.Input;
+        var controls = O.Controls;
+        string? lost = null;
+        bool done = false;
+        if (input.TryGetKeyDown(out var key) && key != KeyCode.Escape)
+        {
+            if (key == KeyCode.Delete)
+            {
+                if (c.Slot == PadSlot) controls.SetPad(c.Action, null);
+                else controls.SetKey(c.Action, c.Slot, KeyCode.None);
+                done = true;
+            }
+            else if (c.Slot != PadSlot)
+            {
+                lost = controls.SetKey(c.Action, c.Slot, key);
+                done = true;
+            }
+        }
+        else if (c.Slot == PadSlot && input.TryGetGamepadButtonDown(out var button))
+        {
+            lost = controls.SetPad(c.Action, button);
+            done = true;
+        }
+        if (!done) return;
+        capture = null;
+        status = lost != null ? $"Taken from {Label(lost)}" : null;
+        MenuFocus.Consume(rt);
+        Commit();
+    }
+
+    /// <summary>Every key and button back to the defaults.</summary>
+    public void ResetControls()
+    {
+        capture = null;
+        O.Controls.ResetToDefaults();
+        status = "Default keys and buttons";
+        Commit();
+    }
+
+    private static string Label(string action)
+    {
+        foreach (var (a, label) in GameControls.Rows)
+            if (a == action) return label;
+        return action;
+    }
+
     /// <summary>Sets one volume (0 master, 1 music, 2 effects) to a value in 0..1.</summary>
     public void SetVolume(float value, int which)
     {
@@ -153,6 +294,16 @@ public sealed class OptionsPanel : Behaviour
             if (Alive(vsyncText)) vsyncText!.Content = o.VSync ? "ON" : "OFF";
             if (Alive(controlsText)) controlsText!.Content = o.ControlScheme == ControlScheme.OnScreen ? "ON-SCREEN" : "KEYBOARD + GAMEPAD";
             if (Alive(curvedWorldText)) curvedWorldText!.Content = o.CurvedWorld ? "ON" : "OFF";
+            if (Alive(horizonText)) horizonText!.Content = o.HorizonTilt ? "TILTS WITH THE LEAN" : "LEVEL";
+            foreach (var ((action, slot), text) in bindingTexts)
+            {
+                if (!Alive(text)) continue;
+                bool waiting = capture is { } c && c.Action == action && c.Slot == slot;
+                text.Content = waiting ? "..."
+                    : slot == PadSlot ? GameControls.PadText(o.Controls.Pad(action))
+                    : InputBindings.DisplayName(o.Controls.Key(action, slot)) is { Length: > 0 } name ? name : "-";
+            }
+            if (Alive(controlsStatus)) controlsStatus!.Content = status ?? "Choose a binding and press the new key or button; Esc goes back";
             Volume(masterSlider, masterText, o.MasterVolume);
             Volume(musicSlider, musicText, o.MusicVolume);
             Volume(effectsSlider, effectsText, o.EffectsVolume);

@@ -2,6 +2,7 @@ using Throttle.Engine.Audio;
 using Throttle.Engine.Core;
 using Throttle.Engine.Input;
 using Throttle.Game.Bike;
+using Throttle.Game.Flow;
 
 namespace Throttle.Game.Tests.Bike;
 
@@ -69,6 +70,36 @@ public class BikeControlsTests
         bike.SampleInput();
         Assert.True(bike.shift);
         Assert.False(bike.brake);
+    }
+
+    [Fact]
+    public void Remapped_keys_drive_steering_nitro_and_the_gear_keys()
+    {
+        var (bed, bike, _) = Bare(automatic: false);
+        using var _bed = bed;
+        var keys = GameControls.Of(bed.Runtime);
+        keys.SetKey(InputBindings.HorizontalPositive, 0, KeyCode.L);
+        keys.SetKey(GameControls.Nitro, 0, KeyCode.N);
+        keys.SetKey(GameControls.ShiftUp, 0, KeyCode.Q);
+
+        // The old keys do nothing any more (Right is gone; Left Shift was nitro's first key).
+        bed.InputSource.Press(KeyCode.Right);
+        bed.InputSource.Press(KeyCode.LeftShift);
+        bed.InputSource.Press(KeyCode.PageUp);
+        bed.Frames(10);
+        bike.SampleInput();
+        Assert.Equal((0f, false), (bike.steer, bike.shift));
+        Assert.Equal((0, true), (bike.currentGear, bike.NeutralGear));
+
+        bed.InputSource.ReleaseAll();
+        bed.InputSource.Press(KeyCode.L);
+        bed.InputSource.Press(KeyCode.N);
+        bed.Frames(40);
+        bike.SampleInput();
+        Assert.Equal(0.1f, bike.steer, 1e-6f);
+        Assert.True(bike.shift);
+        Key(bed, KeyCode.Q);
+        Assert.Equal((1, false), (bike.currentGear, bike.NeutralGear));
     }
 
     [Fact]

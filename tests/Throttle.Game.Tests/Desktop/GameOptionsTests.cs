@@ -1,5 +1,6 @@
 using Throttle.Engine.Audio;
 using Throttle.Engine.Core;
+using Throttle.Engine.Input;
 using Throttle.Engine.Rendering;
 using Throttle.Engine.Storage;
 using Throttle.Game.Flow;
@@ -51,6 +52,45 @@ public class GameOptionsTests
         Assert.Equal(0.3f, AudioMixer.Of(rt).EffectsVolume, 4);
         Assert.True(Display.Of(rt).Fullscreen);
         Assert.All(GameOptions.Keys, k => Assert.True(rt.Store.HasKey(k), k));
+    }
+
+    [Fact]
+    public void Keys_and_buttons_are_stored_with_the_options_and_reach_the_input_when_read_back()
+    {
+        var store = new MemoryStore();
+        using (var rt = new Runtime(new RuntimeOptions { Store = store, CatchCallbackExceptions = false }))
+        {
+            var o = GameOptions.For(rt);
+            Assert.True(o.Controls.IsDefault(GameControls.Nitro));
+            o.Controls.SetKey(GameControls.Nitro, 0, KeyCode.N);
+            o.Controls.SetKey(GameControls.Nitro, 1, KeyCode.None);
+            o.Controls.SetPad(GameControls.Reset, GamepadButton.East);
+            o.HorizonTilt = true;
+            o.Commit();
+            Assert.Equal(new[] { KeyCode.N }, rt.Input.Bindings.Keys(GameControls.Nitro));
+            Assert.Equal("n,", store.GetString(GameOptions.ActionKeysKey(GameControls.Nitro)));
+            Assert.Equal("East", store.GetString(GameOptions.ActionPadKey(GameControls.Reset)));
+        }
+
+        // A hand-edited store: an unknown key name empties its slot, Esc (which steps back in menus) is refused,
+        // and an unknown gamepad button clears the button.
+        store.SetString(GameOptions.ActionKeysKey(GameControls.Camera), "banana,v");
+        store.SetString(GameOptions.ActionKeysKey(GameControls.Restart), "escape,");
+        store.SetString(GameOptions.ActionPadKey(GameControls.Lights), "Turbo");
+        using (var rt = new Runtime(new RuntimeOptions { Store = store, CatchCallbackExceptions = false }))
+        {
+            var o = GameOptions.For(rt);
+            var b = rt.Input.Bindings;
+            Assert.True(o.HorizonTilt);
+            Assert.Equal(new[] { KeyCode.N }, b.Keys(GameControls.Nitro));
+            Assert.Equal(GamepadButton.East, b.Pad(GameControls.Reset));
+            Assert.Equal(new[] { KeyCode.V }, b.Keys(GameControls.Camera));
+            Assert.Empty(b.Keys(GameControls.Restart));
+            Assert.Null(b.Pad(GameControls.Lights));
+            Assert.True(b.IsDefault(InputBindings.Jump));
+            Assert.Equal("Up / W", GameControls.KeysText(b, InputBindings.VerticalPositive));
+            Assert.Contains("N nitro", GameControls.RideHint(b));
+        }
     }
 
     [Fact]
