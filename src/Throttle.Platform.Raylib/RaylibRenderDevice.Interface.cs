@@ -58,7 +58,7 @@ public sealed unsafe partial class RaylibRenderDevice
         var f = Font();
         float spacing = c.FontSize * 0.03f;
         var size = Raylib.MeasureTextEx(f, c.Text, c.FontSize, spacing);
-        var (ax, ay) = AnchorFraction(c.Alignment);
+        var (ax, ay) = Throttle.Engine.Rendering.TextMesh.AnchorFraction(c.Alignment);
         // Text offset inside its box, in the box's own (turned) frame.
         var offset = new Vector2((c.Width - size.X) * ax, (c.Height - size.Y) * ay);
         Raylib.DrawTextPro(f, c.Text, c.TopLeft, -offset, c.RotationDegrees, c.FontSize, spacing, ToRl(c.Color));

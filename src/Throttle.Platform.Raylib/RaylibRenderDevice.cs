@@ -336,11 +336,8 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         var f = Font();
         float size = Math.Max(8, tm.FontSize);
         var extent = Raylib.MeasureTextEx(f, tm.Text, size, size * 0.05f);
-        var (ax, ay) = AnchorFraction(tm.Anchor);
-        float k = tm.CharacterSize / size * 2f;
-        var world = tm.Transform.LocalToWorldMatrix;
         var pos = tm.Transform.Position;
-        var model = Matrix4x4.CreateTranslation(-ax * extent.X, -ay * extent.Y, 0) * Matrix4x4.CreateScale(k, -k, k) * world
+        var model = R.TextMesh.GlyphLayout(extent, tm.Anchor, tm.CharacterSize, tm.FontSize) * tm.Transform.LocalToWorldMatrix
             * Matrix4x4.CreateTranslation(Curve(pos) - pos);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -353,19 +350,6 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
-
-    private static (float x, float y) AnchorFraction(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft => (0, 0),
-        TextAnchor.UpperCenter => (0.5f, 0),
-        TextAnchor.UpperRight => (1, 0),
-        TextAnchor.MiddleLeft => (0, 0.5f),
-        TextAnchor.MiddleCenter => (0.5f, 0.5f),
-        TextAnchor.MiddleRight => (1, 0.5f),
-        TextAnchor.LowerLeft => (0, 1),
-        TextAnchor.LowerCenter => (0.5f, 1),
-        _ => (1, 1),
-    };
 
     private void DrawGizmos(IReadOnlyList<R.GizmoCommand> gizmos)
     {

@@ -140,7 +140,8 @@ public static class RenderDemo
 
         var titleGo = new GameObject("Title3D");
         titleGo.Transform.Position = new Vector3(0, 4.6f, 7f);
-        titleGo.Transform.Rotation = camGo.Transform.Rotation;
+        // Facing the camera: 3D text reads from the side it faces.
+        titleGo.Transform.Rotation = camGo.Transform.Rotation * Quat.Euler(0, 180, 0);
         var title = titleGo.AddComponent<TextMesh>();
         title.Text = "THROTTLE";
         title.CharacterSize = 0.45f;

@@ -80,6 +80,9 @@ public static class LevelCatalog
         for (int i = 1; i < nodes.Count; i++) length += Vector3.Distance(nodes[i - 1], nodes[i]);
         var coins = new List<float>();
         for (float s = 60f; s < length - 60f; s += 45f - 15f * d) coins.Add(s);
+        // The run-out: the line stays 30 m before the end of the finish straight, and the road goes on past
+        // it far enough for a bike to come to a halt on asphalt.
+        nodes.Add(nodes[^1] + lastDir * (LevelDesign.RunOut - 30f));
         return new LevelDesign(n, Titles[n - 1], nodes, width, coins, Array.Empty<float>(), 1000 + n * 17) { Medals = MedalTable[n - 1] };
     }
 }

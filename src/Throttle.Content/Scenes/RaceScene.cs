@@ -68,13 +68,9 @@ public static class RaceScene
     /// </summary>
     private static finishScript Finish(LevelDesign design, RaceUi ui)
     {
-        var nodes = design.RoadNodes;
-        var end = nodes[^1];
-        var before = nodes[^2];
-        var dir = Vec3.Normalize(new Vector3(end.X - before.X, 0, end.Z - before.Z));
+        var dir = design.FinishDirection;
         var rot = Quat.LookRotation(dir, Vector3.UnitY);
-        // 30 m before the end of the road, on the level finish straight.
-        var at = end - dir * 30f;
+        var at = design.Finish;
         var root = new GameObject("Finish");
         root.Transform.SetPositionAndRotation(at, rot);
 
@@ -89,6 +85,14 @@ public static class RaceScene
         var box = mat.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 0.9f, 0);
         box.Size = new Vector3(design.RoadWidth + 2f, 1.4f, 0.3f);
+        // The gate: a trigger across the road and both verges, a little past the tape, so a bike passing beside
+        // the posts (or the tape flying off early) still crosses the line.
+        var gateGo = new GameObject("FinishGate", root.Transform) { Layer = Physics.IgnoreRaycastLayer };
+        gateGo.Transform.LocalPosition = new Vector3(0, 0, 0.6f);
+        var gateBox = gateGo.AddComponent<BoxCollider>();
+        gateBox.IsTrigger = true;
+        gateBox.Center = new Vector3(0, 2f, 0);
+        gateBox.Size = new Vector3(design.RoadWidth + 2 * FinishVerge, 12f, 0.6f);
         var lineVisual = new GameObject("LineMarking", root.Transform);
         BikeVisual.Box(lineVisual.Transform, "Checker", new Vector3(0, 0.02f, 0), new Vector3(design.RoadWidth, 0.02f, 1.2f), Color.White);
         for (int i = 0; i < 10; i++)
@@ -107,6 +111,7 @@ public static class RaceScene
         text.Color = UiKit.Gold;
 
         var f = mat.AddComponent<finishScript>();
+        gateGo.AddComponent<FinishGate>().finish = f;
         f.loadingScreen = ui.LoadingScreen;
         f.loadingBar = ui.LoadingBar;
         f.Finish_panel = ui.FinishPanel;
@@ -155,6 +160,9 @@ public static class RaceScene
         ui.SkipClaimButton.OnClick.AddListener(f.Loss_it);
         return f;
     }
+
+    /// <summary>How far beyond each road edge the finish counts, metres: the verge and the slope below it.</summary>
+    private const float FinishVerge = 14f;
 
     private static Prefab ClaimModel(BikeStyle style) => new($"Claim {style.Name}", () =>
     {

@@ -76,6 +76,8 @@ public static partial class TrackLabScenes
         map._player = player;
         var panelGo = new GameObject("Lap panel", camera.Transform);
         panelGo.Transform.LocalPosition = new Vector3(-8.8f, 2.9f, 10f);
+        // Facing the camera: 3D text reads from the side it faces.
+        panelGo.Transform.LocalRotation = Quat.Euler(0, 180, 0);
         var text = panelGo.AddComponent<TextMesh>();
         text.CharacterSize = 0.2f;
         text.Anchor = TextAnchor.UpperLeft;

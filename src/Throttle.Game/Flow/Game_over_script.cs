@@ -5,7 +5,8 @@ namespace Throttle.Game.Flow;
 
 /// <summary>
 /// A solid collider where touching it loses the race: the player's bike running into it shows the game-over
-/// panel and removes the finish object, so the race can no longer be won.
+/// panel and removes the finish object, so the race can no longer be won. Once the bike has crossed the finish
+/// line the race is won and nothing here can take that back.
 /// </summary>
 public class Game_over_script : Behaviour
 {
@@ -15,7 +16,15 @@ public class Game_over_script : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!EngineObject.Alive(collision.Collider) || !collision.GameObject.CompareTag(FlowTags.Vehicle)) return;
+        if (RaceWon()) return;
         if (!ObjectVisibility.Show(gameover_panel)) return;
         ObjectVisibility.Hide(finish_cube);
+    }
+
+    private bool RaceWon()
+    {
+        if (!EngineObject.Alive(finish_cube)) return false;
+        var line = finish_cube!.GetComponentInChildren<finishScript>(true);
+        return EngineObject.Alive(line) && line!.Crossed;
     }
 }

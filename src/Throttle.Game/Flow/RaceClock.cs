@@ -54,13 +54,13 @@ public sealed class RaceClock : Behaviour
 
     protected override void Start()
     {
-        if (Alive(finish)) finish!.FinishCrossed += Stop;
+        if (Alive(finish)) finish!.FinishCrossed += OnCrossed;
         Show();
     }
 
     protected override void OnDestroy()
     {
-        if (Alive(finish)) finish!.FinishCrossed -= Stop;
+        if (Alive(finish)) finish!.FinishCrossed -= OnCrossed;
     }
 
     protected override void FixedUpdate()
@@ -77,6 +77,8 @@ public sealed class RaceClock : Behaviour
     }
 
     protected override void Update() => Show();
+
+    private void OnCrossed(GameObject vehicle) => Stop();
 
     /// <summary>Stops the clock and records the finish (only the first call counts).</summary>
     public void Stop()

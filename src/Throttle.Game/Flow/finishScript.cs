@@ -53,8 +53,8 @@ public class finishScript : SceneLoadingBehaviour
     /// <summary>True once the player's bike has crossed the line: the race is won and can no longer be lost.</summary>
     public bool Crossed { get; private set; }
 
-    /// <summary>Raised at the first crossing of the line (the race clock stops here).</summary>
-    public event Action? FinishCrossed;
+    /// <summary>Raised at the first crossing of the line, with the bike's object (the race clock stops here).</summary>
+    public event Action<GameObject>? FinishCrossed;
 
     protected override void Start()
     {
@@ -64,13 +64,16 @@ public class finishScript : SceneLoadingBehaviour
             if (!ObjectVisibility.Hide(fake)) return;
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => CrossedBy(collision);
+
+    /// <summary>The finish contact: the line's own collider, or the finish gate across the road and its verges.</summary>
+    internal void CrossedBy(Collision collision)
     {
         if (!EngineObject.Alive(collision.Collider) || !collision.GameObject.CompareTag(FlowTags.Vehicle)) return;
         if (!Crossed)
         {
             Crossed = true;
-            FinishCrossed?.Invoke();
+            FinishCrossed?.Invoke(collision.GameObject);
         }
         AdsController.banner_hide = 1;
         Invoke(nameof(Show_Particles), ParticlesDelay);
