@@ -94,7 +94,9 @@ public sealed class RaceUi
         shift.RaycastTarget = false;
 
         UiKit.Label(rt, "LevelTitle", $"LEVEL {level}  {title.ToUpperInvariant()}", 330, 100, 600, 36, 24, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleLeft);
-        var coinCounter = MenuScenes.CoinCounter(rt, 1120, 100);
+        // The coin counter stays on screen after the finish (outside the race interface the finish hides): the
+        // reward's coins fly into it.
+        var coinCounter = MenuScenes.CoinCounter(t, 1120, 100);
         // The race clock, from the first throttle to the line.
         var clockBox = UiKit.Panel(rt, "RaceClock", 800, 100, 190, 48, UiKit.PanelColor, blocksPointer: false);
         var clockText = UiKit.Label(clockBox.Transform, "Time", "0:00.00", 0, 0, 180, 44, 34, Color.White);

@@ -36,6 +36,14 @@ public class CollectingEffectController : Behaviour
     public readonly List<CollectingAnimation> _itemList = new();
     private AudioSource? _audioSource;
 
+    // Icons of bursts that have started but not taken off yet. A burst's coins are owed from the moment it starts:
+    // whatever has not taken off when the scene goes away (a restart, leaving, quitting) is credited then, and
+    // the icons in the air credit themselves, so a reward is never lost however soon the player moves on.
+    private int _owed;
+
+    /// <summary>Icons started in bursts and not yet launched.</summary>
+    public int OwedIcons => _owed;
+
     /// <summary>How many icons a delayed request (<see cref="Call_collectItem"/>) launches; it names no amount itself.</summary>
     public int DelayedQuantity { get; set; } = 1;
 
@@ -72,26 +80,58 @@ public class CollectingEffectController : Behaviour
 
     private IEnumerator Burst(int quantity)
     {
-        var wait = new WaitForSeconds(_emissionRate);
-        for (int i = 0; i < quantity; i++)
+        if (quantity <= 0) yield break;
+        _owed += quantity;
+        int left = quantity;
+        try
         {
-            CollectingAnimation? icon;
-            if (i < _itemList.Count && !_itemList[i]._animationRunning)
+            var wait = new WaitForSeconds(_emissionRate);
+            for (int i = 0; i < quantity; i++)
             {
-                icon = _itemList[i];
-                if (!EngineObject.Alive(icon)) yield break;
+                if (!Launch(i)) yield break;
+                left--;
+                _owed--;
+                yield return wait;
             }
-            else
-            {
-                if (_itemPrefab == null) yield break;
-                icon = _itemPrefab.Spawn().GetComponent<CollectingAnimation>();
-                if (icon == null) yield break;
-                _itemList.Add(icon);
-            }
-            if (!EngineObject.Alive(_itemDisplayer) || !EngineObject.Alive(_popPosition)) yield break;
-            icon.Initialize(_itemDisplayer!, _popPosition!, Vector3.Zero, Vector3.One, _playSoundMode, _expansionMode, this);
-            icon.StartAnimation();
-            yield return wait;
         }
+        finally
+        {
+            // A burst that cannot go on (no icon template, no counter) pays the rest at once; a burst dropped with
+            // its scene is paid here or by OnDestroy, whichever comes first.
+            if (left > 0) Settle(left);
+        }
+    }
+
+    protected override void OnDestroy() => Settle(_owed);
+
+    protected override void OnApplicationQuit() => Settle(_owed);
+
+    private void Settle(int icons)
+    {
+        icons = Math.Min(icons, _owed);
+        if (icons <= 0) return;
+        _owed -= icons;
+        ItemDisplayer.Credit((int)Math.Min((long)icons * CollectingAnimation.CoinsPerIcon, int.MaxValue));
+    }
+
+    private bool Launch(int i)
+    {
+        CollectingAnimation? icon;
+        if (i < _itemList.Count && !_itemList[i]._animationRunning)
+        {
+            icon = _itemList[i];
+            if (!EngineObject.Alive(icon)) return false;
+        }
+        else
+        {
+            if (_itemPrefab == null) return false;
+            icon = _itemPrefab.Spawn().GetComponent<CollectingAnimation>();
+            if (icon == null) return false;
+            _itemList.Add(icon);
+        }
+        if (!EngineObject.Alive(_itemDisplayer) || !EngineObject.Alive(_popPosition)) return false;
+        icon.Initialize(_itemDisplayer!, _popPosition!, Vector3.Zero, Vector3.One, _playSoundMode, _expansionMode, this);
+        icon.StartAnimation();
+        return true;
     }
 }

@@ -25,7 +25,7 @@ public class CoinsInFlightTests
     }
 
     [Fact]
-    public void Leaving_the_scene_credits_every_icon_that_started_its_flight()
+    public void Leaving_the_scene_credits_the_whole_burst_flying_or_still_to_take_off()
     {
         var (f, scene) = RaceWithBurst(icons: 5, runFor: 0.25f);
         using var _ = f;
@@ -34,9 +34,9 @@ public class CoinsInFlightTests
         SceneManager.LoadScene(1);
         f.Frame();
 
-        Assert.Equal(150, Balance);
+        Assert.Equal(250, Balance);
         f.Seconds(2f);
-        Assert.Equal(150, Balance);
+        Assert.Equal(250, Balance);
     }
 
     [Fact]
