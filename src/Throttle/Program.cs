@@ -87,11 +87,15 @@ public static class Program
             return 2;
         }
         var log = new Logger(Path.Combine(dataDir, "throttle.log"));
-        var store = new FileStore(Path.Combine(dataDir, "progress.json"), log);
+        // One instance writes a data folder; a second one plays with its progress read-only.
+        var store = DataFolder.OpenStore(dataDir, log, out var folderLock);
+        using var heldLock = folderLock;
         using var runtime = new Runtime(new RuntimeOptions
         {
             Seed = cl.Seed, Store = store, Log = log, DataDirectory = dataDir,
         });
+        foreach (var m in store.Messages) runtime.Notices.Post(m.Text, m.Lasting);
+        _ = new NoticeBar(runtime);
         var bench = cl.Benchmark ? new Benchmark(runtime, cl.Frames) : null;
         _ = new ScreenshotKey(runtime, dataDir);
         var options = GameOptions.For(runtime);

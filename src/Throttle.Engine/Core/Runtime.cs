@@ -35,6 +35,7 @@ public sealed class Runtime : IDisposable
         Routines = new RoutineScheduler(this);
         Invokes = new InvokeScheduler(this);
         Scenes = new SceneSystem(this);
+        Notices = new Notices(TimeState);
     }
 
     public static Runtime Current =>
@@ -44,6 +45,8 @@ public sealed class Runtime : IDisposable
 
     public RuntimeOptions Options { get; }
     public TimeState TimeState { get; } = new();
+    /// <summary>Lines for the player, drawn over every scene.</summary>
+    public Notices Notices { get; }
     public SceneSystem Scenes { get; }
     public IKeyValueStore Store { get; set; }
     public IInputSource InputSource { get; set; }
@@ -169,14 +172,48 @@ public sealed class Runtime : IDisposable
         Lifecycle.Compact();
         if (!IsSuspended) Scenes.AdvanceLoads();
         FlushDestroys();
+        if (Store.IsDirty && TimeState.RealTime >= nextSaveAttempt) Save();
+    }
+
+    // ---- saving ------------------------------------------------------------------------------
+
+    public const double LongestSaveRetrySeconds = 60;
+    private double nextSaveAttempt;
+    private int saveFailures;
+    private string? saveNotice;
+
+    /// <summary>Saves failed in a row since the last one that worked.</summary>
+    public int SaveFailures => saveFailures;
+
+    /// <summary>
+    /// Writes the store. A failure is logged and shown once, and the next try waits twice as long as the last
+    /// (half a second up to a minute), so a folder that cannot be written is not hammered every frame.
+    /// </summary>
+    private void Save()
+    {
         try
         {
-            if (Store.IsDirty) Store.Flush();
+            Store.Flush();
         }
         catch (Exception e)
         {
-            Log.Error($"Progress could not be saved: {e.Message}");
+            if (saveFailures++ == 0)
+            {
+                Log.Error($"Progress could not be saved: {e.Message} Trying again now and then.");
+                saveNotice = $"Progress could not be saved ({e.Message}); the game keeps trying.\n" +
+                             "What was won since the last save is lost if the game ends before a save works.";
+                Notices.Post(saveNotice, lasting: true);
+            }
+            nextSaveAttempt = TimeState.RealTime + Math.Min(LongestSaveRetrySeconds, 0.5 * Math.Pow(2, saveFailures - 1));
+            return;
         }
+        if (saveFailures == 0) return;
+        saveFailures = 0;
+        nextSaveAttempt = 0;
+        Log.Info("Progress is saved again.");
+        if (saveNotice != null) Notices.Withdraw(saveNotice);
+        saveNotice = null;
+        Notices.Post("Progress is saved again.");
     }
 
     // ---- destruction -----------------------------------------------------------------------
@@ -295,14 +332,8 @@ public sealed class Runtime : IDisposable
                 if (c is Behaviour b && b.Awoken && b.IsAlive && BehaviourInfo.Of(b).HasQuit)
                     Lifecycle.Call(b, static x => x.OnApplicationQuit());
         Quitting?.Invoke();
-        try
-        {
-            Store.Flush();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Progress could not be saved: {e.Message}");
-        }
+        // Only what changed is written: an idle instance must not put back values another one has replaced since.
+        if (Store.IsDirty) Save();
     }
 
     public void Dispose()

@@ -1,77 +1,162 @@
-using System.Text;
 using System.Text.Json;
 using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Storage;
 
+/// <summary>A line for the player about the saved progress; a lasting one stays on screen for the whole run.</summary>
+public readonly record struct StoreMessage(string Text, bool Lasting);
+
 /// <summary>
-/// The store kept in a JSON file. Writes go to a temporary file that is flushed to disk and renamed over
-/// the old one, so a crash at any moment leaves either the old or the new file. A file that cannot be
-/// read is kept aside under a new name and the game starts with an empty store.
+/// The store kept in a JSON file of exactly this layout: <c>{"Ints": {name: whole number, ...}, "Texts": {name: text, ...}}</c>.
+/// Writes go to a temporary file that is flushed to disk and renamed over the old one, so a crash at any moment
+/// leaves either the old or the new file. Nothing the game cannot use is ever overwritten: a file of another
+/// layout, not JSON, too large, or not a plain file is moved aside under a new name and the game starts with an
+/// empty store; a file that cannot be read at all (no permission, an I/O error) stays where it is and the store
+/// runs read-only. A symbolic link is read and written through to its target.
 /// </summary>
 public sealed class FileStore : MemoryStore
 {
-    private sealed class Document
-    {
-        public Dictionary<string, int> Ints { get; set; } = new();
-        public Dictionary<string, string> Texts { get; set; } = new();
-    }
+    /// <summary>Larger than this is not a progress file (a few thousand keys take a few hundred kilobytes).</summary>
+    public const long MaxFileBytes = 16 << 20;
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly Logger? log;
+    private readonly List<StoreMessage> messages = new();
 
-    public FileStore(string path, Logger? log = null)
+    /// <param name="readOnly">Load only and never write (another instance owns the data folder).</param>
+    public FileStore(string path, Logger? log = null, bool readOnly = false)
     {
         FilePath = Path.GetFullPath(path);
         this.log = log;
+        ReadOnly = readOnly;
+        TargetPath = ResolveTarget(FilePath);
         Load();
     }
 
     public string FilePath { get; }
 
-    /// <summary>Where a damaged file was moved to on load, if it was.</summary>
+    /// <summary>Where the values are read from and written to: the file itself, or a link's final target.</summary>
+    public string TargetPath { get; private set; }
+
+    /// <summary>Where an unusable file was moved to on load, if it was.</summary>
     public string? KeptAsidePath { get; private set; }
+
+    /// <summary>True when nothing is written in this run.</summary>
+    public bool ReadOnly { get; private set; }
+
+    /// <summary>What the player should be told about the saved progress.</summary>
+    public IReadOnlyList<StoreMessage> Messages => messages;
+
+    private static string ResolveTarget(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.LinkTarget != null ? info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path : path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return path; // a link loop or an unreadable link: the load reports it
+        }
+    }
 
     private void Load()
     {
-        RemoveStaleTemporaryFiles();
-        if (!File.Exists(FilePath)) return;
+        if (!ReadOnly) RemoveStaleTemporaryFiles();
+        if (ReadOnly)
+            Tell("Progress is not saved in this run: another copy of Throttle is using its data folder.\n" +
+                 "Close the other copy and start again to save progress.", lasting: true);
+        if (Directory.Exists(TargetPath))
+        {
+            KeepAside("it is a folder");
+            return;
+        }
+        if (!File.Exists(FilePath) && !File.Exists(TargetPath)) return;
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            var doc = JsonSerializer.Deserialize<Document>(bytes) ?? throw new JsonException("empty document");
-            foreach (var (k, v) in doc.Ints) Ints[k] = v;
-            foreach (var (k, v) in doc.Texts) Texts[k] = v ?? "";
+            bytes = StoreFile.ReadBounded(TargetPath, MaxFileBytes);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (FileNotFoundException)
+        {
+            return;
+        }
+        catch (StoreFile.TooLargeException)
+        {
+            KeepAside($"it is larger than {MaxFileBytes >> 20} MB");
+            return;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            // Not damage: the bytes may be fine, they just cannot be read now. Leave them alone.
+            ReadOnly = true;
+            string why = e is UnauthorizedAccessException ? "permission denied" : e.Message;
+            log?.Warning($"Saved progress in {FilePath} could not be read ({why}); it stays as it is and nothing is saved in this run.");
+            Tell($"Progress is not saved in this run: the saved progress could not be read ({why}).\n" +
+                 $"It was left as it is in {FilePath}", lasting: true);
+            return;
+        }
+        if (StoreLayout.Read(bytes, Ints, Texts, out var detail) is { } problem)
         {
             Ints.Clear();
             Texts.Clear();
-            var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddTHHmmss}-{Environment.ProcessId}";
-            try
-            {
-                File.Move(FilePath, aside);
-                KeptAsidePath = aside;
-                log?.Warning($"Saved progress in {FilePath} could not be read ({e.Message}); kept it as {aside} and started with empty progress.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                log?.Warning($"Saved progress in {FilePath} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting with empty progress.");
-            }
+            KeepAside(problem, detail);
         }
     }
+
+    /// <summary>Moves an unusable file out of the way under a new name; when it cannot be moved, nothing is written.</summary>
+    private void KeepAside(string why, string? detail = null)
+    {
+        string logged = detail == null ? why : $"{why}: {detail}";
+        var aside = $"{FilePath}.damaged-{DateTime.UtcNow:yyyyMMddTHHmmss}-{Environment.ProcessId}";
+        if (ReadOnly)
+        {
+            log?.Warning($"Saved progress in {FilePath} could not be used ({logged}); it stays as it is.");
+            return;
+        }
+        try
+        {
+            // The name in the data folder moves; a link's target is never touched, and from now on the
+            // values go to a plain file of that name.
+            if (Directory.Exists(FilePath) && new DirectoryInfo(FilePath).LinkTarget == null) Directory.Move(FilePath, aside);
+            else File.Move(FilePath, aside);
+            KeptAsidePath = aside;
+            TargetPath = FilePath;
+            log?.Warning($"Saved progress in {FilePath} could not be read ({logged}); kept it as {aside} and started with empty progress.");
+            Tell($"Saved progress could not be read ({why}); starting with empty progress.\nThe old file was kept as {aside}", lasting: false);
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            ReadOnly = true;
+            log?.Warning($"Saved progress in {FilePath} could not be read ({logged}) nor moved aside ({moveError.Message}); it stays as it is and nothing is saved in this run.");
+            Tell($"Progress is not saved in this run: the saved progress could not be read ({why}) nor moved aside.\n" +
+                 $"It was left as it is in {FilePath}", lasting: true);
+        }
+    }
+
+    private void Tell(string text, bool lasting) => messages.Add(new StoreMessage(text, lasting));
+
+    private string TemporaryPrefix => $".{Path.GetFileName(TargetPath)}.";
 
     /// <summary>Temporary files left by an instance that was killed mid-write; those of running instances stay.</summary>
     private void RemoveStaleTemporaryFiles()
     {
-        var dir = Path.GetDirectoryName(FilePath)!;
-        if (!Directory.Exists(dir)) return;
-        string prefix = $".{Path.GetFileName(FilePath)}.";
-        foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+        var dir = Path.GetDirectoryName(TargetPath)!;
+        string prefix = TemporaryPrefix;
+        try
         {
-            var parts = Path.GetFileName(tmp).Substring(prefix.Length).Split('.');
-            if (parts.Length < 2 || !int.TryParse(parts[0], out int pid) || ProcessIsRunning(pid)) continue;
-            try { File.Delete(tmp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (!Directory.Exists(dir)) return;
+            foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var parts = Path.GetFileName(tmp).Substring(prefix.Length).Split('.');
+                if (parts.Length < 2 || !int.TryParse(parts[0], out int pid) || ProcessIsRunning(pid)) continue;
+                try { File.Delete(tmp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unlistable folder: the load and the saves report what matters.
         }
     }
 
@@ -93,27 +178,41 @@ public sealed class FileStore : MemoryStore
         }
     }
 
+    /// <summary>Writes the values; throws on an I/O fault (the caller retries later). Read-only, it writes nothing.</summary>
     public override void Flush()
     {
-        var dir = Path.GetDirectoryName(FilePath)!;
+        if (ReadOnly)
+        {
+            IsDirty = false;
+            return;
+        }
+        var dir = Path.GetDirectoryName(TargetPath)!;
         Directory.CreateDirectory(dir);
-        var doc = new Document { Ints = new(Ints), Texts = new(Texts) };
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(doc, new JsonSerializerOptions { WriteIndented = true });
-        var tmp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        var doc = new StoreLayout.Document { Ints = new(Ints), Texts = new(Texts) };
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(doc, Indented);
+        // One temporary name per process: a folder where files can be made but not removed collects one, not one per try.
+        var tmp = Path.Combine(dir, $"{TemporaryPrefix}{Environment.ProcessId}.tmp");
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             // Rename is atomic on one file system: readers see the old file or the new one, never a part.
-            File.Move(tmp, FilePath, overwrite: true);
+            File.Move(tmp, TargetPath, overwrite: true);
             IsDirty = false;
         }
         finally
         {
-            if (File.Exists(tmp)) File.Delete(tmp);
+            try
+            {
+                if (File.Exists(tmp)) File.Delete(tmp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next start to remove.
+            }
         }
     }
 }
