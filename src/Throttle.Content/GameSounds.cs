@@ -27,6 +27,8 @@ public static class GameSounds
         Delay(Synth.Envelope(Synth.Tone(Waveform.Square, 1319f, 0.25f, 0.25f), 0.002f, 0.05f, 0.5f, 0.18f), 0.07f))));
     private static readonly Lazy<AudioClip> click = new(() => Synth.Clip("Click",
         Synth.Envelope(Synth.Tone(Waveform.Sine, 660f, 0.05f, 0.4f), 0.001f, 0.02f, 0.3f, 0.02f)));
+    // Wind past the helmet: a rushing band of noise with slow gusts, made to loop.
+    private static readonly Lazy<AudioClip> wind = new(() => Synth.Clip("Wind", Loopable(Gusts(Synth.LowPass(Synth.HighPass(Synth.Noise(3f, 0.8f, 71), 300f), 2200f)), 0.9f)));
     private static readonly Lazy<AudioClip> finish = new(() => Synth.Clip("FinishMusic", Fanfare()));
 
     public static AudioClip EngineIdle() => idle.Value;
@@ -41,6 +43,18 @@ public static class GameSounds
     public static AudioClip Coin() => coin.Value;
     public static AudioClip Click() => click.Value;
     public static AudioClip FinishMusic() => finish.Value;
+    public static AudioClip Wind() => wind.Value;
+
+    private static float[] Gusts(float[] b)
+    {
+        var o = new float[b.Length];
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)Synth.Rate;
+            o[i] = b[i] * (0.75f + 0.25f * MathF.Sin(t * 2.1f) * MathF.Sin(t * 0.7f + 1f));
+        }
+        return Synth.Normalize(o, 0.6f);
+    }
 
     /// <summary>Fades the ends into each other so a loop has no click at its seam.</summary>
     private static float[] Loopable(float[] b, float gain)

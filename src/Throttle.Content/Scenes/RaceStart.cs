@@ -1,6 +1,7 @@
 using System.Numerics;
 using Throttle.Content.Bikes;
 using Throttle.Content.Levels;
+using Throttle.Engine.Audio;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
@@ -39,6 +40,13 @@ public static class RaceStart
             speedText = ui.SpeedText,
             GearText = ui.GearText,
         };
+        // Wind above a cruising speed, heard at the camera.
+        var wind = new GameObject("Wind", camGo.Transform).AddComponent<AudioSource>();
+        wind.PlayOnAwake = false;
+        wind.Loop = true;
+        wind.Volume = 0f;
+        wind.Clip = GameSounds.Wind();
+        race.windSound = wind;
         // The chase view stays clear of the land and the road: they shorten it when they come between.
         race.lineOfSightMask = 1;
 

@@ -19,7 +19,7 @@ namespace Throttle.Game.Bike;
 /// fallen rider), fills the dashboard and answers the G, R, E and C keys. Its public operations are the
 /// targets of the on-screen controls.
 /// </summary>
-public sealed class BikeCamera : Behaviour
+public sealed partial class BikeCamera : Behaviour
 {
     private const float InfoPanelDelay = 1f;
     private const float ResetForce = 500000f;
@@ -207,7 +207,7 @@ public sealed class BikeCamera : Behaviour
         ShowBikeUI();
 
         cam ??= GetComponent<Camera>();
-        if (cam != null) cam.FieldOfView = Mathf.Clamp(bike.speed / 10f + 60f, 60f, 90f);
+        if (cam != null) cam.FieldOfView = Mathf.Clamp(bike.speed / 10f + 60f, 60f, 90f) + SpeedWidening();
 
         if (GameControls.Pressed(GameControls.Camera)) CameraSwitch();
 
@@ -229,7 +229,7 @@ public sealed class BikeCamera : Behaviour
         }
         else
         {
-            float yaw = Mathf.SmoothDampAngle(t.EulerAngles.Y, target.EulerAngles.Y, ref yVelocity, smooth);
+            float yaw = Mathf.SmoothDampAngle(t.EulerAngles.Y, ChaseYawTarget(target.EulerAngles.Y, dt), ref yVelocity, smooth);
             t.EulerAngles = new Vector3(Angle, yaw, 0f);
             var direction = Vector3.Transform(new Vector3(0f, 0f, -1f), t.Rotation);
             var pivot = target.Position + new Vector3(0f, height, 0f);

@@ -280,6 +280,58 @@ namespace Throttle.Game.Tests.Bike
         }
 
         [Fact]
+        public void In_a_steady_turn_the_chase_view_stays_behind_the_bike()
+        {
+            using var r = Ready();
+            r.F.Seconds(2f);
+            var t = r.Race.target!;
+            float yaw = 90f, worst = 0f;
+            // 60 degrees a second, a tight bend: a plain 0.3 s smoothing would trail it by 18 degrees.
+            for (int i = 0; i < 200; i++)
+            {
+                yaw += 60f * 0.02f;
+                t.Rotation = Quat.Euler(0f, yaw, 0f);
+                r.F.Frame();
+                if (i >= 100) worst = MathF.Max(worst, MathF.Abs(Mathf.DeltaAngle(r.Cam.Transform.EulerAngles.Y, yaw)));
+            }
+            Assert.True(worst < 3f, $"camera {worst:0.0} degrees off the bike's heading");
+            // Once the turn ends the view settles straight behind again, without swinging past.
+            for (int i = 0; i < 150; i++) r.F.Frame();
+            Assert.True(MathF.Abs(Mathf.DeltaAngle(r.Cam.Transform.EulerAngles.Y, yaw)) < 0.5f);
+        }
+
+        [Fact]
+        public void The_chase_horizon_stays_level_while_the_curved_world_rolls_the_camera()
+        {
+            using var r = Ready();
+            // Rolls the camera each frame after the race camera has placed it, as the curved world does.
+            r.Cam.GameObject.AddComponent<Roller>();
+            r.F.Seconds(1f);
+            Assert.Equal(0f, Mathf.DeltaAngle(0f, r.Cam.Transform.EulerAngles.Z), 3);
+            Assert.Equal(20f, r.Cam.Transform.EulerAngles.X, 2);
+        }
+
+        private sealed class Roller : Behaviour
+        {
+            protected internal override void Update() => Transform.LocalRotation *= Quat.Euler(0f, 0f, 6f);
+        }
+
+        [Theory]
+        [InlineData(0f, 0f, 0f)]
+        [InlineData(30f, 0f, 0f)]
+        [InlineData(95f, 3.5f, 4.5f)]
+        [InlineData(160f, 8f, 8f)]
+        [InlineData(300f, 8f, 8f)]
+        public void The_field_of_view_widens_more_with_ground_speed(float kmh, float least, float most)
+        {
+            using var r = Ready();
+            r.Race.myRigidbody = r.Race.target!.GameObject.AddComponent<Rigidbody>();
+            r.Race.myRigidbody.Velocity = new Vector3(kmh / 3.6f, 0f, 0f);
+            Assert.Equal(kmh, r.Race.GroundKmh(), 2);
+            Assert.InRange(r.Race.SpeedWidening(), least - 1e-4f, most + 1e-4f);
+        }
+
+        [Fact]
         public void Obstacles_on_the_sight_layers_pull_the_camera_in()
         {
             using var r = Ready();
