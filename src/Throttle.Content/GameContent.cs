@@ -27,5 +27,11 @@ public static class GameContent
     }
 
     /// <summary>Registers the build list with a runtime.</summary>
-    public static void Install(Runtime runtime) => runtime.Scenes.SetBuildList(BuildList());
+    public static void Install(Runtime runtime)
+    {
+        runtime.Scenes.SetBuildList(BuildList());
+        // The starter bike is the player's from the first start: the claim and the garage see it as owned.
+        if (runtime.Store.GetInt(Throttle.Game.Flow.ProgressKeys.PrchasedVehicle(0)) != Throttle.Game.Flow.ProgressKeys.Owned)
+            runtime.Store.SetInt(Throttle.Game.Flow.ProgressKeys.PrchasedVehicle(0), Throttle.Game.Flow.ProgressKeys.Owned);
+    }
 }

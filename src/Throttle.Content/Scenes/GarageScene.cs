@@ -60,6 +60,7 @@ public static class GarageScene
         var plate = canvas.GameObject.AddComponent<BikeNameplate>();
         plate.garage = garage;
         plate.label = nameText;
+        plate.status = UiKit.Label(t, "BikeStatus", "", 640, 172, 700, 34, 24, UiKit.Gold);
         plate.names = BikeCatalog.All.Select(b => b.Name).ToArray();
 
         UiKit.Button(t, "Previous", "<", 90, 380, 100, 120, garage.Pre_Vehicle, null, 60);

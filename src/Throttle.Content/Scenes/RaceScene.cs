@@ -153,6 +153,12 @@ public static class RaceScene
 
         ui.ClaimOffer.OnClick.AddListener(f.Call_Claim_cars);
         ui.ClaimOffer.OnClick.AddListener(() => ui.CoinPanel.SetActive(false));
+        // The claimed bike is shown on its stand in the open, not behind the results panel's dark frame.
+        ui.ClaimOffer.OnClick.AddListener(() => ui.FinishPanel.SetActive(false));
+        var plate = ui.ClaimPanel.AddComponent<ClaimNameplate>();
+        plate.finish = f;
+        plate.label = ui.ClaimBikeName;
+        plate.names = BikeCatalog.All.Select(b => b.Name).ToArray();
         ui.NextLevel.OnClick.AddListener(f.Loss_it);
         ui.FinishRestart.OnClick.AddListener(f.Restart);
         ui.FinishHome.OnClick.AddListener(f.Home);

@@ -38,6 +38,7 @@ public sealed class RaceUi
     public required Button FinishRestart;
     public required Button FinishHome;
     public required GameObject ClaimPanel;
+    public required Text ClaimBikeName;
     public required Button ClaimButton;
     public required Button SkipClaimButton;
     public required GameObject UnlockedPanel;
@@ -167,7 +168,8 @@ public sealed class RaceUi
         reward.afterPaid = after;
 
         var claim = UiKit.Panel(t, "Bike_Claim_panel", 640, 600, 700, 180, UiKit.PanelColor);
-        UiKit.Label(claim.Transform, "Heading", "A NEW BIKE IS WAITING", 0, -50, 640, 50, 36, UiKit.Gold);
+        UiKit.Label(claim.Transform, "Heading", "A NEW BIKE IS WAITING", 0, -62, 640, 44, 32, UiKit.Gold);
+        var claimName = UiKit.Label(claim.Transform, "ClaimBikeName", "", 0, -24, 640, 36, 28, Color.White);
         var claimButton = UiKit.Button(claim.Transform, "Claim", "CLAIM", -130, 35, 220, 64, null, UiKit.Accent, 30);
         var skip = UiKit.Button(claim.Transform, "Loss_it", "NO THANKS", 130, 35, 220, 64, null, null, 24);
         var unlocked = UiKit.Panel(t, "Bike_Unlocked_panel", 640, 120, 700, 110, UiKit.PanelColor);
@@ -193,7 +195,7 @@ public sealed class RaceUi
             ShiftBar = shift, TouchControls = touch, CameraButton = camButton, LightsButton = lightsButton, ResetButton = resetButton,
             CoinCounter = coinCounter, Coins = effects, FinishPanel = finish.GameObject, VictoryImage = victory,
             CoinPanel = coinPanel.GameObject, Reward = reward, ClaimOffer = claimOffer, NextLevel = next, FinishRestart = restart,
-            FinishHome = home, ClaimPanel = claim.GameObject, ClaimButton = claimButton, SkipClaimButton = skip,
+            FinishHome = home, ClaimPanel = claim.GameObject, ClaimBikeName = claimName, ClaimButton = claimButton, SkipClaimButton = skip,
             UnlockedPanel = unlocked.GameObject, CoinPosition = coinPos, GameOverPanel = over.GameObject, Holds = holds,
         };
     }

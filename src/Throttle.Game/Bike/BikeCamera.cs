@@ -102,7 +102,13 @@ public sealed partial class BikeCamera : Behaviour
         Prefs.SetInt(ProgressKeys.Current_Level_number, SceneManager.GetActiveScene().BuildIndex);
 
         int index = Prefs.GetInt(ProgressKeys.Current_Bike);
-        if (index < 0 || index >= Bike_prefab.Length) return;
+        if (index < 0 || index >= Bike_prefab.Length)
+        {
+            // A stored bike off the list would leave an empty race: the starter bike rides instead.
+            if (Bike_prefab.Length == 0) return;
+            ReportMissingBike(index);
+            index = 0;
+        }
         var template = Bike_prefab[index];
         if (template == null || !EngineObject.Alive(StartPoint)) return;
         var copy = template.Spawn(StartPoint!.Position, StartPoint.Rotation);
@@ -114,6 +120,19 @@ public sealed partial class BikeCamera : Behaviour
         if (setting == null) return;
         cameraSwitchView = setting.cameraSwitchView;
         BikerMan = setting.bikerMan;
+    }
+
+    private sealed class MissingBikeReported
+    {
+        public bool Done;
+    }
+
+    private static void ReportMissingBike(int index)
+    {
+        var reported = Runtime.Current.Scenes.Persistent.GetService(_ => new MissingBikeReported());
+        if (reported.Done) return;
+        reported.Done = true;
+        Log.Warning($"Current_Bike {index.ToString(CultureInfo.InvariantCulture)} is not a bike of this game; riding bike 0");
     }
 
     // ---- on-screen controls ----------------------------------------------------------------------

@@ -45,6 +45,8 @@ public class Bike_Select : SceneLoadingBehaviour
     {
         if (!ShowBalance()) return;
         int current = Prefs.GetInt(ProgressKeys.Current_Bike);
+        // A stored bike off the list would leave the stand empty: show the starter bike then.
+        if (current < 0 || current >= Count) current = 0;
         if (!SetModel(current, true)) return;
         bike_index = current;
         ObjectVisibility.Hide(Buy_Panel);
@@ -86,15 +88,24 @@ public class Bike_Select : SceneLoadingBehaviour
     }
 
     /// <summary>
-    /// Goes on to the scene after the garage. The bike ridden next is the one last bought or claimed, not the one
-    /// on display; only the starter bike is marked owned here.
+    /// Goes on to the scene after the garage, riding the bike on display when it is owned (the starter bike always
+    /// is); on a bike not owned the ridden bike stays as it was.
     /// </summary>
     public void Select_Bike()
     {
         ShowLoadingScreen();
         if (bike_index == 0) ProgressKeys.SetVehiclePurchased(0);
+        if (IsOwned(bike_index) && BikeAt(bike_index) != null) Prefs.SetInt(ProgressKeys.Current_Bike, bike_index);
         StartSceneLoad(SceneIndices.AfterGarage);
     }
+
+    /// <summary>True when the bike on display is the one the player rides.</summary>
+    public bool ShowsRiddenBike => bike_index == Prefs.GetInt(ProgressKeys.Current_Bike);
+
+    /// <summary>True when the player owns the bike on display.</summary>
+    public bool ShowsOwnedBike => IsOwned(bike_index);
+
+    private static bool IsOwned(int index) => index == 0 || (index > 0 && ProgressKeys.IsVehiclePurchased(index));
 
     private int Count => Bike_prefabs?.Length ?? 0;
 

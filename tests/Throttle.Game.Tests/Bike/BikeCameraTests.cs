@@ -101,9 +101,20 @@ namespace Throttle.Game.Tests.Bike
         [Theory]
         [InlineData(2)]
         [InlineData(-1)]
-        public void A_stored_bike_outside_the_list_spawns_nothing_but_the_panel_still_shows(int stored)
+        public void A_stored_bike_outside_the_list_rides_bike_zero_and_the_panel_still_shows(int stored)
         {
             using var r = new RaceScene(new[] { StandBike.Template(), StandBike.Template() }, currentBike: stored);
+            r.F.Seconds(1.2f);
+            Assert.NotNull(r.Race.target);
+            Assert.Single(EngineObject.FindObjectsOfType<BikeControl>());
+            Assert.True(r.Panel.ActiveSelf);
+            Assert.Equal(stored, r.F.Runtime.Store.GetInt("Current_Bike"));
+        }
+
+        [Fact]
+        public void A_race_without_bike_templates_spawns_nothing_but_the_panel_still_shows()
+        {
+            using var r = new RaceScene(Array.Empty<Prefab>(), currentBike: 0);
             var camStart = r.Cam.Transform.Position;
             r.F.Seconds(1.2f);
             Assert.Null(r.Race.target);

@@ -132,9 +132,11 @@ public class GarageTests
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(3, false)]
-    public void Select_Bike_loads_the_scene_after_the_garage_and_marks_only_the_starter_bike_owned(int browseTo, bool starterMarked)
+    // bike browsed to, keys Select writes, bike ridden afterwards (bike 1 is ridden and owned, bike 3 is not owned)
+    [InlineData(0, new[] { "Current_Bike", "PrchasedVehicle0" }, 0)]
+    [InlineData(1, new string[0], 1)]
+    [InlineData(3, new string[0], 1)]
+    public void Select_Bike_loads_the_scene_after_the_garage_and_rides_the_bike_on_display_when_owned(int browseTo, string[] written, int ridden)
     {
         using var f = new GameFixture();
         f.BuildList(3);
@@ -149,10 +151,10 @@ public class GarageTests
 
         Assert.True(g.Select.loadingScreen!.ActiveSelf);
         Assert.Equal(1, g.Select.async!.BuildIndex);
-        Assert.Equal(1, Prefs.GetInt("Current_Bike"));
+        Assert.Equal(ridden, Prefs.GetInt("Current_Bike"));
         var after = ((MemoryStore)f.Runtime.Store).IntValues;
-        var changed = after.Where(kv => !before.TryGetValue(kv.Key, out var v) || v != kv.Value).Select(kv => kv.Key).ToArray();
-        Assert.Equal(starterMarked ? ["PrchasedVehicle0"] : [], changed);
+        var changed = after.Where(kv => !before.TryGetValue(kv.Key, out var v) || v != kv.Value).Select(kv => kv.Key).Order().ToArray();
+        Assert.Equal(written, changed);
         Assert.True(f.Host.RunUntil(() => g.Select.async.IsDone, 10));
         Assert.Equal(1, SceneManager.GetActiveScene().BuildIndex);
     }
