@@ -324,7 +324,9 @@ public sealed class DesktopTests
         rt.Scenes.LoadScene(BuildOrder.FirstLevel);
         RoadAutopilot? pilot = null;
         Assert.True(host.RunUntil(() => (pilot = RoadAutopilot.Ride()) != null, 300));
-        Assert.True(host.RunUntil(() => pilot!.Finished, 60 * 90), $"at {pilot!.Progress:F0} of {pilot.PathLength:F0} m");
+        // The road runs on past the line (room to halt): the race ends at the line.
+        Assert.True(host.RunUntil(() => EngineObject.FindObjectOfType<Throttle.Game.Flow.finishScript>()!.Crossed, 60 * 90),
+            $"at {pilot!.Progress:F0} of {pilot.PathLength:F0} m");
         Assert.False(pilot.bike!.crash);
         Assert.True(host.RunUntil(() => GameObject.Find("Finish_panel")?.ActiveInHierarchy == true, 600));
     }
