@@ -146,7 +146,7 @@ public static class Program
             int ran = host.Run(bench?.TotalFrames ?? (cl.Frames > 0 ? cl.Frames : int.MaxValue));
             Console.WriteLine($"Ran {ran + 1} frames headless; scene '{runtime.Scenes.Active.Name}'.");
             bench?.Report(Console.Out, headless: true);
-            return 0;
+            return Finish(0, runtime, recorder);
         }
         SceneTour? tour = cl.Tour != null ? new SceneTour(runtime, cl.Tour, GameContent.BuildList().Count) : null;
         var window = new WindowHost(runtime, new WindowOptions
@@ -160,8 +160,29 @@ public static class Program
         });
         int code = window.Run();
         bench?.Report(Console.Out, headless: false);
-        if (tour == null) return code;
-        foreach (var f in tour.Failures) Console.Error.WriteLine("tour: " + f);
-        return tour.Failures.Count > 0 ? 1 : code;
+        if (tour != null)
+        {
+            foreach (var f in tour.Failures) Console.Error.WriteLine("tour: " + f);
+            if (tour.Failures.Count > 0) code = 1;
+        }
+        return Finish(code, runtime, recorder);
+    }
+
+    /// <summary>The last save and the end of the recording; a run whose output could not be written does not end as a success.</summary>
+    private static int Finish(int code, Runtime runtime, WavRecorder? recorder)
+    {
+        runtime.NotifyQuit();
+        recorder?.Dispose();
+        if (recorder?.Failure is { } lost)
+        {
+            Console.Error.WriteLine($"Cannot write the sound to '{recorder.FilePath}': {lost}; the recording stopped there.");
+            code = Math.Max(code, 1);
+        }
+        if (runtime.SaveFailures > 0)
+        {
+            Console.Error.WriteLine("Progress could not be saved before the end; what was won since the last save is lost.");
+            code = Math.Max(code, 1);
+        }
+        return code;
     }
 }

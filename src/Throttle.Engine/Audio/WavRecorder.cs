@@ -24,9 +24,26 @@ public sealed class WavRecorder : IAudioOutput, IDisposable
 
     public long Frames => frames;
 
+    /// <summary>Why the recording stopped early (a full disk, a vanished folder), or null.</summary>
+    public string? Failure { get; private set; }
+
     public void Write(ReadOnlySpan<float> mono)
     {
-        if (disposed) return;
+        if (disposed || Failure != null) return;
+        try
+        {
+            WriteSamples(mono);
+        }
+        catch (IOException e)
+        {
+            // The sound stops being recorded; the game goes on.
+            Failure = e.Message;
+            Log.Warning($"Recording the sound to {FilePath} stopped: {e.Message}");
+        }
+    }
+
+    private void WriteSamples(ReadOnlySpan<float> mono)
+    {
         Span<byte> buf = stackalloc byte[2];
         foreach (float f in mono)
         {
@@ -64,7 +81,15 @@ public sealed class WavRecorder : IAudioOutput, IDisposable
     {
         if (disposed) return;
         disposed = true;
-        WriteHeader(frames);
-        file.Dispose();
+        try
+        {
+            WriteHeader(frames);
+            file.Dispose();
+        }
+        catch (IOException e)
+        {
+            Failure ??= e.Message;
+            try { file.Dispose(); } catch (IOException) { }
+        }
     }
 }

@@ -16,6 +16,7 @@ public sealed class Logger : IDisposable
     private StreamWriter? writer;
     private string? lastLine;
     private int repeats;
+    private bool fileFailed;
     private readonly object gate = new();
 
     public Logger(string? filePath, bool echoToConsole = true, long maxFileBytes = DefaultMaxFileBytes)
@@ -76,8 +77,15 @@ public sealed class Logger : IDisposable
     {
         if (echo)
         {
-            if (level == LogLevel.Info) Console.Out.WriteLine(line);
-            else Console.Error.WriteLine(line);
+            try
+            {
+                if (level == LogLevel.Info) Console.Out.WriteLine(line);
+                else Console.Error.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                // A closed or full console must not stop the game either.
+            }
         }
         if (writer == null) return;
         try
@@ -85,27 +93,73 @@ public sealed class Logger : IDisposable
             writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
             if (writer.BaseStream.Length > maxBytes) Rotate();
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            // A full disk or a vanished directory must not stop the game.
+            // A full disk or a vanished folder must not stop the game: it goes on logging to the console only.
+            GiveUpFile(e);
         }
     }
 
+    /// <summary>Starts a new file, keeping the old one as ".1"; if it cannot be kept, the new file starts over it.</summary>
     private void Rotate()
     {
         writer!.Dispose();
+        writer = null;
         var old = path + ".1";
-        File.Move(path!, old, overwrite: true);
+        string? notKept = null;
+        try
+        {
+            File.Move(path!, old, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            notKept = e.Message;
+        }
         writer = new StreamWriter(new FileStream(path!, FileMode.Create, FileAccess.Write, FileShare.ReadWrite),
             new UTF8Encoding(false)) { AutoFlush = true };
+        if (notKept != null)
+            writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} WARNING: the older log could not be kept as {old} ({notKept}); it was dropped.");
     }
+
+    private void GiveUpFile(Exception e)
+    {
+        var w = writer;
+        writer = null;
+        try
+        {
+            w?.Dispose();
+        }
+        catch (Exception) when (w != null)
+        {
+            // What was still buffered cannot be written either.
+        }
+        if (fileFailed) return;
+        fileFailed = true;
+        try
+        {
+            Console.Error.WriteLine($"Log file {path} cannot be written ({e.Message}); logging to the console only.");
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>True once the log file could not be written and logging went on without it.</summary>
+    public bool FileFailed => fileFailed;
 
     public void Dispose()
     {
         lock (gate)
         {
             FlushRepeats();
-            writer?.Dispose();
+            try
+            {
+                writer?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                GiveUpFile(e);
+            }
             writer = null;
         }
     }

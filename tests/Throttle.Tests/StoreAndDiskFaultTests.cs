@@ -1,0 +1,75 @@
+using Throttle.Engine.Storage;
+
+namespace Throttle.Tests;
+
+/// <summary>The program against a full disk, a second instance and a store it cannot use: a clear end, never a crash.</summary>
+public sealed class StoreAndDiskFaultTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "throttle-faults-" + Guid.NewGuid().ToString("N"));
+
+    public StoreAndDiskFaultTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static void NoCrash(string stderr)
+    {
+        Assert.DoesNotContain("Unhandled exception", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [SkippableTheory]
+    [InlineData("full-at-start", "Progress could not be saved before the end; what was won since the last save is lost.")]
+    [InlineData("fills-while-recording", "Cannot write the sound to '")]
+    public void A_disk_that_fills_ends_the_run_with_one_clear_line_and_exit_code_1(string when, string last)
+    {
+        using var disk = SmallDisk.TryMount(kilobytes: 512);
+        Skip.If(disk == null, "a small file system cannot be mounted here (needs the superuser)");
+        var data = Path.Combine(disk!.Path, "data");
+        Directory.CreateDirectory(data);
+        var args = new List<string> { "--headless", "--frames", "600", "--data-dir", data };
+        if (when == "full-at-start") disk.Fill();
+        else args.AddRange(new[] { "--record-audio", Path.Combine(disk.Path, "mix.wav") });
+
+        var (code, _, stderr) = ChildProgram.Run(null, args.ToArray());
+        NoCrash(stderr);
+        Assert.Equal(1, code);
+        Assert.StartsWith(last, stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
+    }
+
+    [Fact]
+    public void A_second_instance_plays_read_only_and_leaves_the_first_ones_progress_alone()
+    {
+        var file = Path.Combine(dir, "progress.json");
+        const string json = "{\"Ints\":{\"Total_Coin\":1250},\"Texts\":{\"AdsStatusIsSet\":\"Yes\",\"AdsEnabled\":\"Yes\"}}";
+        File.WriteAllText(file, json);
+        // The first instance: holds the folder for the whole run of the second.
+        Assert.Equal(DataFolderLock.Outcome.Taken, DataFolderLock.TryTake(dir, out var first));
+        using (first)
+        {
+            var (code, _, stderr) = ChildProgram.Run(null, "--headless", "--frames", "60", "--data-dir", dir);
+            NoCrash(stderr);
+            Assert.Equal(0, code);
+            Assert.Contains("progress is not saved in this run", stderr);
+        }
+        Assert.Equal(json, File.ReadAllText(file));
+    }
+
+    [Theory]
+    [InlineData("{\"Ints\":null,\"Texts\":{}}")]
+    [InlineData("{\"Ints\":{},\"Texts\":null}")]
+    [InlineData("{}")]
+    [InlineData("{\"Version\":2,\"Data\":{\"Ints\":{\"Total_Coin\":1250},\"Texts\":{}}}")]
+    public void A_store_of_another_layout_starts_the_game_afresh_and_is_kept(string content)
+    {
+        File.WriteAllText(Path.Combine(dir, "progress.json"), content);
+        var (code, _, stderr) = ChildProgram.Run(null, "--headless", "--frames", "30", "--data-dir", dir);
+        NoCrash(stderr);
+        Assert.Equal(0, code);
+        var kept = Assert.Single(Directory.GetFiles(dir, "progress.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(kept));
+        Assert.Equal("Yes", new FileStore(Path.Combine(dir, "progress.json")).GetString("AdsStatusIsSet"));
+    }
+}
