@@ -47,7 +47,7 @@ public class PhysicsBenchmarks
             float x = (i % side - side / 2f) * 14f, z = (i / side - side / 2f) * 14f;
             Bike(new Vector3(x, 0.6f, z));
         }
-        PhysicsWorld.For(SceneManager.GetActiveScene()).MultiThreaded = MultiThreaded;
+        Physics.SceneWorld(SceneManager.GetActiveScene()).MultiThreaded = MultiThreaded;
         // Settle and get every bike up to speed before measuring.
         for (int i = 0; i < 300; i++) runtime.Frame(0.02f);
         foreach (var r in EngineObject.FindObjectsOfType<CircleRider>())

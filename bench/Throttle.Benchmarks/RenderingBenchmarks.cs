@@ -48,7 +48,7 @@ public class RenderingBenchmarks
         runtime.Frame(1f / 60f);
 
         audioRuntime = new Runtime();
-        AudioMixer.Of(audioRuntime).AddOutput(new NullOutput());
+        audioRuntime.Get<AudioMixer>().AddOutput(new NullOutput());
         var clip = Synth.Clip("engine", Synth.EngineLoop(40f, 1f));
         for (int i = 0; i < 8; i++)
         {
@@ -81,7 +81,7 @@ public class RenderingBenchmarks
     {
         audioRuntime.MakeCurrent();
         audioRuntime.Frame(1f / 60f);
-        return AudioMixer.Of(audioRuntime).MixedFrames;
+        return audioRuntime.Get<AudioMixer>().MixedFrames;
     }
 }
 

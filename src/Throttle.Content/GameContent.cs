@@ -1,4 +1,5 @@
 using Throttle.Engine.Core;
+using Throttle.Game.Flow;
 
 namespace Throttle.Content;
 
@@ -26,12 +27,13 @@ public static class GameContent
         return list;
     }
 
-    /// <summary>Registers the build list with a runtime.</summary>
+    /// <summary>Registers the build list with a runtime and gives it the player's options (if it has none yet).</summary>
     public static void Install(Runtime runtime)
     {
+        GameOptions.Install(runtime);
         runtime.Scenes.SetBuildList(BuildList());
         // The starter bike is the player's from the first start: the claim and the garage see it as owned.
-        if (runtime.Store.GetInt(Throttle.Game.Flow.ProgressKeys.PrchasedVehicle(0)) != Throttle.Game.Flow.ProgressKeys.Owned)
-            runtime.Store.SetInt(Throttle.Game.Flow.ProgressKeys.PrchasedVehicle(0), Throttle.Game.Flow.ProgressKeys.Owned);
+        if (runtime.Store.GetInt(ProgressKeys.PrchasedVehicle(0)) != ProgressKeys.Owned)
+            runtime.Store.SetInt(ProgressKeys.PrchasedVehicle(0), ProgressKeys.Owned);
     }
 }

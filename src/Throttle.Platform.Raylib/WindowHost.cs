@@ -48,11 +48,8 @@ public sealed class WindowHost
         }
     }
 
-    /// <summary>Background colour used until something draws over it.</summary>
-    public static Vector4 ClearColor { get; set; } = new(0.45f, 0.66f, 0.86f, 1f);
-
-    /// <summary>Draws the frame between clear and present (set by the renderer).</summary>
-    public static Action<Runtime>? DrawFrame { get; set; }
+    /// <summary>Background colour until the cameras draw over it.</summary>
+    private static readonly Color Background = new(114, 168, 219, 255);
 
     public static int ScreenWidth { get; private set; } = 1280;
 
@@ -87,17 +84,17 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         // The game asks for window changes through the display settings; they start as the options say.
-        var display = Display.Of(runtime);
+        var display = runtime.Get<Display>();
         display.Set(options.Width, options.Height, options.Fullscreen, options.VSync);
         display.HasWindow = true;
         bool borderless = false;
         int appliedVersion = -1;
         runtime.InputSource = new RaylibInputSource();
-        var world = RenderWorld.Of(runtime);
+        var world = runtime.Get<RenderWorld>();
         var device = new RaylibRenderDevice();
         world.Device = device;
         var audio = options.Audio ? RaylibAudioOutput.TryOpen() : null;
-        if (audio != null) AudioMixer.Of(runtime).AddOutput(audio);
+        if (audio != null) runtime.Get<AudioMixer>().AddOutput(audio);
         var frameTimes = new List<double>();
         int exit = 0;
         try
@@ -119,11 +116,9 @@ public sealed class WindowHost
                 if (options.ReportFps && frame > 0) frameTimes.Add(Raylib.GetFrameTime());
                 world.SetScreenSize(ScreenWidth, ScreenHeight);
                 Raylib.BeginDrawing();
-                var c = ClearColor;
-                Raylib.ClearBackground(new Color((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)(c.W * 255)));
+                Raylib.ClearBackground(Background);
                 // The render phase of the frame draws the cameras and the interface through the device.
                 runtime.Frame(dt);
-                DrawFrame?.Invoke(runtime);
                 audio?.Pump();
                 frame++;
                 bool last = options.Frames > 0 && frame >= options.Frames;
@@ -146,7 +141,7 @@ public sealed class WindowHost
             device.Dispose();
             if (audio != null)
             {
-                AudioMixer.Of(runtime).RemoveOutput(audio);
+                runtime.Get<AudioMixer>().RemoveOutput(audio);
                 audio.Dispose();
             }
             Raylib.CloseWindow();

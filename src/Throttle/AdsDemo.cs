@@ -23,7 +23,7 @@ public static class AdsDemo
 
     private static void Build(bool rewardedFirst)
     {
-        var network = AdsNetwork.Current;
+        var network = Runtime.Current.Get<AdsNetwork>();
         network.Settings.Deterministic = true;
         network.Settings.LatencySeconds = 0.2f;
         network.Settings.FailureProbability = 0;

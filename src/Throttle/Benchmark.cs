@@ -34,8 +34,8 @@ public sealed class Benchmark
     {
         this.runtime = runtime;
         MeasuredFrames = frames > 0 ? frames : DefaultFrames;
-        // Subscribed before any system, so the frame's start mark comes first.
-        runtime.InputSystems += OnFrameStart;
+        // Before any system, so the frame's start mark comes first.
+        runtime.FrameBegins += OnFrameStart;
         runtime.AlwaysUpdate += OnBeforeRender;
     }
 
@@ -82,7 +82,7 @@ public sealed class Benchmark
     {
         var ic = CultureInfo.InvariantCulture;
         var scene = runtime.Scenes.Active;
-        var w = RenderWorld.Of(runtime);
+        var w = runtime.Get<RenderWorld>();
         o.WriteLine(string.Format(ic, "Benchmark of scene {0} '{1}' {2}: {3} frames measured after {4} warm-up frames",
             scene.BuildIndex, scene.Name, headless ? "headless" : $"at {w.ScreenWidth}x{w.ScreenHeight}, vsync off",
             cpuMs.Count, WarmupFrames));

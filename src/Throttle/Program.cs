@@ -98,15 +98,15 @@ public static class Program
         _ = new NoticeBar(runtime);
         var bench = cl.Benchmark ? new Benchmark(runtime, cl.Frames) : null;
         _ = new ScreenshotKey(runtime, dataDir);
-        var options = GameOptions.For(runtime);
+        var options = GameOptions.Install(runtime);
         options.SessionMute = cl.Mute;
         options.Apply(runtime, includeWindow: false);
         GameContent.Install(runtime);
         // Demonstration scenes of the program come after the game's own.
         runtime.Scenes.SetBuildList(runtime.Scenes.BuildList.Append(AdsDemo.Scene()).Append(AdsDemo.RewardedScene()).Append(RenderDemo.Definition(cl.DemoTriangles)).Concat(RaceCameraDemo.Scenes()).Append(BikeFxDemo.SkidScene()).Append(BikeFxDemo.BrakeScene()).ToArray());
         // Without a player nobody closes a full-screen ad, and the game would wait under it for ever.
-        if (cl.Headless) AdsNetwork.For(runtime).Settings.AutoCloseSeconds = 5f;
-        if (cl.Overlay) Throttle.Engine.Rendering.RenderWorld.Of(runtime).OverlayToggled = true;
+        if (cl.Headless) runtime.Get<AdsNetwork>().Settings.AutoCloseSeconds = 5f;
+        if (cl.Overlay) runtime.Get<Throttle.Engine.Rendering.RenderWorld>().OverlayToggled = true;
         WavRecorder? recorder = null;
         if (cl.RecordAudio != null)
         {
@@ -119,7 +119,7 @@ public static class Program
                 Console.Error.WriteLine($"Cannot write the sound to '{cl.RecordAudio}': {e.Message}");
                 return 2;
             }
-            AudioMixer.Of(runtime).AddOutput(recorder);
+            runtime.Get<AudioMixer>().AddOutput(recorder);
         }
         using var recording = recorder;
 

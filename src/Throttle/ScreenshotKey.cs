@@ -50,7 +50,7 @@ public sealed class ScreenshotKey
     {
         string folder = PicturesFolder(env, home, dataDir);
         string path = NewFileName(folder, DateTime.Now);
-        if (!Display.Of(runtime).RequestScreenshot(path, ok => Show(ok ? $"Screenshot saved to {path}" : $"Screenshot could not be written to {path}")))
+        if (!runtime.Get<Display>().RequestScreenshot(path, ok => Show(ok ? $"Screenshot saved to {path}" : $"Screenshot could not be written to {path}")))
             Show("Screenshots need a window");
         return path;
     }

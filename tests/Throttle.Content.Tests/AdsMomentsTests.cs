@@ -7,13 +7,13 @@ namespace Throttle.Content.Tests;
 /// <summary>The simulated ads appear where the game's flow asks for them.</summary>
 public class AdsMomentsTests
 {
-    private static bool BannerShown(PlayFixture g) => AdsNetwork.For(g.Runtime).Banners.Any(b => b.IsOnScreen);
+    private static bool BannerShown(PlayFixture g) => g.Runtime.Get<AdsNetwork>().Banners.Any(b => b.IsOnScreen);
 
     [Fact]
     public void MenuChangesShowAnInterstitialAndTheRaceInfoPanelShowsTheBannerUntilItsOkRequestsAnInterstitial()
     {
         using var g = new PlayFixture();
-        var net = AdsNetwork.For(g.Runtime);
+        var net = g.Runtime.Get<AdsNetwork>();
         // Home keeps the controller for the whole game and asks for the three kinds of advertisement.
         Assert.True(g.WaitFor(() => AdsController.instance != null && AdsController.instance.IsInterstitialLoaded(), 10f));
         Assert.Equal("Yes", g.Store.GetString("AdsStatusIsSet"));

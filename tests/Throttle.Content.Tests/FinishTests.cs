@@ -59,7 +59,7 @@ public class FinishTests(ITestOutputHelper output)
         Assert.Equal(1, g.Store.GetInt("Current_Bike"));
         Assert.Equal(1, g.Store.GetInt("PrchasedVehicle1"));
         // The claim asks for an interstitial: it covers the screen while the next level loads.
-        Assert.True(g.WaitFor(() => AdsNetwork.For(g.Runtime).FullScreen is InterstitialAd, 2f));
+        Assert.True(g.WaitFor(() => g.Runtime.Get<AdsNetwork>().FullScreen is InterstitialAd, 2f));
         Assert.True(g.WaitForScene(BuildOrder.LevelScene(2), 10f));
         g.Frames(5);
         // The claimed bike is the one the next race spawns.

@@ -19,9 +19,9 @@ public sealed class PlayFixture : IDisposable
         });
         GameContent.Install(Runtime);
         // Nobody is there to close a full-screen ad in a test; it closes itself after a while.
-        AdsNetwork.For(Runtime).Settings.AutoCloseSeconds = 3f;
+        Runtime.Get<AdsNetwork>().Settings.AutoCloseSeconds = 3f;
         // These tests follow the game's flow, not the network's failures (those have tests of their own).
-        AdsNetwork.For(Runtime).Settings.FailureProbability = 0f;
+        Runtime.Get<AdsNetwork>().Settings.FailureProbability = 0f;
         Host = new HeadlessHost(Runtime, 1f / 60f);
         Runtime.Scenes.LoadScene(startScene);
         Runtime.Frame(0f);

@@ -71,7 +71,7 @@ public class GizmoTests
     {
         using var fx = new SplineFixture(playing: true);
         SplineFixture.Former("Road", false, Vector3.Zero, new Vector3(0, 0, 10));
-        RenderWorld.Of(fx.Runtime).OverlayToggled = true;
+        fx.Runtime.Get<RenderWorld>().OverlayToggled = true;
         Assert.Empty(Draw(fx));
     }
 }

@@ -121,7 +121,7 @@ public sealed class DesktopTests
                 box.Find("WindowSize")!.GetComponent<Button>()!.Click();
                 screen.masterSlider!.Value = 0.35f;
                 screen.musicSlider!.Value = 0.2f;
-                Assert.Equal(0.35f, AudioMixer.Of(rt).MasterVolume, 3);
+                Assert.Equal(0.35f, rt.Get<AudioMixer>().MasterVolume, 3);
                 Assert.Equal("ON-SCREEN", screen.controlsText!.Content);
                 host.Run(2);
             }
@@ -131,13 +131,13 @@ public sealed class DesktopTests
 
             using (var rt = new Runtime(new RuntimeOptions { Store = new FileStore(file), Input = new InjectedInput(), CatchCallbackExceptions = false }))
             {
-                var o = GameOptions.For(rt);
+                var o = GameOptions.Install(rt);
                 Assert.Equal(ControlScheme.OnScreen, o.ControlScheme);
                 Assert.False(o.CurvedWorld);
                 Assert.Equal((1366, 768), (o.WindowWidth, o.WindowHeight));
                 Assert.Equal(0.35f, o.MasterVolume, 3);
                 Assert.Equal(0.2f, o.MusicVolume, 3);
-                Assert.Equal(0.35f, AudioMixer.Of(rt).MasterVolume, 3);
+                Assert.Equal(0.35f, rt.Get<AudioMixer>().MasterVolume, 3);
                 // No option shares a key with the game's progress.
                 Assert.All(GameOptions.Keys, k => Assert.StartsWith(GameOptions.KeyPrefix, k));
 
@@ -299,10 +299,10 @@ public sealed class DesktopTests
         for (int i = 0; i < 3; i++) Tap(KeyCode.Down);
         Tap(KeyCode.Left);
         Tap(KeyCode.Left);
-        Assert.Equal(0.9f, GameOptions.For(rt).MasterVolume, 3);
+        Assert.Equal(0.9f, rt.Get<GameOptions>().MasterVolume, 3);
         for (int i = 0; i < 3; i++) Tap(KeyCode.Down);
         Tap(KeyCode.Enter);
-        Assert.Equal(ControlScheme.OnScreen, GameOptions.For(rt).ControlScheme);
+        Assert.Equal(ControlScheme.OnScreen, rt.Get<GameOptions>().ControlScheme);
         Assert.Equal(ControlMode.touch, EngineObject.FindObjectOfType<BikeControl>()!.controlMode);
         // Down to BACK: Enter returns to the menu without pressing its highlighted button.
         for (int i = 0; i < options.focus.Items.Count && options.focus.Items[options.focus.Index].GameObject.Name != "Back"; i++) Tap(KeyCode.Down);

@@ -73,7 +73,7 @@ public abstract class AdUnit
 public sealed class BannerView : AdUnit
 {
     public BannerView(string adUnitId, AdSize adSize, AdPosition position)
-        : base(AdsNetwork.Current, AdFormat.Banner, adUnitId)
+        : base(Runtime.Current.Get<AdsNetwork>(), AdFormat.Banner, adUnitId)
     {
         Size = adSize ?? throw new ArgumentNullException(nameof(adSize));
         Position = position;
@@ -142,7 +142,7 @@ public sealed class InterstitialAd : AdUnit, IFullScreenAd
 {
     private float elapsed;
 
-    public InterstitialAd(string adUnitId) : base(AdsNetwork.Current, AdFormat.Interstitial, adUnitId) { }
+    public InterstitialAd(string adUnitId) : base(Runtime.Current.Get<AdsNetwork>(), AdFormat.Interstitial, adUnitId) { }
 
     public event EventHandler<EventArgs>? OnAdLoaded;
 
@@ -219,7 +219,7 @@ public sealed class RewardBasedVideoAd : AdUnit, IFullScreenAd
     internal RewardBasedVideoAd(AdsNetwork network) : base(network, AdFormat.RewardedVideo, "") { }
 
     /// <summary>The shared object of the current runtime.</summary>
-    public static RewardBasedVideoAd Instance => AdsNetwork.Current.RewardedVideo;
+    public static RewardBasedVideoAd Instance => Runtime.Current.Get<AdsNetwork>().RewardedVideo;
 
     public event EventHandler<EventArgs>? OnAdLoaded;
 

@@ -12,11 +12,10 @@ namespace Throttle.Engine.Ads;
 /// suspended (a full-screen ad's own events wait until it closes, as on a phone where the ad covers the app).
 /// A full-screen ad suspends the game while it shows; the time scale is left alone.
 /// </summary>
-public sealed partial class AdsNetwork
+public sealed partial class AdsNetwork : EngineSystem
 {
     private const int MaxRecords = 256;
-    private readonly Runtime rt;
-    private readonly System.Random random;
+    private System.Random random = null!;
     private readonly List<PendingLoad> pending = new();
     private readonly Queue<Action> events = new();
     private readonly List<BannerView> banners = new();
@@ -28,38 +27,29 @@ public sealed partial class AdsNetwork
 
     private readonly record struct PendingLoad(AdUnit Unit, long Ticket, double Due, string? Error);
 
-    private AdsNetwork(Runtime rt)
+    internal AdsNetwork() { }
+
+    protected internal override void OnInstalled()
     {
-        this.rt = rt;
         // Its own generator, so advertising never shifts the game's random numbers, yet runs repeat given a seed.
-        random = new System.Random(unchecked(rt.Seed * 31 + 7));
-        rt.InputSystems += Tick;
-        var world = RenderWorld.Of(rt);
+        random = new System.Random(unchecked(Runtime.Seed * 31 + 7));
+        var world = Runtime.Get<RenderWorld>();
         world.TopLayer += AppendDrawCommands;
         world.TopLayerHitTest += Covers;
     }
 
-    /// <summary>The network of a runtime (made on first use; it lives as long as the runtime).</summary>
-    public static AdsNetwork For(Runtime runtime) =>
-        runtime.Scenes.Persistent.GetService(_ => new AdsNetwork(runtime));
-
-    /// <summary>The network of the current runtime.</summary>
-    public static AdsNetwork Current => For(Runtime.Current);
-
-    /// <summary>The network of a runtime if something has used it.</summary>
-    public static AdsNetwork? Find(Runtime runtime) => runtime.Scenes.Persistent.FindService<AdsNetwork>();
+    /// <summary>Loads that finished, the full-screen ad's close button, then the events, before the game runs.</summary>
+    protected internal override void FrameStart(float realDeltaTime) => Tick();
 
     public AdsNetworkSettings Settings { get; } = new();
-
-    internal Runtime Runtime => rt;
 
     /// <summary>Seconds of real time the network has run.</summary>
     public double Clock => clock;
 
     /// <summary>The screen the ads are laid out on.</summary>
-    public int ScreenWidth => RenderWorld.Of(rt).ScreenWidth;
+    public int ScreenWidth => Runtime.Get<RenderWorld>().ScreenWidth;
 
-    public int ScreenHeight => RenderWorld.Of(rt).ScreenHeight;
+    public int ScreenHeight => Runtime.Get<RenderWorld>().ScreenHeight;
 
     /// <summary>The full-screen ad showing now, if any.</summary>
     public IFullScreenAd? FullScreen { get; private set; }
@@ -99,7 +89,7 @@ public sealed partial class AdsNetwork
         if (!IsValidUnitId(unit.AdUnitId))
         {
             error = "Invalid ad unit id";
-            rt.Log.Warning($"{Describe(unit.Format)} will not load: unit id \"{Printable(unit.AdUnitId)}\" is not of the form " +
+            Runtime.Log.Warning($"{Describe(unit.Format)} will not load: unit id \"{Printable(unit.AdUnitId)}\" is not of the form " +
                            "\"ca-app-pub-\" + 16 digits + \"/\" + 10 digits.");
         }
         else if (DecideFailure())
@@ -161,7 +151,7 @@ public sealed partial class AdsNetwork
     {
         if (FullScreen != null) return false;
         FullScreen = ad;
-        rt.Suspend(this);
+        Runtime.Suspend(this);
         return true;
     }
 
@@ -169,7 +159,7 @@ public sealed partial class AdsNetwork
     {
         if (FullScreen != ad) return;
         FullScreen = null;
-        rt.Unsuspend(this);
+        Runtime.Unsuspend(this);
     }
 
     /// <summary>The close button of a full-screen ad on a screen of this size (top right, square).</summary>
@@ -185,7 +175,7 @@ public sealed partial class AdsNetwork
     /// <summary>Advances the network by real time: loads, the full-screen ad and its close button, then events.</summary>
     private void Tick()
     {
-        float dt = rt.TimeState.UnscaledDeltaTime;
+        float dt = Runtime.TimeState.UnscaledDeltaTime;
         clock += dt;
 
         for (int i = 0; i < pending.Count; i++)
@@ -210,15 +200,15 @@ public sealed partial class AdsNetwork
         }
         BlockPointerOverAds();
 
-        if (rt.IsSuspended) return;
+        if (Runtime.IsSuspended) return;
         int n = events.Count; // events posted by handlers wait for the next frame
-        for (int i = 0; i < n && events.Count > 0 && !rt.IsSuspended; i++)
+        for (int i = 0; i < n && events.Count > 0 && !Runtime.IsSuspended; i++)
         {
             var e = events.Dequeue();
-            if (rt.CatchCallbackExceptions)
+            if (Runtime.CatchCallbackExceptions)
             {
                 try { e(); }
-                catch (Exception ex) { rt.Log.Error($"An ad event handler threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+                catch (Exception ex) { Runtime.Log.Error($"An ad event handler threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
             }
             else
             {
@@ -231,7 +221,7 @@ public sealed partial class AdsNetwork
     {
         var ad = FullScreen;
         if (ad == null || !ad.CanClose) return;
-        var input = rt.Input;
+        var input = Runtime.Input;
         bool close = input.GetKeyDown(KeyCode.Escape);
         if (!close && input.RawMouseButtonDown(0))
         {
@@ -245,7 +235,7 @@ public sealed partial class AdsNetwork
     // The pointer over an ad works the ad, not the game or the widgets beneath it.
     private void BlockPointerOverAds()
     {
-        if (Covers(rt.Input.MousePosition)) rt.Input.PointerBlocked = true;
+        if (Covers(Runtime.Input.MousePosition)) Runtime.Input.PointerBlocked = true;
     }
 
     /// <summary>True when an ad on screen covers the point: any point while a full-screen ad shows.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Audio;
@@ -7,11 +6,9 @@ namespace Throttle.Engine.Audio;
 /// Advances every playing source in game time (so playback ends and loops the same with no sound
 /// device), and when outputs are attached, mixes the sources into a mono stream for them.
 /// </summary>
-public sealed class AudioMixer
+public sealed class AudioMixer : EngineSystem
 {
     public const int SampleRate = 44100;
-
-    private static readonly ConditionalWeakTable<Runtime, AudioMixer> Mixers = new();
 
     private readonly List<AudioSource> sources = new();
     private readonly List<Voice> oneShots = new();
@@ -27,14 +24,8 @@ public sealed class AudioMixer
         public float VolumeScale;
     }
 
-    private AudioMixer(Runtime runtime)
-    {
-        runtime.RenderSystems += () => Advance(runtime.TimeState.DeltaTime);
-    }
-
-    public static AudioMixer Of(Runtime runtime) => Mixers.GetValue(runtime, r => new AudioMixer(r));
-
-    public static AudioMixer Current => Of(Runtime.Current);
+    /// <summary>At the end of the frame, before drawing: sources advance by the frame's game time (none while suspended).</summary>
+    protected internal override void FrameEnd() => Advance(Runtime.TimeState.DeltaTime);
 
     /// <summary>Overall volume, 0..1.</summary>
     public float MasterVolume { get; set; } = 1f;

@@ -104,7 +104,7 @@ public sealed class AudioSource : Behaviour
     {
         // A source on an inactive object or a disabled source stays silent, as it would if it were switched off while playing.
         if (clip == null || !IsActiveAndEnabled) return;
-        AudioMixer.Current.Register(this);
+        Runtime.Current.Get<AudioMixer>().Register(this);
         Position = 0;
         Playing = true;
         Paused = false;
@@ -128,12 +128,12 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(oneShot);
-        AudioMixer.Current.PlayOneShot(this, oneShot, volumeScale);
+        Runtime.Current.Get<AudioMixer>().PlayOneShot(this, oneShot, volumeScale);
     }
 
     protected internal override void OnEnable()
     {
-        AudioMixer.Current.Register(this);
+        Runtime.Current.Get<AudioMixer>().Register(this);
         if (PlayOnAwake && clip != null) Play();
     }
 
@@ -142,6 +142,6 @@ public sealed class AudioSource : Behaviour
         // A source on an inactive object stops, as a player on a hidden object would.
         Playing = false;
         Paused = false;
-        AudioMixer.Current.Unregister(this);
+        Runtime.Current.Get<AudioMixer>().Unregister(this);
     }
 }

@@ -4,9 +4,11 @@ using Throttle.Engine.Storage;
 namespace Throttle.Engine.Core;
 
 /// <summary>
-/// One engine instance: clock, scenes, behaviours, routines, store, input, random numbers and log.
-/// The runtime a thread works with is <see cref="Current"/>; the static facades (Time, Input, Prefs...)
-/// read it, so several runtimes can live side by side on different threads (as tests do).
+/// One engine instance: clock, scenes, behaviours, routines, store, input, random numbers and log, and the
+/// ordered list of engine systems (<see cref="EngineSystem"/>; <see cref="EngineSetup"/> writes the order down)
+/// that each frame phase runs through. The runtime a thread works with is <see cref="Current"/>; the static
+/// facades (Time, Input, Prefs...) read it, so several runtimes can live side by side on different threads
+/// (as tests do).
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -16,6 +18,8 @@ public sealed class Runtime : IDisposable
     private readonly List<EngineObject> pendingDestroys = new();
     private readonly HashSet<object> suspenders = new();
     private bool quitNotified;
+    private readonly List<EngineSystem> systems = new();
+    private readonly EngineSystem[][] phaseSystems = new EngineSystem[Enum.GetValues<FramePhase>().Length][];
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -36,6 +40,9 @@ public sealed class Runtime : IDisposable
         Invokes = new InvokeScheduler(this);
         Scenes = new SceneSystem(this);
         Notices = new Notices(TimeState);
+        foreach (var p in Enum.GetValues<FramePhase>()) phaseSystems[(int)p] = [];
+        EngineSetup.Install(this);
+        foreach (var s in systems.ToArray()) s.OnInstalled();
     }
 
     public static Runtime Current =>
@@ -63,25 +70,64 @@ public sealed class Runtime : IDisposable
     internal RoutineScheduler Routines { get; }
     internal InvokeScheduler Invokes { get; }
 
-    /// <summary>Input polled: UI hit-testing and other systems that must see input before the game does.</summary>
-    public event Action? InputSystems;
+    /// <summary>The very start of each frame, before any system (frame timing).</summary>
+    public event Action? FrameBegins;
 
-    /// <summary>Each physics step, after the behaviours' FixedUpdate: wheels, the physics step, contact events.</summary>
-    public event Action? FixedStepSystems;
-
-    /// <summary>Each frame after its physics steps, before Starts and Update: presenting the simulation between steps.</summary>
-    public event Action? FixedStepsDone;
-
-    /// <summary>Each frame, also while suspended, with the real frame time: overlays such as full-screen ads.</summary>
+    /// <summary>Each frame, also while suspended, with the real frame time, after the game's callbacks and before
+    /// the systems' end of frame (sound, drawing): menus that listen while the game stands still.</summary>
     public event Action<float>? AlwaysUpdate;
-
-    /// <summary>The render phase: cameras (pre-cull, cull, pre-render, draw), user interface, overlays.</summary>
-    public event Action? RenderSystems;
 
     /// <summary>Raised once when the program is about to quit.</summary>
     public event Action? Quitting;
 
     public void MakeCurrent() => current = this;
+
+    // ---- engine systems --------------------------------------------------------------------
+
+    /// <summary>The engine systems in the order they run in every phase.</summary>
+    public IReadOnlyList<EngineSystem> Systems => systems;
+
+    /// <summary>The systems that take part in a phase, in the order the phase calls them.</summary>
+    public IReadOnlyList<EngineSystem> SystemsIn(FramePhase phase) => phaseSystems[(int)phase];
+
+    /// <summary>Appends a system to the ordered list (the setup adds the engine's; a game may add its own after them).</summary>
+    public T Add<T>(T system) where T : EngineSystem
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        foreach (var s in systems)
+            if (s.GetType() == system.GetType()) throw new InvalidOperationException($"The runtime already has a {typeof(T).Name}.");
+        system.Attach(this);
+        systems.Add(system);
+        foreach (var p in Enum.GetValues<FramePhase>())
+            if (TakesPart(system, p)) phaseSystems[(int)p] = [.. phaseSystems[(int)p], system];
+        return system;
+    }
+
+    /// <summary>The runtime's system of this type; throws when the runtime has none.</summary>
+    public T Get<T>() where T : EngineSystem =>
+        TryGet<T>() ?? throw new InvalidOperationException($"The runtime has no {typeof(T).Name}.");
+
+    /// <summary>The runtime's system of this type, or null.</summary>
+    public T? TryGet<T>() where T : EngineSystem
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    private static bool TakesPart(EngineSystem s, FramePhase phase)
+    {
+        var name = phase switch
+        {
+            FramePhase.FrameStart => nameof(EngineSystem.FrameStart),
+            FramePhase.FixedStep => nameof(EngineSystem.FixedStep),
+            FramePhase.AfterFixedSteps => nameof(EngineSystem.AfterFixedSteps),
+            FramePhase.FrameEnd => nameof(EngineSystem.FrameEnd),
+            _ => nameof(EngineSystem.Quit),
+        };
+        var m = s.GetType().GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(EngineSystem);
+    }
 
     public void Reseed(int seed)
     {
@@ -108,8 +154,8 @@ public sealed class Runtime : IDisposable
         t.RealTime += realDeltaTime;
         t.FrameCount++;
 
-        Input.BeginFrame(InputSource, realDeltaTime);
-        InputSystems?.Invoke();
+        FrameBegins?.Invoke();
+        foreach (var s in phaseSystems[(int)FramePhase.FrameStart]) s.FrameStart(realDeltaTime);
 
         if (!IsSuspended)
         {
@@ -129,7 +175,7 @@ public sealed class Runtime : IDisposable
                 steps++;
             }
             if (steps == t.MaxFixedStepsPerFrame && t.Accumulator > step) t.Accumulator = step * 0.999;
-            FixedStepsDone?.Invoke();
+            foreach (var s in phaseSystems[(int)FramePhase.AfterFixedSteps]) s.AfterFixedSteps();
 
             Lifecycle.RunStarts();
             Lifecycle.RunUpdate();
@@ -143,7 +189,7 @@ public sealed class Runtime : IDisposable
         }
 
         AlwaysUpdate?.Invoke(realDeltaTime);
-        RenderSystems?.Invoke();
+        foreach (var s in phaseSystems[(int)FramePhase.FrameEnd]) s.FrameEnd();
         EndOfFrame();
     }
 
@@ -155,7 +201,7 @@ public sealed class Runtime : IDisposable
         {
             Lifecycle.RunStarts();
             Lifecycle.RunFixedUpdate();
-            FixedStepSystems?.Invoke();
+            foreach (var s in phaseSystems[(int)FramePhase.FixedStep]) s.FixedStep();
             t.FixedTime += t.FixedDeltaTime;
             Routines.Resume(WaitKind.Fixed);
         }
@@ -332,6 +378,7 @@ public sealed class Runtime : IDisposable
                 if (c is Behaviour b && b.Awoken && b.IsAlive && BehaviourInfo.Of(b).HasQuit)
                     Lifecycle.Call(b, static x => x.OnApplicationQuit());
         Quitting?.Invoke();
+        foreach (var s in phaseSystems[(int)FramePhase.Quit]) s.Quit();
         // Only what changed is written: an idle instance must not put back values another one has replaced since.
         if (Store.IsDirty) Save();
     }

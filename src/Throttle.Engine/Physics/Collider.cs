@@ -71,9 +71,9 @@ public abstract class Collider : Component
     /// <summary>Called when a setting that the physics world must know about changed.</summary>
     protected virtual void OnShapeSettingsChanged() => ShapeVersion++;
 
-    protected internal override void OnAttached() => PhysicsSystem.For(Runtime.Current).Register(this);
+    protected internal override void OnAttached() => Runtime.Current.Get<PhysicsSystem>().Register(this);
 
-    protected internal override void OnRemoved() => PhysicsSystem.For(Runtime.Current).Unregister(this);
+    protected internal override void OnRemoved() => Runtime.Current.Get<PhysicsSystem>().Unregister(this);
 
     /// <summary>Convex colliders return their shape in their own frame (scale applied) and its pose there.</summary>
     internal virtual RigidBodyShape? CreateConvexShape(Vector3 scale, out Vector3 offset, out Quaternion rotation)

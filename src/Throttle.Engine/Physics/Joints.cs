@@ -54,9 +54,9 @@ public abstract class Joint : Component
     /// <summary>Makes the constraints between the bodies; the anchor and axes are in world space.</summary>
     internal abstract void Build(Jitter2.World world, RigidBody a, RigidBody b, Vector3 anchor, Quaternion frame, List<Constraint> into);
 
-    protected internal override void OnAttached() => PhysicsSystem.For(Runtime.Current).Register(this);
+    protected internal override void OnAttached() => Runtime.Current.Get<PhysicsSystem>().Register(this);
 
-    protected internal override void OnRemoved() => PhysicsSystem.For(Runtime.Current).Unregister(this);
+    protected internal override void OnRemoved() => Runtime.Current.Get<PhysicsSystem>().Unregister(this);
 }
 
 /// <summary>Holds two bodies together as one.</summary>

@@ -14,7 +14,10 @@ public static class Physics
 
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
 
-    private static PhysicsSystem S => PhysicsSystem.For(Runtime.Current);
+    private static PhysicsSystem S => Runtime.Current.Get<PhysicsSystem>();
+
+    /// <summary>The physics world of a scene, made on first use.</summary>
+    public static PhysicsWorld SceneWorld(Scene scene) => S.WorldFor(scene);
 
     /// <summary>Gravity of every world, m/s².</summary>
     public static Vector3 Gravity

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Physics;
@@ -8,11 +7,8 @@ namespace Throttle.Engine.Physics;
 /// The physics of one runtime: every registered body, collider and joint, and the worlds of the loaded
 /// scenes. Each physics step it brings the worlds up to date with the scene objects, then steps them.
 /// </summary>
-internal sealed class PhysicsSystem
+internal sealed class PhysicsSystem : EngineSystem
 {
-    private static readonly ConditionalWeakTable<Runtime, PhysicsSystem> Systems = new();
-
-    private readonly Runtime rt;
     internal readonly List<Rigidbody> Bodies = new();
     internal readonly List<Collider> Colliders = new();
     internal readonly List<Joint> Joints = new();
@@ -20,27 +16,22 @@ internal sealed class PhysicsSystem
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private int nextColliderId;
 
-    private PhysicsSystem(Runtime rt)
+    // While the game is suspended (a pause menu, a full-screen ad) nothing steps, so what is shown stays put:
+    // putting the simulated poses back then would make interpolated bodies jump on the frozen screen.
+    protected internal override void FrameStart(float realDeltaTime)
     {
-        this.rt = rt;
-        rt.FixedStepSystems += Step;
-        // While the game is suspended (a pause menu, a full-screen ad) nothing steps, so what is shown stays put:
-        // putting the simulated poses back then would make interpolated bodies jump on the frozen screen.
-        rt.InputSystems += () =>
-        {
-            if (!rt.IsSuspended) RestoreSimulatedPoses();
-        };
-        rt.FixedStepsDone += ShowInterpolatedPoses;
-        // The worlds hold unmanaged buffers: give them back when the runtime ends, not only on scene unloads.
-        rt.Quitting += () =>
-        {
-            foreach (var w in Worlds.ToArray()) w.Dispose();
-        };
+        if (!Runtime.IsSuspended) RestoreSimulatedPoses();
     }
 
-    public static PhysicsSystem For(Runtime rt) => Systems.GetValue(rt, static r => new PhysicsSystem(r));
+    protected internal override void FixedStep() => Step();
 
-    public Runtime Runtime => rt;
+    protected internal override void AfterFixedSteps() => ShowInterpolatedPoses();
+
+    // The worlds hold unmanaged buffers: give them back when the runtime ends, not only on scene unloads.
+    protected internal override void Quit()
+    {
+        foreach (var w in Worlds.ToArray()) w.Dispose();
+    }
 
     public Vector3 Gravity
     {
@@ -198,7 +189,7 @@ internal sealed class PhysicsSystem
 
     private void Step()
     {
-        float dt = rt.TimeState.FixedDeltaTime;
+        float dt = Runtime.TimeState.FixedDeltaTime;
         for (int i = 0; i < Bodies.Count; i++) SyncBody(Bodies[i]);
         for (int i = 0; i < Colliders.Count; i++) SyncCollider(Colliders[i]);
         for (int i = 0; i < Joints.Count; i++) SyncJoint(Joints[i]);
@@ -214,7 +205,7 @@ internal sealed class PhysicsSystem
     /// <summary>After the frame's physics steps: objects of interpolated bodies are shown in between.</summary>
     private void ShowInterpolatedPoses()
     {
-        var t = rt.TimeState;
+        var t = Runtime.TimeState;
         float alpha = t.FixedDeltaTime > 0f ? (float)(t.Accumulator / t.FixedDeltaTime) : 1f;
         alpha = Math.Clamp(alpha, 0f, 1f);
         for (int i = 0; i < Worlds.Count; i++) Worlds[i].ShowInterpolatedPoses(alpha);

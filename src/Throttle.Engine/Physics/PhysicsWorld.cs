@@ -55,9 +55,6 @@ public sealed partial class PhysicsWorld : IDisposable
         system.AddWorld(this);
     }
 
-    /// <summary>The world of a scene, made on first use.</summary>
-    public static PhysicsWorld For(Scene scene) => PhysicsSystem.For(Runtime.Current).WorldFor(scene);
-
     public Scene Scene { get; }
 
     internal PhysicsSystem System => system;

@@ -300,9 +300,9 @@ public sealed class Rigidbody : Component
         HasMoveRotation = true;
     }
 
-    protected internal override void OnAttached() => PhysicsSystem.For(Runtime.Current).Register(this);
+    protected internal override void OnAttached() => Runtime.Current.Get<PhysicsSystem>().Register(this);
 
-    protected internal override void OnRemoved() => PhysicsSystem.For(Runtime.Current).Unregister(this);
+    protected internal override void OnRemoved() => Runtime.Current.Get<PhysicsSystem>().Unregister(this);
 
     internal void ClearPending()
     {

@@ -43,14 +43,14 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var w = RenderWorld.Current;
+            var w = Runtime.Current.Get<RenderWorld>();
             return w.ScreenWidth / (float)w.ScreenHeight;
         }
     }
 
-    public int PixelWidth => RenderWorld.Current.ScreenWidth;
+    public int PixelWidth => Runtime.Current.Get<RenderWorld>().ScreenWidth;
 
-    public int PixelHeight => RenderWorld.Current.ScreenHeight;
+    public int PixelHeight => Runtime.Current.Get<RenderWorld>().ScreenHeight;
 
     /// <summary>The view this camera prepared in the last render phase.</summary>
     public CameraView? LastView { get; internal set; }
@@ -61,7 +61,7 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? first = null;
-            foreach (var c in RenderWorld.Current.Cameras)
+            foreach (var c in Runtime.Current.Get<RenderWorld>().Cameras)
             {
                 if (!c.IsActiveAndEnabled) continue;
                 if (c.CompareTag(MainCameraTag)) return c;
@@ -71,11 +71,11 @@ public sealed class Camera : Behaviour
         }
     }
 
-    public static IReadOnlyList<Camera> AllCameras => RenderWorld.Current.Cameras;
+    public static IReadOnlyList<Camera> AllCameras => Runtime.Current.Get<RenderWorld>().Cameras;
 
-    protected internal override void OnEnable() => RenderWorld.Current.Cameras.Add(this);
+    protected internal override void OnEnable() => Runtime.Current.Get<RenderWorld>().Cameras.Add(this);
 
-    protected internal override void OnDisable() => RenderWorld.Current.Cameras.Remove(this);
+    protected internal override void OnDisable() => Runtime.Current.Get<RenderWorld>().Cameras.Remove(this);
 
     /// <summary>World point to screen: x, y in pixels from the top-left, z the distance along the view axis.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

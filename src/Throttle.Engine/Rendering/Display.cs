@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Rendering;
@@ -8,14 +7,9 @@ namespace Throttle.Engine.Rendering;
 /// what it wants; the window host applies a change when <see cref="Version"/> moves and takes requested
 /// screenshots at the end of the frame. Headless, nothing is applied and screenshots are refused.
 /// </summary>
-public sealed class Display
+public sealed class Display : EngineSystem
 {
-    private static readonly ConditionalWeakTable<Runtime, Display> Displays = new();
     private readonly Queue<(string path, Action<bool>? done)> captures = new();
-
-    public static Display Of(Runtime runtime) => Displays.GetValue(runtime, _ => new Display());
-
-    public static Display Current => Of(Runtime.Current);
 
     public const int MinWidth = 640;
     public const int MinHeight = 360;

@@ -61,7 +61,7 @@ public static class Gizmos
         {
             var rt = Core.Runtime.CurrentOrNull;
             if (rt == null) return null;
-            var w = RenderWorld.Of(rt);
+            var w = rt.Get<RenderWorld>();
             return w.CollectingGizmos ? w.Gizmos : null;
         }
     }

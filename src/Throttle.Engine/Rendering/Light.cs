@@ -23,7 +23,7 @@ public sealed class Light : Behaviour
 
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnable() => RenderWorld.Current.Lights.Add(this);
+    protected internal override void OnEnable() => Runtime.Current.Get<RenderWorld>().Lights.Add(this);
 
-    protected internal override void OnDisable() => RenderWorld.Current.Lights.Remove(this);
+    protected internal override void OnDisable() => Runtime.Current.Get<RenderWorld>().Lights.Remove(this);
 }

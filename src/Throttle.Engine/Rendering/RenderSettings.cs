@@ -1,5 +1,6 @@
 using System.Numerics;
 using Throttle.Engine.Mathematics;
+using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Rendering;
 
@@ -8,31 +9,31 @@ public static class RenderSettings
 {
     public static Color AmbientLight
     {
-        get => RenderWorld.Current.AmbientLight;
-        set => RenderWorld.Current.AmbientLight = value;
+        get => Runtime.Current.Get<RenderWorld>().AmbientLight;
+        set => Runtime.Current.Get<RenderWorld>().AmbientLight = value;
     }
 
     public static bool Fog
     {
-        get => RenderWorld.Current.Fog;
-        set => RenderWorld.Current.Fog = value;
+        get => Runtime.Current.Get<RenderWorld>().Fog;
+        set => Runtime.Current.Get<RenderWorld>().Fog = value;
     }
 
     public static Color FogColor
     {
-        get => RenderWorld.Current.FogColor;
-        set => RenderWorld.Current.FogColor = value;
+        get => Runtime.Current.Get<RenderWorld>().FogColor;
+        set => Runtime.Current.Get<RenderWorld>().FogColor = value;
     }
 
     public static float FogStartDistance
     {
-        get => RenderWorld.Current.FogStart;
-        set => RenderWorld.Current.FogStart = value;
+        get => Runtime.Current.Get<RenderWorld>().FogStart;
+        set => Runtime.Current.Get<RenderWorld>().FogStart = value;
     }
 
     public static float FogEndDistance
     {
-        get => RenderWorld.Current.FogEnd;
-        set => RenderWorld.Current.FogEnd = value;
+        get => Runtime.Current.Get<RenderWorld>().FogEnd;
+        set => Runtime.Current.Get<RenderWorld>().FogEnd = value;
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Throttle.Engine.Core;
 using Throttle.Engine.Input;
 using Throttle.Engine.Mathematics;
@@ -11,41 +10,33 @@ namespace Throttle.Engine.Rendering;
 /// The drawing side of one runtime: cameras, renderers, lights, global shader values, the screen size,
 /// the overlay switch and the user interface. It runs in the runtime's render phase.
 /// </summary>
-public sealed class RenderWorld
+public sealed class RenderWorld : EngineSystem
 {
-    private static readonly ConditionalWeakTable<Runtime, RenderWorld> Worlds = new();
-
     internal readonly List<Camera> Cameras = new();
     internal readonly List<Renderer> Renderers = new();
     internal readonly List<Light> Lights = new();
     internal readonly Dictionary<string, float> GlobalFloats = new();
     internal readonly Dictionary<string, Vector4> GlobalVectors = new();
     internal readonly List<GizmoCommand> Gizmos = new();
-    private readonly Runtime runtime;
     private readonly List<Behaviour> callbackScratch = new();
     private readonly List<Camera> cameraOrder = new();
     private bool collectingGizmos;
     private Vector3 sortEye;
     private readonly Comparison<Renderer> farToNear;
 
-    private RenderWorld(Runtime runtime)
+    internal RenderWorld()
     {
-        this.runtime = runtime;
         farToNear = (a, b) =>
         {
             int c = Vector3.DistanceSquared(b.WorldBounds.Center, sortEye).CompareTo(Vector3.DistanceSquared(a.WorldBounds.Center, sortEye));
             return c != 0 ? c : (a.SharedMaterial?.RenderQueue ?? 0).CompareTo(b.SharedMaterial?.RenderQueue ?? 0);
         };
-        UI = new UISystem(this, runtime);
-        runtime.InputSystems += OnInput;
-        runtime.RenderSystems += Render;
     }
 
-    public static RenderWorld Of(Runtime runtime) => Worlds.GetValue(runtime, r => new RenderWorld(r));
+    protected internal override void OnInstalled() => UI = Runtime.Get<UISystem>();
 
-    public static RenderWorld Current => Of(Runtime.Current);
-
-    public UISystem UI { get; }
+    /// <summary>The user interface system, whose draw list goes over the camera views.</summary>
+    public UISystem UI { get; private set; } = null!;
 
     /// <summary>Adds screen-pixel draw commands above every canvas, each frame (overlays that cover the game, such as ads).</summary>
     public event Action<List<UIDrawCommand>>? TopLayer;
@@ -77,7 +68,7 @@ public sealed class RenderWorld
     /// <summary>The editing overlay, toggled by F1 in play; always drawn while editing.</summary>
     public bool OverlayToggled { get; set; }
 
-    public bool OverlayActive => OverlayToggled || !runtime.IsPlaying;
+    public bool OverlayActive => OverlayToggled || !Runtime.IsPlaying;
 
     // ---- scene lighting and fog --------------------------------------------------------------
 
@@ -103,13 +94,13 @@ public sealed class RenderWorld
 
     internal bool CollectingGizmos => collectingGizmos;
 
-    private void OnInput()
+    protected internal override void FrameStart(float realDeltaTime)
     {
-        if (runtime.Input.GetKeyDown(KeyCode.F1)) OverlayToggled = !OverlayToggled;
-        UI.ProcessInput();
+        if (Runtime.Input.GetKeyDown(KeyCode.F1)) OverlayToggled = !OverlayToggled;
     }
 
-    private void Render()
+    /// <summary>The render phase: cameras (pre-cull, cull, pre-render, draw), then the interface and the overlays over them.</summary>
+    protected internal override void FrameEnd()
     {
         CollectGizmos();
         cameraOrder.Clear();
@@ -149,7 +140,7 @@ public sealed class RenderWorld
         collectingGizmos = true;
         try
         {
-            foreach (var go in runtime.Scenes.AllObjects())
+            foreach (var go in Runtime.Scenes.AllObjects())
             {
                 if (!go.ActiveInHierarchy) continue;
                 foreach (var c in go.ComponentList)
@@ -161,9 +152,9 @@ public sealed class RenderWorld
                         {
                             d.OnDrawGizmos();
                         }
-                        catch (Exception e) when (runtime.CatchCallbackExceptions)
+                        catch (Exception e) when (Runtime.CatchCallbackExceptions)
                         {
-                            runtime.Log.Error($"Overlay drawing of '{c.Name}' threw {e.GetType().Name}: {e.Message}");
+                            Runtime.Log.Error($"Overlay drawing of '{c.Name}' threw {e.GetType().Name}: {e.Message}");
                         }
                     }
                 }
@@ -188,8 +179,8 @@ public sealed class RenderWorld
         foreach (var b in callbackScratch)
         {
             if (!b.IsActiveAndEnabled) continue;
-            if (preCull) runtime.Lifecycle.Call(b, static x => x.OnPreCull());
-            else runtime.Lifecycle.Call(b, static x => x.OnPreRender());
+            if (preCull) Runtime.Lifecycle.Call(b, static x => x.OnPreCull());
+            else Runtime.Lifecycle.Call(b, static x => x.OnPreRender());
         }
     }
 

@@ -60,13 +60,13 @@ public abstract class Renderer : Behaviour
 
     protected internal sealed override void OnEnable()
     {
-        RenderWorld.Current.Renderers.Add(this);
+        Runtime.Current.Get<RenderWorld>().Renderers.Add(this);
         OnRendererEnabled();
     }
 
     protected internal sealed override void OnDisable()
     {
-        RenderWorld.Current.Renderers.Remove(this);
+        Runtime.Current.Get<RenderWorld>().Renderers.Remove(this);
         OnRendererDisabled();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Throttle.Engine.Mathematics;
+using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Rendering;
 
@@ -13,19 +14,19 @@ public static class Shader
     public const string CurvatureY = "_CurvatureY";
     public const string CurveDistance = "_Dist";
 
-    public static void SetGlobalFloat(string name, float value) => RenderWorld.Current.SetGlobalFloat(name, value);
+    public static void SetGlobalFloat(string name, float value) => Runtime.Current.Get<RenderWorld>().SetGlobalFloat(name, value);
 
     /// <summary>0 for a name never set.</summary>
-    public static float GetGlobalFloat(string name) => RenderWorld.Current.GetGlobalFloat(name);
+    public static float GetGlobalFloat(string name) => Runtime.Current.Get<RenderWorld>().GetGlobalFloat(name);
 
     public static void SetGlobalVector(string name, Vector4 value)
     {
         ArgumentNullException.ThrowIfNull(name);
-        RenderWorld.Current.GlobalVectors[name] = value;
+        Runtime.Current.Get<RenderWorld>().GlobalVectors[name] = value;
     }
 
     public static Vector4 GetGlobalVector(string name) =>
-        RenderWorld.Current.GlobalVectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+        Runtime.Current.Get<RenderWorld>().GlobalVectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
 
     public static void SetGlobalColor(string name, Color value) => SetGlobalVector(name, value);
 

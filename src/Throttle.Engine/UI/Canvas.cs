@@ -22,7 +22,7 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            var w = RenderWorld.Current;
+            var w = Runtime.Current.Get<RenderWorld>();
             return MathF.Min(w.ScreenWidth / ReferenceResolution.X, w.ScreenHeight / ReferenceResolution.Y);
         }
     }
@@ -32,7 +32,7 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            var w = RenderWorld.Current;
+            var w = Runtime.Current.Get<RenderWorld>();
             float s = ScaleFactor;
             return new Vector2((w.ScreenWidth - ReferenceResolution.X * s) * 0.5f, (w.ScreenHeight - ReferenceResolution.Y * s) * 0.5f);
         }
@@ -52,7 +52,7 @@ public sealed class Canvas : Behaviour
         return Transform.TransformPoint(new Vector3(p, 0f));
     }
 
-    protected internal override void OnEnable() => RenderWorld.Current.UI.Canvases.Add(this);
+    protected internal override void OnEnable() => Runtime.Current.Get<RenderWorld>().UI.Canvases.Add(this);
 
-    protected internal override void OnDisable() => RenderWorld.Current.UI.Canvases.Remove(this);
+    protected internal override void OnDisable() => Runtime.Current.Get<RenderWorld>().UI.Canvases.Remove(this);
 }

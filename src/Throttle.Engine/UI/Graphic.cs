@@ -48,7 +48,7 @@ public abstract class Graphic : Behaviour
         if (cv == null) return default;
         if (StretchToScreen)
         {
-            var w = RenderWorld.Current;
+            var w = Runtime.Current.Get<RenderWorld>();
             return (Vector2.Zero, new Vector2(w.ScreenWidth, 0), new Vector2(w.ScreenWidth, w.ScreenHeight), new Vector2(0, w.ScreenHeight));
         }
         var r = LocalRect;

@@ -9,22 +9,20 @@ namespace Throttle.Engine.UI;
 /// The user interface of one runtime: canvases, pointer hit-testing (the topmost widget takes the
 /// pointer, and then the game does not see it) and the list of things to draw.
 /// </summary>
-public sealed class UISystem
+public sealed class UISystem : EngineSystem
 {
     internal readonly List<Canvas> Canvases = new();
-    private readonly RenderWorld world;
-    private readonly Runtime runtime;
+    private RenderWorld world = null!;
     private readonly List<UIDrawCommand> commands = new();
     private readonly List<Graphic> hitScratch = new();
     private readonly List<Canvas> canvasOrder = new();
     private Selectable? captured;
     private Selectable? hovered;
 
-    internal UISystem(RenderWorld world, Runtime runtime)
-    {
-        this.world = world;
-        this.runtime = runtime;
-    }
+    protected internal override void OnInstalled() => world = Runtime.Get<RenderWorld>();
+
+    /// <summary>Pointer hit-testing before ads and the game see the input.</summary>
+    protected internal override void FrameStart(float realDeltaTime) => ProcessInput();
 
     /// <summary>The widget the pointer went down on, while it is held.</summary>
     public Selectable? Pressed => captured != null && captured.IsAlive ? captured : null;
@@ -77,7 +75,7 @@ public sealed class UISystem
 
     internal void ProcessInput()
     {
-        var input = runtime.Input;
+        var input = Runtime.Input;
         var pos = input.MousePosition;
         bool down = input.RawMouseButton(0);
         bool pressedNow = input.RawMouseButtonDown(0);

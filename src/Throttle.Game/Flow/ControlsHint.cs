@@ -22,7 +22,7 @@ public sealed class ControlsHint : Behaviour
     {
         runtime = Runtime.Current;
         // The stored bindings reach the input with the options.
-        GameOptions.For(runtime);
+        runtime.Get<GameOptions>();
         runtime.AlwaysUpdate += Refresh;
         Refresh(0f);
     }

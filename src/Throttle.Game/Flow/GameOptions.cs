@@ -12,7 +12,7 @@ namespace Throttle.Game.Flow;
 /// under keys of their own (all starting with "Options."), read once per run and written when changed.
 /// Command-line choices (a window size, full screen, mute) hold for the run only and are never stored.
 /// </summary>
-public sealed class GameOptions
+public sealed class GameOptions : EngineSystem
 {
     public const string KeyPrefix = "Options.";
     public const string WindowWidthKey = KeyPrefix + "WindowWidth";
@@ -70,26 +70,20 @@ public sealed class GameOptions
 
     private Runtime? runtime;
 
-    private sealed class Holder
+    /// <summary>
+    /// Gives a runtime its options, read from its store and put into effect (sound now, the window when the
+    /// window host opens); a runtime that has them already keeps them. Readers then use
+    /// <c>runtime.Get&lt;GameOptions&gt;()</c>.
+    /// </summary>
+    public static GameOptions Install(Runtime runtime)
     {
-        public GameOptions? options;
+        if (runtime.TryGet<GameOptions>() is { } installed) return installed;
+        var options = runtime.Add(Load(runtime.Store));
+        options.runtime = runtime;
+        options.Apply(runtime, includeWindow: false);
+        runtime.Get<Display>().Resized += options.OnResized;
+        return options;
     }
-
-    /// <summary>The options of a runtime, read from its store on first use.</summary>
-    public static GameOptions For(Runtime runtime)
-    {
-        var h = runtime.Scenes.Persistent.GetService(_ => new Holder());
-        if (h.options == null)
-        {
-            h.options = Load(runtime.Store);
-            h.options.runtime = runtime;
-            h.options.Apply(runtime, includeWindow: false);
-            Display.Of(runtime).Resized += h.options.OnResized;
-        }
-        return h.options;
-    }
-
-    public static GameOptions Current => For(Runtime.Current);
 
     /// <summary>Reads the options from a store; missing or out-of-range values take their defaults.</summary>
     public static GameOptions Load(IKeyValueStore store)
@@ -186,12 +180,12 @@ public sealed class GameOptions
     /// <summary>Puts the sound volumes and (optionally) the window settings into effect.</summary>
     public void Apply(Runtime rt, bool includeWindow)
     {
-        var mixer = AudioMixer.Of(rt);
+        var mixer = rt.Get<AudioMixer>();
         mixer.MasterVolume = SessionMute ? 0f : MasterVolume;
         mixer.MusicVolume = MusicVolume;
         mixer.EffectsVolume = EffectsVolume;
         Controls.CopyTo(rt.Input.Bindings);
-        if (includeWindow) Display.Of(rt).Set(WindowWidth, WindowHeight, Fullscreen, VSync);
+        if (includeWindow) rt.Get<Display>().Set(WindowWidth, WindowHeight, Fullscreen, VSync);
     }
 
     /// <summary>Index in <see cref="WindowSizes"/> of the offered size nearest to the current one.</summary>

@@ -25,7 +25,7 @@ public sealed class OptionsApplier : Behaviour
 
     protected override void OnEnable()
     {
-        options = GameOptions.Current;
+        options = Runtime.Current.Get<GameOptions>();
         options.Changed += ApplyNow;
     }
 
@@ -45,7 +45,7 @@ public sealed class OptionsApplier : Behaviour
     /// <summary>Applies the options to everything in the scene now.</summary>
     public void ApplyNow()
     {
-        var o = options ?? GameOptions.Current;
+        var o = options ?? Runtime.Current.Get<GameOptions>();
         var mode = o.ControlScheme == ControlScheme.OnScreen ? ControlMode.touch : ControlMode.simple;
         bool anyBike = false;
         foreach (var bike in FindObjectsOfType<BikeControl>())

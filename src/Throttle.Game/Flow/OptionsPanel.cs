@@ -58,7 +58,7 @@ public sealed class OptionsPanel : Behaviour
 
     public bool IsOpen => Alive(panel) && panel!.ActiveSelf;
 
-    private static GameOptions O => GameOptions.Current;
+    private static GameOptions O => Runtime.Current.Get<GameOptions>();
 
     /// <summary>Wires the sliders; called by the builder once the widgets are set.</summary>
     public void Bind()

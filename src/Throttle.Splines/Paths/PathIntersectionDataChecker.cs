@@ -54,12 +54,12 @@ public class PathIntersectionDataChecker : Behaviour, IGizmoDrawer
     protected override void OnEnable()
     {
         _drawText ??= DrawText;
-        RenderWorld.Current.TopLayer += _drawText;
+        Runtime.Current.Get<RenderWorld>().TopLayer += _drawText;
     }
 
     protected override void OnDisable()
     {
-        if (_drawText != null) RenderWorld.Current.TopLayer -= _drawText;
+        if (_drawText != null) Runtime.Current.Get<RenderWorld>().TopLayer -= _drawText;
     }
 
     protected override void Update()

@@ -15,11 +15,11 @@ public sealed class AdsNetworkTests : IDisposable
 
     public AdsNetworkTests()
     {
-        net = AdsNetwork.For(fx.Runtime);
+        net = fx.Runtime.Get<AdsNetwork>();
         net.Settings.Deterministic = true;
         net.Settings.LatencySeconds = 1f;
         net.Settings.FailureProbability = 0;
-        RenderWorld.Of(fx.Runtime).SetScreenSize(1280, 720);
+        fx.Runtime.Get<RenderWorld>().SetScreenSize(1280, 720);
     }
 
     public void Dispose() => fx.Dispose();
@@ -198,7 +198,7 @@ public sealed class AdsNetworkTests : IDisposable
     [InlineData(721, 90)]
     public void A_smart_banner_spans_the_top_at_the_height_the_screen_gives(int height, int banner)
     {
-        RenderWorld.Of(fx.Runtime).SetScreenSize(1000, height);
+        fx.Runtime.Get<RenderWorld>().SetScreenSize(1000, height);
         var b = new BannerView(Valid, AdSize.SmartBanner, AdPosition.Top);
         b.LoadAd(Request());
         b.Show();
@@ -233,7 +233,7 @@ public sealed class AdsNetworkTests : IDisposable
     [Fact]
     public void The_screen_shows_the_banner_strip_on_top_and_the_interstitial_over_everything()
     {
-        var ui = RenderWorld.Of(fx.Runtime).UI;
+        var ui = fx.Runtime.Get<RenderWorld>().UI;
         var b = new BannerView(Valid, AdSize.SmartBanner, AdPosition.Top);
         b.LoadAd(Request());
         b.Show();
@@ -258,7 +258,7 @@ public sealed class AdsNetworkTests : IDisposable
     [Fact]
     public void The_rewarded_video_shows_its_countdown()
     {
-        var ui = RenderWorld.Of(fx.Runtime).UI;
+        var ui = fx.Runtime.Get<RenderWorld>().UI;
         var video = net.RewardedVideo;
         video.LoadAd(new AdRequest.Builder().Build(), Valid);
         fx.Host.RunSeconds(1.1f);

@@ -72,7 +72,7 @@ public class AudioTests
             using (var f = new EngineFixture(frameTime: 1f / 60f))
             {
                 using var rec = new WavRecorder(path);
-                AudioMixer.Of(f.Runtime).AddOutput(rec);
+                f.Runtime.Get<AudioMixer>().AddOutput(rec);
                 var s = Source(Synth.Clip("a", Synth.Tone(Waveform.Sine, 440, 2f, 1f)));
                 s.Volume = 0.5f;
                 s.Play();
@@ -153,7 +153,7 @@ public class AudioTests
     {
         using var f = new EngineFixture();
         var meter = new PeakMeter();
-        AudioMixer.Of(f.Runtime).AddOutput(meter);
+        f.Runtime.Get<AudioMixer>().AddOutput(meter);
         new GameObject("Ears").AddComponent<AudioListener>();
         var s = Source(Synth.Clip("tone", Synth.Tone(Waveform.Sine, 440, 1f, 1f)), loop: true);
         s.SpatialBlend = blend;
@@ -172,7 +172,7 @@ public class AudioTests
     {
         using var f = new EngineFixture();
         var meter = new PeakMeter();
-        var mixer = AudioMixer.Of(f.Runtime);
+        var mixer = f.Runtime.Get<AudioMixer>();
         mixer.AddOutput(meter);
         mixer.MusicVolume = music;
         mixer.EffectsVolume = effects;

@@ -89,9 +89,15 @@ public class InputTests
         Assert.Equal(0, InputFacade.TouchCount);
 
         f.InputSource.SetMouseButton(0, true);
-        f.Runtime.InputSystems += () => f.Runtime.Input.PointerBlocked = true;
+        f.Runtime.Add(new PointerBlocker());
         f.Frame();
         Assert.Equal(0, InputFacade.TouchCount);
         Assert.False(InputFacade.GetMouseButton(0));
     }
+}
+
+/// <summary>A system that takes the pointer each frame, as the interface does over a widget.</summary>
+internal sealed class PointerBlocker : EngineSystem
+{
+    protected internal override void FrameStart(float realDeltaTime) => Runtime.Input.PointerBlocked = true;
 }

@@ -161,14 +161,14 @@ public class SceneWorldTests
         });
         SceneManager.LoadScene(0);
         s.Steps(2);
-        var first = PhysicsWorld.For(SceneManager.GetActiveScene());
+        var first = Throttle.Engine.Physics.Physics.SceneWorld(SceneManager.GetActiveScene());
         s.Seconds(2f);
         Assert.InRange(box!.Position.Y, 0.45f, 0.55f);
         Assert.Equal(1, first.BodyCount);
         SceneManager.LoadScene(1);
         s.Steps(2);
         Assert.True(first.IsDisposed);
-        var second = PhysicsWorld.For(SceneManager.GetActiveScene());
+        var second = Throttle.Engine.Physics.Physics.SceneWorld(SceneManager.GetActiveScene());
         Assert.NotSame(first, second);
         s.Seconds(2f);
         Assert.InRange(box!.Position.Y, 0.45f, 0.55f);

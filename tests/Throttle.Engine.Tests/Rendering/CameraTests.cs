@@ -131,11 +131,11 @@ public class CameraTests
             cams.Add(c);
         }
         f.Frame();
-        var order = RenderWorld.Of(f.Runtime).LastViews.Select(v => v.Camera!.Name).ToList();
+        var order = f.Runtime.Get<RenderWorld>().LastViews.Select(v => v.Camera!.Name).ToList();
         Assert.Equal(["Cam2", "Cam0", "Cam1", "Cam3", "Cam4", "Cam5"], order);
         cams[0].Enabled = false;
         cams[0].Enabled = true; // re-enabled: now the last of its depth
         f.Frame();
-        Assert.Equal("Cam0", RenderWorld.Of(f.Runtime).LastViews[^1].Camera!.Name);
+        Assert.Equal("Cam0", f.Runtime.Get<RenderWorld>().LastViews[^1].Camera!.Name);
     }
 }

@@ -55,12 +55,12 @@ public class WidgetInputTests
     {
         using var f = new EngineFixture();
         var (canvas, button) = Widget<Button>(f, new Vector3(320, 180, 0), new Vector2(100, 100), Vector3.One);
-        RenderWorld.Of(f.Runtime).SetScreenSize(640, 360);
+        f.Runtime.Get<RenderWorld>().SetScreenSize(640, 360);
         Assert.Equal(1f, canvas.ScaleFactor);
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         Tap(f, new Vector2(320 + 45, 180));
-        RenderWorld.Of(f.Runtime).SetScreenSize(1920, 1080); // scale 3: the box spans 810..1110
+        f.Runtime.Get<RenderWorld>().SetScreenSize(1920, 1080); // scale 3: the box spans 810..1110
         Tap(f, new Vector2(3 * 320 + 140, 540));
         Tap(f, new Vector2(3 * 320 + 160, 540));
         Assert.Equal(2, clicks);
@@ -147,7 +147,7 @@ public class WidgetInputTests
         Assert.Equal(1f, seen);
         slider.Value = 0.25f;
         f.Frame();
-        var quads = RenderWorld.Of(f.Runtime).UI.LastDrawList.Where(c => c.Kind == UIDrawKind.Quad).ToList();
+        var quads = f.Runtime.Get<RenderWorld>().UI.LastDrawList.Where(c => c.Kind == UIDrawKind.Quad).ToList();
         Assert.Equal(2, quads.Count);
         Assert.Equal(quads[0].Width * 0.25f, quads[1].Width, 3);
         slider.Value = float.NaN;

@@ -22,11 +22,11 @@ public sealed class AdsControllerTests : IDisposable
     {
         rt = new Runtime(new RuntimeOptions { Store = store, Input = new InjectedInput(), CatchCallbackExceptions = false });
         host = new HeadlessHost(rt, 0.02f);
-        net = AdsNetwork.For(rt);
+        net = rt.Get<AdsNetwork>();
         net.Settings.Deterministic = true;
         net.Settings.LatencySeconds = 1f;
         net.Settings.FailureProbability = 0;
-        RenderWorld.Of(rt).SetScreenSize(1280, 720);
+        rt.Get<RenderWorld>().SetScreenSize(1280, 720);
         // Two scenes that each hold a controller, as the home scene does when it is entered again.
         rt.Scenes.SetBuildList(new[]
         {
@@ -202,7 +202,7 @@ public sealed class AdsControllerTests : IDisposable
     [InlineData(721, 90)]
     public void Banners_are_smart_banners_at_the_top(int screenHeight, int bannerHeight)
     {
-        RenderWorld.Of(rt).SetScreenSize(960, screenHeight);
+        rt.Get<RenderWorld>().SetScreenSize(960, screenHeight);
         var c = Boot();
         c.ChangeBannerSize(AdsController.BannerSize.Leaderboard);
         Assert.Equal(AdsController.BannerSize.Leaderboard, c.bannerSize);

@@ -45,7 +45,7 @@ public class EngineSoundRecordingTests
                     src.Play();
                 }
                 using var rec = new WavRecorder(path);
-                AudioMixer.Of(f.Runtime).AddOutput(rec);
+                f.Runtime.Get<AudioMixer>().AddOutput(rec);
                 foreach (var seg in segments)
                 {
                     for (int i = 0; i < FramesPerSegment; i++)
@@ -57,7 +57,7 @@ public class EngineSoundRecordingTests
                         f.Frame();
                     }
                 }
-                AudioMixer.Of(f.Runtime).RemoveOutput(rec);
+                f.Runtime.Get<AudioMixer>().RemoveOutput(rec);
             }
 
             var wav = ReadWav(path);

@@ -214,7 +214,7 @@ public class GizmoObjectTests
     public void While_editing_it_marks_position_heading_and_a_box_of_size_squared()
     {
         using var rt = new Runtime(new RuntimeOptions { IsPlaying = false, CatchCallbackExceptions = false });
-        var world = RenderWorld.Of(rt); // the render phase collects the overlay
+        var world = rt.Get<RenderWorld>(); // the render phase collects the overlay
         var go = new GameObject("marker");
         go.Transform.Position = new Vector3(1, 2, 3);
         go.Transform.Rotation = Throttle.Engine.Mathematics.Quat.Euler(0, 90, 0);
@@ -237,9 +237,9 @@ public class GizmoObjectTests
     public void In_the_game_it_draws_nothing_even_with_the_overlay_on()
     {
         using var rt = new Runtime(new RuntimeOptions { CatchCallbackExceptions = false });
-        RenderWorld.Of(rt).OverlayToggled = true;
+        rt.Get<RenderWorld>().OverlayToggled = true;
         new GameObject("marker").AddComponent<GizmoObject>();
         rt.Frame(0.02f);
-        Assert.Empty(RenderWorld.Of(rt).OverlayShapes);
+        Assert.Empty(rt.Get<RenderWorld>().OverlayShapes);
     }
 }

@@ -43,7 +43,7 @@ public class CollectableTests
     public void On_a_scaled_canvas_a_burst_pops_at_the_screen_pixel_asked_for()
     {
         using var f = new GameFixture();
-        RenderWorld.Current.SetScreenSize(2560, 1440);
+        Runtime.Current.Get<RenderWorld>().SetScreenSize(2560, 1440);
         var canvas = new GameObject("canvas").AddComponent<Canvas>();
         var scene = new CoinScene();
         scene.Controller._popPosition!.SetParent(canvas.Transform, false);

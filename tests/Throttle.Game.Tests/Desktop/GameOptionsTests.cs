@@ -37,7 +37,7 @@ public class GameOptionsTests
     public void A_change_is_stored_and_applied_and_the_session_mute_is_not_stored()
     {
         using var rt = new Runtime(new RuntimeOptions { CatchCallbackExceptions = false });
-        var o = GameOptions.For(rt);
+        var o = GameOptions.Install(rt);
         int changed = 0;
         o.Changed += () => changed++;
         o.SessionMute = true;
@@ -48,9 +48,9 @@ public class GameOptionsTests
         Assert.Equal(1, changed);
         Assert.Equal(46, rt.Store.GetInt(GameOptions.MasterVolumeKey));
         Assert.Equal(0.46f, o.MasterVolume, 4);
-        Assert.Equal(0f, AudioMixer.Of(rt).MasterVolume);
-        Assert.Equal(0.3f, AudioMixer.Of(rt).EffectsVolume, 4);
-        Assert.True(Display.Of(rt).Fullscreen);
+        Assert.Equal(0f, rt.Get<AudioMixer>().MasterVolume);
+        Assert.Equal(0.3f, rt.Get<AudioMixer>().EffectsVolume, 4);
+        Assert.True(rt.Get<Display>().Fullscreen);
         Assert.All(GameOptions.Keys, k => Assert.True(rt.Store.HasKey(k), k));
     }
 
@@ -60,7 +60,7 @@ public class GameOptionsTests
         var store = new MemoryStore();
         using (var rt = new Runtime(new RuntimeOptions { Store = store, CatchCallbackExceptions = false }))
         {
-            var o = GameOptions.For(rt);
+            var o = rt.Get<GameOptions>();
             Assert.True(o.Controls.IsDefault(GameControls.Nitro));
             o.Controls.SetKey(GameControls.Nitro, 0, KeyCode.N);
             o.Controls.SetKey(GameControls.Nitro, 1, KeyCode.None);
@@ -79,7 +79,7 @@ public class GameOptionsTests
         store.SetString(GameOptions.ActionPadKey(GameControls.Lights), "Turbo");
         using (var rt = new Runtime(new RuntimeOptions { Store = store, CatchCallbackExceptions = false }))
         {
-            var o = GameOptions.For(rt);
+            var o = rt.Get<GameOptions>();
             var b = rt.Input.Bindings;
             Assert.True(o.HorizonTilt);
             Assert.Equal(new[] { KeyCode.N }, b.Keys(GameControls.Nitro));
@@ -97,16 +97,16 @@ public class GameOptionsTests
     public void A_window_resized_by_hand_keeps_its_size_but_not_in_full_screen()
     {
         using var rt = new Runtime(new RuntimeOptions { CatchCallbackExceptions = false });
-        var o = GameOptions.For(rt);
-        Display.Of(rt).NoteResized(1500, 800);
+        var o = GameOptions.Install(rt);
+        rt.Get<Display>().NoteResized(1500, 800);
         Assert.Equal((1500, 800), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(1500, rt.Store.GetInt(GameOptions.WindowWidthKey));
         // Too small to be a real choice: ignored.
-        Display.Of(rt).NoteResized(300, 200);
+        rt.Get<Display>().NoteResized(300, 200);
         Assert.Equal(1500, o.WindowWidth);
         o.Fullscreen = true;
         o.Commit();
-        Display.Of(rt).NoteResized(1700, 900);
+        rt.Get<Display>().NoteResized(1700, 900);
         Assert.Equal(1500, o.WindowWidth);
     }
 }

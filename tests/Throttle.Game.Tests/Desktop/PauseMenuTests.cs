@@ -46,6 +46,7 @@ public sealed class PauseMenuTests : IDisposable
     public PauseMenuTests()
     {
         rt = new Runtime(new RuntimeOptions { Input = input, CatchCallbackExceptions = false });
+        GameOptions.Install(rt);
         host = new HeadlessHost(rt, Frame);
         rt.Scenes.SetBuildList(Enumerable.Range(0, 3).Select(i => new SceneDefinition($"S{i}", BuildRace)));
         rt.Scenes.LoadScene(2);

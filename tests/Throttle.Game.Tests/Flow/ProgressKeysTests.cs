@@ -61,7 +61,7 @@ public sealed class ProgressKeysTests
             Assert.Equal(5, Prefs.GetInt(ProgressKeys.Current_Level_number));
             Assert.Equal("Yes", Prefs.GetString(ProgressKeys.AdsStatusIsSet));
             // The second start read "No": no banner or interstitial, only the rewarded video.
-            var net = AdsNetwork.For(second);
+            var net = second.Get<AdsNetwork>();
             Assert.Equal(0, net.LoadCount(AdFormat.Banner));
             Assert.Equal(0, net.LoadCount(AdFormat.Interstitial));
             Assert.Equal(1, net.LoadCount(AdFormat.RewardedVideo));

@@ -268,7 +268,7 @@ public class RiderAndFollowerTests
         checker._lineMaterial = material;
         checker.Transform.Position = new Vector3(4, 0, 15);
 
-        var screen = RenderWorld.Current;
+        var screen = Runtime.Current.Get<RenderWorld>();
         s.Input.SetMouse(new Vector2(screen.ScreenWidth / 2f, screen.ScreenHeight / 2f));
         s.Frames(1);
         // First frame: the answer is for where it stood, then it moved under the pointer.

@@ -1,0 +1,11 @@
+namespace Throttle.Engine.Core;
+
+/// <summary>The phases of a frame in which engine systems run, in the order they come.</summary>
+public enum FramePhase
+{
+    FrameStart,
+    FixedStep,
+    AfterFixedSteps,
+    FrameEnd,
+    Quit,
+}
