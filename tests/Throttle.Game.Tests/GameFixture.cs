@@ -2,6 +2,7 @@ using System.Numerics;
 using Throttle.Engine.Core;
 using Throttle.Engine.Input;
 using Throttle.Engine.Physics;
+using Throttle.Game.Flow;
 
 namespace Throttle.Game.Tests;
 
@@ -12,6 +13,7 @@ public sealed class GameFixture : IDisposable
     {
         InputSource = new InjectedInput();
         Runtime = new Runtime(new RuntimeOptions { Seed = seed, Input = InputSource, CatchCallbackExceptions = false });
+        GameOptions.Install(Runtime);
         Host = new HeadlessHost(Runtime, frameTime);
     }
 

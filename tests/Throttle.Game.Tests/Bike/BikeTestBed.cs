@@ -5,6 +5,7 @@ using Throttle.Engine.Input;
 using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
 using Throttle.Game.Bike;
+using Throttle.Game.Flow;
 
 namespace Throttle.Game.Tests.Bike;
 
@@ -20,6 +21,7 @@ public sealed class BikeTestBed : IDisposable
     {
         InputSource = new InjectedInput();
         Runtime = new Runtime(new RuntimeOptions { Seed = 1, Input = InputSource, CatchCallbackExceptions = false });
+        GameOptions.Install(Runtime);
         Host = new HeadlessHost(Runtime, frameTime);
         if (withRoad) Road = MakeRoad(roadHalf, roadCell);
     }

@@ -60,7 +60,7 @@ public class GameOptionsTests
         var store = new MemoryStore();
         using (var rt = new Runtime(new RuntimeOptions { Store = store, CatchCallbackExceptions = false }))
         {
-            var o = rt.Get<GameOptions>();
+            var o = GameOptions.Install(rt);
             Assert.True(o.Controls.IsDefault(GameControls.Nitro));
             o.Controls.SetKey(GameControls.Nitro, 0, KeyCode.N);
             o.Controls.SetKey(GameControls.Nitro, 1, KeyCode.None);
@@ -79,7 +79,7 @@ public class GameOptionsTests
         store.SetString(GameOptions.ActionPadKey(GameControls.Lights), "Turbo");
         using (var rt = new Runtime(new RuntimeOptions { Store = store, CatchCallbackExceptions = false }))
         {
-            var o = rt.Get<GameOptions>();
+            var o = GameOptions.Install(rt);
             var b = rt.Input.Bindings;
             Assert.True(o.HorizonTilt);
             Assert.Equal(new[] { KeyCode.N }, b.Keys(GameControls.Nitro));
