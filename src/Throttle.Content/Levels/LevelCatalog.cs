@@ -9,10 +9,12 @@ namespace Throttle.Content.Levels;
 /// </summary>
 public static class LevelCatalog
 {
-    private static readonly string[] Titles =
+    // Each level's title and the name of its theme.
+    private static readonly (string title, string theme)[] Entries =
     {
-        "Harbour Sprint", "Orchard Lanes", "Quarry Loop", "Dune Run", "Pine Ridge", "Canal Dash",
-        "Red Canyon", "Glacier Pass", "Volcano Rim", "Cliff Road", "Storm Coast", "Summit Rush",
+        ("Harbour Sprint", "harbour"), ("Orchard Lanes", "orchard"), ("Quarry Loop", "quarry"), ("Dune Run", "dunes"),
+        ("Pine Ridge", "pines"), ("Canal Dash", "canal at dusk"), ("Red Canyon", "red canyon"), ("Glacier Pass", "glacier"),
+        ("Volcano Rim", "volcano"), ("Cliff Road", "cliffs"), ("Storm Coast", "storm"), ("Summit Rush", "summit"),
     };
 
     /// <summary>
@@ -83,6 +85,10 @@ public static class LevelCatalog
         // The run-out: the line stays 30 m before the end of the finish straight, and the road goes on past
         // it far enough for a bike to come to a halt on asphalt.
         nodes.Add(nodes[^1] + lastDir * (LevelDesign.RunOut - 30f));
-        return new LevelDesign(n, Titles[n - 1], nodes, width, coins, Array.Empty<float>(), 1000 + n * 17) { Medals = MedalTable[n - 1] };
+        var (title, theme) = Entries[n - 1];
+        return new LevelDesign(n, title, nodes, width, coins, Array.Empty<float>(), 1000 + n * 17, LevelThemes.Named(theme))
+        {
+            Medals = MedalTable[n - 1],
+        };
     }
 }

@@ -11,7 +11,8 @@ public sealed record LevelDesign(
     float RoadWidth,
     IReadOnlyList<float> CoinDistances,
     IReadOnlyList<float> WaterGaps,
-    int Seed)
+    int Seed,
+    LevelTheme Theme)
 {
     /// <summary>Where the bike starts: on the run-up, a little after the road's first node.</summary>
     public Vector3 Start => new(0f, 0f, 0f);

@@ -30,12 +30,13 @@ public static class RaceScene
         track.nodes = design.RoadNodes.ToArray();
         track.roadWidth = design.RoadWidth;
         track.waterLevel = -6f;
+        track.theme = design.Theme;
 
         var ui = RaceUi.Build(level, design.Title);
         DesktopScreens.AddToRace(ui);
         AddMarker(level, ui.Canvas.GameObject);
 
-        Sun();
+        Sky(design.Theme);
         var finish = Finish(design, ui);
         GameOverZone(design, track.waterLevel, ui, finish.GameObject);
         track.built = former =>
@@ -52,13 +53,20 @@ public static class RaceScene
         clock.medals = design.Medals;
     }
 
-    private static void Sun()
+    /// <summary>The theme's sun, ambient light and fog.</summary>
+    private static void Sky(LevelTheme theme)
     {
         var sunGo = new GameObject("Sun");
-        sunGo.Transform.Rotation = Quat.Euler(55f, -35f, 0f);
+        sunGo.Transform.Rotation = Quat.LookRotation(theme.SunDirection, Vector3.UnitY);
         var sun = sunGo.AddComponent<Light>();
         sun.Type = LightType.Directional;
-        sun.Intensity = 1.15f;
+        sun.Color = theme.SunColor;
+        sun.Intensity = theme.SunIntensity;
+        RenderSettings.AmbientLight = theme.Ambient;
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = theme.FogColor;
+        RenderSettings.FogStartDistance = theme.FogStart;
+        RenderSettings.FogEndDistance = theme.FogEnd;
     }
 
     /// <summary>

@@ -27,7 +27,7 @@ public static class RaceStart
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.FarClipPlane = 1500f;
-        cam.BackgroundColor = new Color(0.5f, 0.7f, 0.9f, 1f);
+        cam.BackgroundColor = design.Theme.SkyHorizon;
 
         var race = camGo.AddComponent<BikeCamera>();
         race.Race_info_Panel = ui.RaceInfoPanel;

@@ -11,11 +11,11 @@ public static class RoadPieces
     private const int TexW = 128, TexH = 32;
     private const float VergeU = 10f / TexW, KerbU = 18f / TexW;
 
-    /// <summary>Asphalt with a dashed centre line, red and white kerbs and grass verges.</summary>
-    public static Texture2D RoadTexture()
+    /// <summary>Asphalt with a dashed centre line, red and white kerbs and verges (grass unless a colour is given).</summary>
+    public static Texture2D RoadTexture(Color? verge = null)
     {
         var t = new Texture2D(TexW, TexH, "Road") { FilterMode = FilterMode.Bilinear };
-        var grass = new Color(0.3f, 0.52f, 0.24f, 1f);
+        var grass = verge ?? new Color(0.3f, 0.52f, 0.24f, 1f);
         var rng = new Random(3);
         for (int y = 0; y < TexH; y++)
         for (int x = 0; x < TexW; x++)

@@ -1,30 +1,130 @@
 using System.Numerics;
+using Throttle.Content.Levels;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
 
 namespace Throttle.Content.Tracks;
 
+/// <summary>One prop placed on the land.</summary>
+public readonly record struct PropPlacement(PropKind Kind, Vector3 Position, float Scale, float Yaw, float RoadDistance);
+
+/// <summary>The props of a level: one merged mesh, the lights among them (drawn unlit) and where each one stands.</summary>
+public sealed class SceneryLayout
+{
+    public required Mesh Mesh { get; init; }
+    public required Mesh Glow { get; init; }
+    public required IReadOnlyList<PropPlacement> Props { get; init; }
+}
+
 /// <summary>
-/// Trees and rocks beside a road, merged into one mesh (one draw call) with their colours in the vertices.
+/// Props on a level's land, merged into one mesh with their colours in the vertices (the device cuts a large mesh
+/// into tiles and draws only the tiles in view). They thin out with the distance from the road but reach the
+/// edge of the land; far ones are bigger and built with fewer sides. Lamp posts and fences line the road.
 /// </summary>
 public static class Scenery
 {
-    private static readonly Color Trunk = new(0.4f, 0.27f, 0.15f, 1f);
-    private static readonly Color Leaves = new(0.16f, 0.42f, 0.18f, 1f);
-    private static readonly Color LeavesLight = new(0.28f, 0.55f, 0.22f, 1f);
-    private static readonly Color Rock = new(0.5f, 0.5f, 0.52f, 1f);
+    /// <summary>Props within this distance of the road are built in their near version, within <see cref="MidDetail"/> in the middle one.</summary>
+    public const float NearDetail = 35f, MidDetail = 90f;
+
+    private static readonly PropWeight[] DefaultSet =
+        { new(PropKind.Pine, 2), new(PropKind.Broadleaf, 1), new(PropKind.Boulder, 0.5f) };
 
     /// <summary>
-    /// Places up to <paramref name="count"/> pieces on the land (height from <paramref name="groundAt"/>), away from
-    /// the road (<paramref name="clearOfRoad"/> says whether a spot is free) and above the water.
+    /// Fills the land between <paramref name="min"/> and <paramref name="max"/>: height from <paramref name="groundAt"/>,
+    /// distance to the road from <paramref name="roadDistance"/> (no prop within <paramref name="clear"/>), none in the
+    /// water. <paramref name="roadside"/> holds road points and their level directions for lamp posts and fences.
+    /// </summary>
+    public static SceneryLayout Layout(LevelTheme? theme, int seed, Vector2 min, Vector2 max, Func<Vector2, float> groundAt,
+        Func<Vector2, float> roadDistance, float clear, float waterLevel, IReadOnlyList<(Vector3 point, Vector3 dir)> roadside,
+        float roadWidth, float density = 1f)
+    {
+        var rng = new Random(seed);
+        var set = theme?.Props ?? DefaultSet;
+        var field = set.Where(p => p.Kind is not PropKind.LampPost).ToArray();
+        float total = field.Sum(p => p.Weight);
+        bool snowy = theme?.Grain == GroundGrain.Snow;
+        bool lit = theme?.Dusk ?? false;
+        var tint = theme?.Ground ?? new Color(0.5f, 0.5f, 0.5f, 1f);
+        var m = new PropMeshBuilder();
+        var glow = new PropMeshBuilder();
+        var props = new List<PropPlacement>();
+
+        void Place(PropKind kind, Vector3 at, float s, float yaw, float d)
+        {
+            PropShapes.Add(m, glow, kind, at, s, yaw, d < NearDetail ? 2 : d < MidDetail ? 1 : 0, rng, tint, snowy, lit);
+            props.Add(new PropPlacement(kind, at, s, yaw, d));
+        }
+
+        // Along the road: lamp posts on alternate sides, fences in runs.
+        var lamp = set.FirstOrDefault(p => p.Kind == PropKind.LampPost);
+        var fence = set.FirstOrDefault(p => p.Kind == PropKind.Fence);
+        for (int i = 0; i < roadside.Count; i++)
+        {
+            var (p, dir) = roadside[i];
+            var side = new Vector3(dir.Z, 0, -dir.X);
+            float yaw = MathF.Atan2(dir.X, dir.Z);
+            if (lamp.Weight > 0 && i % Math.Max(2, (int)(12f / lamp.Weight)) == 0)
+            {
+                float sgn = (i / 2) % 2 == 0 ? 1f : -1f;
+                var xz = new Vector2(p.X, p.Z) + new Vector2(side.X, side.Z) * sgn * (roadWidth * 0.5f + 3.4f);
+                float y = groundAt(xz);
+                // The arm reaches over the road.
+                if (y > waterLevel + 0.6f) Place(PropKind.LampPost, new Vector3(xz.X, y, xz.Y), 1f, yaw - sgn * MathF.PI * 0.5f, roadWidth * 0.5f + 3.4f);
+            }
+            if (fence.Weight > 0 && (i / 6) % Math.Max(2, (int)(6f / fence.Weight)) == 0)
+            {
+                foreach (float sgn in new[] { -1f, 1f })
+                {
+                    var xz = new Vector2(p.X, p.Z) + new Vector2(side.X, side.Z) * sgn * (roadWidth * 0.5f + 4.6f);
+                    float y = groundAt(xz);
+                    if (y > waterLevel + 0.6f) Place(PropKind.Fence, new Vector3(xz.X, y, xz.Y), 1f, yaw, roadWidth * 0.5f + 4.6f);
+                }
+            }
+        }
+
+        // The land: tries spread evenly over the area, kept with a chance that falls with the distance from the road.
+        var size = max - min;
+        int tries = (int)(size.X * size.Y / 110f * density);
+        for (int n = 0; n < tries && total > 0; n++)
+        {
+            var xz = new Vector2(min.X + (float)rng.NextDouble() * size.X, min.Y + (float)rng.NextDouble() * size.Y);
+            float d = roadDistance(xz);
+            if (d < clear) continue;
+            float keep = MathF.Exp(-(d - clear) / 55f) * 0.9f + 0.07f;
+            if (rng.NextDouble() > keep) continue;
+            float y = groundAt(xz);
+            if (y < waterLevel + 0.8f) continue;
+            float pick = (float)rng.NextDouble() * total;
+            var kind = field[^1].Kind;
+            foreach (var p in field)
+            {
+                if ((pick -= p.Weight) <= 0f)
+                {
+                    kind = p.Kind;
+                    break;
+                }
+            }
+            // Houses and ruins stand back from the road; fences only near it.
+            if (kind is PropKind.House or PropKind.Ruin && d < clear + 30f) continue;
+            if (kind == PropKind.Fence && d > 140f) continue;
+            float s = (0.75f + (float)rng.NextDouble() * 0.6f) * (1f + MathF.Max(0f, d - MidDetail) / 220f);
+            if (kind is PropKind.House or PropKind.Fence) s = MathF.Min(s, 1.3f);
+            Place(kind, new Vector3(xz.X, y, xz.Y), s, (float)rng.NextDouble() * MathF.PI * 2f, d);
+        }
+        return new SceneryLayout { Mesh = m.Build("Scenery"), Glow = glow.Build("SceneryLights"), Props = props };
+    }
+
+    /// <summary>
+    /// Up to <paramref name="count"/> trees and rocks in a box (height from <paramref name="groundAt"/>), where
+    /// <paramref name="clearOfRoad"/> allows, above the water: the scenery of the menu backdrops.
     /// </summary>
     public static Mesh Build(int seed, int count, Vector2 min, Vector2 max, Func<Vector2, float> groundAt,
         Func<Vector2, bool> clearOfRoad, float waterLevel)
     {
         var rng = new Random(seed);
-        var v = new List<Vector3>();
-        var c = new List<Color>();
-        var t = new List<int>();
+        var m = new PropMeshBuilder();
+        var glow = new PropMeshBuilder();
+        var grey = new Color(0.5f, 0.5f, 0.5f, 1f);
         int placed = 0, tries = 0;
         while (placed < count && tries++ < count * 20)
         {
@@ -32,62 +132,11 @@ public static class Scenery
             if (!clearOfRoad(xz)) continue;
             float y = groundAt(xz);
             if (y < waterLevel + 0.8f) continue;
-            var at = new Vector3(xz.X, y, xz.Y);
-            float s = 0.7f + (float)rng.NextDouble() * 0.8f;
-            if (rng.Next(5) == 0) AddRock(v, c, t, at, s * 1.4f, rng);
-            else AddTree(v, c, t, at, s, rng);
+            var kind = DefaultSet[rng.Next(5) switch { 0 => 2, 1 => 1, _ => 0 }].Kind;
+            PropShapes.Add(m, glow, kind, new Vector3(xz.X, y, xz.Y), 0.7f + (float)rng.NextDouble() * 0.6f,
+                (float)rng.NextDouble() * 6.28f, 2, rng, grey, false, false);
             placed++;
         }
-        var mesh = new Mesh("Scenery") { Vertices = v.ToArray() };
-        mesh.Triangles = t.ToArray();
-        mesh.Colors = c.ToArray();
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
-        return mesh;
-    }
-
-    private static void AddTree(List<Vector3> v, List<Color> c, List<int> t, Vector3 at, float s, Random rng)
-    {
-        Prism(v, c, t, at, 0.25f * s, 0.18f * s, 2.2f * s, 6, Trunk);
-        var leaves = rng.Next(2) == 0 ? Leaves : LeavesLight;
-        // Two stacked cones make a fir; a wider squat one a leafy tree.
-        if (rng.Next(3) != 0)
-        {
-            Prism(v, c, t, at + new Vector3(0, 1.6f * s, 0), 1.6f * s, 0f, 3.2f * s, 8, leaves);
-            Prism(v, c, t, at + new Vector3(0, 3.4f * s, 0), 1.1f * s, 0f, 2.4f * s, 8, leaves);
-        }
-        else
-        {
-            Prism(v, c, t, at + new Vector3(0, 1.8f * s, 0), 2.0f * s, 1.2f * s, 1.6f * s, 8, leaves);
-            Prism(v, c, t, at + new Vector3(0, 3.4f * s, 0), 1.2f * s, 0f, 1.2f * s, 8, leaves);
-        }
-    }
-
-    private static void AddRock(List<Vector3> v, List<Color> c, List<int> t, Vector3 at, float s, Random rng)
-    {
-        float tint = (float)rng.NextDouble() * 0.1f;
-        Prism(v, c, t, at - new Vector3(0, 0.2f * s, 0), 1.0f * s, 0.45f * s, 1.1f * s, 5,
-            new Color(Rock.R + tint, Rock.G + tint, Rock.B + tint, 1f));
-    }
-
-    /// <summary>A frustum of n sides from radius r0 at the base to r1 at the top (r1 = 0: a cone), with a bottom cap.</summary>
-    private static void Prism(List<Vector3> v, List<Color> c, List<int> t, Vector3 b, float r0, float r1, float h, int n, Color col)
-    {
-        int start = v.Count;
-        for (int i = 0; i < n; i++)
-        {
-            float a = i * MathF.PI * 2f / n;
-            var d = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            v.Add(b + d * r0);
-            v.Add(b + d * r1 + new Vector3(0, h, 0));
-            c.Add(col);
-            c.Add(col);
-        }
-        for (int i = 0; i < n; i++)
-        {
-            int a0 = start + 2 * i, a1 = a0 + 1, b0 = start + 2 * ((i + 1) % n), b1 = b0 + 1;
-            // Outward faces in this left-handed world: (b - a) × (c - a) points away from the axis.
-            t.AddRange(new[] { a0, b0, a1, b0, b1, a1 });
-        }
+        return m.Build("Scenery");
     }
 }

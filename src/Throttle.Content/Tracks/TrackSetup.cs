@@ -1,4 +1,5 @@
 using System.Numerics;
+using Throttle.Content.Levels;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Physics;
@@ -27,6 +28,8 @@ public sealed class TrackSetup : Behaviour
     public int sceneryCount = 220;
     public Color grassColor = new(0.33f, 0.55f, 0.27f, 1f);
     public Color waterColor = new(0.15f, 0.38f, 0.6f, 0.9f);
+    /// <summary>The level's look: ground, props, hills and what lies beyond the land (none: plain grass and trees).</summary>
+    public LevelTheme? theme;
     /// <summary>Called with the former once the road is built (coins, triggers and the finish use it).</summary>
     public Action<SplineFormer>? built;
 
@@ -34,6 +37,8 @@ public sealed class TrackSetup : Behaviour
     public GameObject? Road { get; private set; }
     public GameObject? Land { get; private set; }
     public GameObject? Water { get; private set; }
+    /// <summary>The props standing on the land.</summary>
+    public IReadOnlyList<PropPlacement> Props { get; private set; } = Array.Empty<PropPlacement>();
 
     protected override void Awake()
     {
@@ -59,7 +64,7 @@ public sealed class TrackSetup : Behaviour
 
         var filter = go.AddComponent<MeshFilter>();
         var renderer = go.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = new Material("Road") { MainTexture = RoadPieces.RoadTexture() };
+        renderer.SharedMaterial = new Material("Road") { MainTexture = RoadPieces.RoadTexture(theme?.Verge) };
         var group = former.FirstGroup;
         group.SegmentMesh = RoadPieces.Segment(roadWidth);
         group.MeshFilter = filter;
@@ -74,8 +79,9 @@ public sealed class TrackSetup : Behaviour
     }
 
     /// <summary>
-    /// Land that follows the road's height close to it and falls away toward the water further out, so a
-    /// rider who leaves a high road ends in the water.
+    /// Land that follows the road's height close to it, falls away to the water (or what the theme has beyond the
+    /// land) and rises again further out into hills that reach the edge, so a rider who leaves a high road ends in
+    /// the water while the land around fills the view to the horizon.
     /// </summary>
     private void BuildLand(Vector3[] road)
     {
@@ -86,37 +92,53 @@ public sealed class TrackSetup : Behaviour
             min = Vector2.Min(min, new Vector2(p.X, p.Z));
             max = Vector2.Max(max, new Vector2(p.X, p.Z));
         }
-        const float margin = 140f;
+        float margin = theme == null ? 140f : 320f;
         min -= new Vector2(margin);
         max += new Vector2(margin);
-        int cells = 150;
+        // Lines of the grid: close together over the road's box (and as far again as the water), wide apart in
+        // the hills beyond, where the land is only seen from afar.
+        var xs = GridLines(min.X, max.X, margin, theme == null ? 150 : 132, 14);
+        var zs = GridLines(min.Y, max.Y, margin, theme == null ? 150 : 132, 14);
+        int cells = xs.Length - 1;
         var size = max - min;
         var verts = new Vector3[(cells + 1) * (cells + 1)];
         var cols = new Color[verts.Length];
-        var sand = new Color(0.76f, 0.7f, 0.5f, 1f);
+        var uvs = new Vector2[verts.Length];
+        var dists = new float[verts.Length];
+        var ground = theme?.Ground ?? grassColor;
+        var far = theme?.GroundFar ?? grassColor;
+        var shore = theme?.Shore ?? new Color(0.76f, 0.7f, 0.5f, 1f);
+        float edge = roadWidth * 0.5f + 2.8f;
+        float hills = theme?.HillHeight ?? 0f;
+        int seed = nodes.Length * 31 + (int)roadWidth;
         for (int j = 0; j <= cells; j++)
         for (int i = 0; i <= cells; i++)
         {
-            var xz = min + new Vector2(size.X * i / cells, size.Y * j / cells);
-            float best = float.MaxValue, h = 0f;
-            foreach (var p in road)
-            {
-                float d = Vector2.DistanceSquared(xz, new Vector2(p.X, p.Z));
-                if (d < best)
-                {
-                    best = d;
-                    h = p.Y;
-                }
-            }
-            float dist = MathF.Sqrt(best);
-            float edge = roadWidth * 0.5f + 2.8f;
+            var xz = new Vector2(xs[i], zs[j]);
+            float dist = Nearest(road, xz, out float h);
             // Just under the road's verge near it, then falling away to the water (steeper where the road runs
             // high), so a rider who leaves the road for long ends in the water.
             float y = h - 0.95f - MathF.Max(0f, dist - edge) * (0.15f + 0.02f * MathF.Max(0f, h));
             y = MathF.Max(y, waterLevel - 3f);
-            verts[j * (cells + 1) + i] = new Vector3(xz.X, y, xz.Y);
+            if (hills > 0f)
+            {
+                // Past the water the land climbs into rolling hills, higher toward the edge.
+                float rise = Mathf.InverseLerp(edge + 45f, edge + 160f, dist);
+                rise = rise * rise * (3f - 2f * rise);
+                float n = Noise.Fractal(xz * 0.008f, seed);
+                float top = waterLevel - 3f + rise * hills * (0.35f + 0.9f * n) * (1f + Mathf.InverseLerp(160f, margin, dist) * 0.6f);
+                y = MathF.Max(y, top);
+            }
+            int k = j * (cells + 1) + i;
+            verts[k] = new Vector3(xz.X, y, xz.Y);
+            dists[k] = dist;
+            uvs[k] = xz / 6f;
             float wet = Mathf.InverseLerp(waterLevel + 1.5f, waterLevel - 0.5f, y);
-            cols[j * (cells + 1) + i] = Color.Lerp(grassColor, sand, wet);
+            // Large patches of colour break up the tiling of the detail texture.
+            float patch = Noise.Fractal(xz * 0.03f, seed + 7);
+            var c = Color.Lerp(ground, far, Mathf.InverseLerp(40f, 220f, dist) * 0.7f + (patch - 0.5f) * 0.6f);
+            c *= 0.88f + 0.24f * Noise.Fractal(xz * 0.11f, seed + 3);
+            cols[k] = Color.Lerp(c, shore, wet).WithAlpha(1f);
         }
         var tris = new int[cells * cells * 6];
         int t = 0;
@@ -130,45 +152,125 @@ public sealed class TrackSetup : Behaviour
         var mesh = new Mesh("Land") { Vertices = verts };
         mesh.Triangles = tris;
         mesh.Colors = cols;
+        mesh.UV = uvs;
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         var land = new GameObject("Land", Transform) { Tag = GrassTag };
         land.AddComponent<MeshFilter>().SharedMesh = mesh;
-        land.AddComponent<MeshRenderer>().SharedMaterial = new Material("Land");
+        land.AddComponent<MeshRenderer>().SharedMaterial = new Material("Land")
+        {
+            MainTexture = theme == null ? null : GroundTextures.Detail(theme.Grain),
+        };
         var landCollider = land.AddComponent<MeshCollider>();
         landCollider.SharedMesh = mesh;
         landCollider.Friction = GrassFriction;
         Land = land;
 
-        // Trees and rocks on the land, kept clear of the road and out of the water.
-        float clear = roadWidth * 0.5f + 6f;
         float Ground(Vector2 xz)
         {
-            float gx = (xz.X - min.X) / size.X * cells, gz = (xz.Y - min.Y) / size.Y * cells;
-            int i = Math.Clamp((int)gx, 0, cells - 1), j = Math.Clamp((int)gz, 0, cells - 1);
-            float fx = gx - i, fz = gz - j;
+            int i = Cell(xs, xz.X), j = Cell(zs, xz.Y);
+            float fx = Math.Clamp((xz.X - xs[i]) / (xs[i + 1] - xs[i]), 0f, 1f), fz = Math.Clamp((xz.Y - zs[j]) / (zs[j + 1] - zs[j]), 0f, 1f);
             float a = verts[j * (cells + 1) + i].Y, b = verts[j * (cells + 1) + i + 1].Y;
             float c = verts[(j + 1) * (cells + 1) + i].Y, d = verts[(j + 1) * (cells + 1) + i + 1].Y;
-            return (a * (1 - fx) + b * fx) * (1 - fz) + (c * (1 - fx) + d * fx) * fz;
+            // The same triangle split as the mesh, so props stand on the drawn ground.
+            return fx + fz <= 1f ? a + (b - a) * fx + (c - a) * fz : d + (c - d) * (1f - fx) + (b - d) * (1f - fz);
         }
-        bool Clear(Vector2 xz)
+
+        // Props on the land, kept clear of the road and out of the water.
+        float clear = roadWidth * 0.5f + 6f;
+        var roadside = new List<(Vector3, Vector3)>();
+        for (int i = 1; i < road.Length; i += 2)
         {
-            foreach (var p in road)
-                if (Vector2.DistanceSquared(xz, new Vector2(p.X, p.Z)) < clear * clear) return false;
-            return true;
+            var dir = road[i] - road[i - 1];
+            dir.Y = 0;
+            if (dir.LengthSquared() > 1e-6f) roadside.Add((road[i], Vector3.Normalize(dir)));
         }
-        var sceneryMesh = Scenery.Build(sceneryCount + nodes.Length, sceneryCount, min + new Vector2(margin * 0.5f), max - new Vector2(margin * 0.5f),
-            Ground, Clear, waterLevel);
+        var layout = Scenery.Layout(theme, sceneryCount + nodes.Length, min + new Vector2(8f), max - new Vector2(8f), Ground,
+            xz => Nearest(road, xz, out _), clear, waterLevel, roadside, roadWidth, theme?.PropDensity ?? 0.35f);
+        Props = layout.Props;
         var scenery = new GameObject("Scenery", Transform);
-        scenery.AddComponent<MeshFilter>().SharedMesh = sceneryMesh;
+        scenery.AddComponent<MeshFilter>().SharedMesh = layout.Mesh;
         scenery.AddComponent<MeshRenderer>().SharedMaterial = new Material("Scenery");
+        if (layout.Glow.VertexCount > 0)
+        {
+            var lights = new GameObject("SceneryLights", Transform);
+            lights.AddComponent<MeshFilter>().SharedMesh = layout.Glow;
+            lights.AddComponent<MeshRenderer>().SharedMaterial = new Material("SceneryLights", ShaderKind.Unlit);
+        }
+        PropColliders.Add(Transform, layout.Props, reach: clear + 60f);
+        // Baked shade on the ground under each prop: the land's vertex colours darken toward the prop's foot.
+        foreach (var p in layout.Props)
+        {
+            float r = PropShadows.Radius(p.Kind) * p.Scale;
+            if (r <= 0f || p.RoadDistance > 220f) continue;
+            int i0 = Cell(xs, p.Position.X - r), i1 = Cell(xs, p.Position.X + r) + 1;
+            int j0 = Cell(zs, p.Position.Z - r), j1 = Cell(zs, p.Position.Z + r) + 1;
+            for (int j = j0; j <= j1; j++)
+            for (int i = i0; i <= i1; i++)
+            {
+                int k = j * (cells + 1) + i;
+                float d = Vector2.Distance(new Vector2(verts[k].X, verts[k].Z), new Vector2(p.Position.X, p.Position.Z)) / r;
+                if (d < 1f) cols[k] = (cols[k] * (1f - PropShadows.Depth * (1f - d) * (1f - d))).WithAlpha(1f);
+            }
+        }
+        mesh.Colors = cols;
 
         var water = new GameObject("Water", Transform);
         var centre = (min + max) * 0.5f;
         water.Transform.Position = new Vector3(centre.X, waterLevel, centre.Y);
         water.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(1f, 8);
         water.Transform.LocalScale = new Vector3(size.X * 1.5f, 1f, size.Y * 1.5f);
-        water.AddComponent<MeshRenderer>().SharedMaterial = new Material("Water") { Color = waterColor };
+        var beyond = theme?.BeyondColor ?? waterColor;
+        water.AddComponent<MeshRenderer>().SharedMaterial = new Material("Water", theme is { BeyondGlows: true } ? ShaderKind.Unlit : ShaderKind.Lit)
+        {
+            Color = theme is { BeyondIsLiquid: false } ? beyond : beyond.WithAlpha(waterColor.A),
+        };
         Water = water;
+    }
+
+    /// <summary>
+    /// Grid lines from lo to hi: <paramref name="inner"/> cells evenly over the middle (the span less the margin, plus
+    /// 60 m each side), <paramref name="outer"/> cells over each of the rest. Without a wide margin, all are even.
+    /// </summary>
+    private static float[] GridLines(float lo, float hi, float margin, int inner, int outer)
+    {
+        float band = margin - 80f;
+        if (band < 40f)
+        {
+            var even = new float[inner + 1];
+            for (int i = 0; i <= inner; i++) even[i] = lo + (hi - lo) * i / inner;
+            return even;
+        }
+        var lines = new List<float>();
+        for (int i = 0; i < outer; i++) lines.Add(lo + band * i / outer);
+        float a = lo + band, b = hi - band;
+        for (int i = 0; i <= inner; i++) lines.Add(a + (b - a) * i / inner);
+        for (int i = 1; i <= outer; i++) lines.Add(b + band * i / outer);
+        return lines.ToArray();
+    }
+
+    /// <summary>The cell of sorted grid lines that holds v (clamped to the grid).</summary>
+    private static int Cell(float[] lines, float v)
+    {
+        int i = Array.BinarySearch(lines, v);
+        if (i < 0) i = ~i - 1;
+        return Math.Clamp(i, 0, lines.Length - 2);
+    }
+
+    /// <summary>Distance on the map from xz to the nearest road point, and that point's height.</summary>
+    private static float Nearest(Vector3[] road, Vector2 xz, out float height)
+    {
+        float best = float.MaxValue;
+        height = 0f;
+        foreach (var p in road)
+        {
+            float d = Vector2.DistanceSquared(xz, new Vector2(p.X, p.Z));
+            if (d < best)
+            {
+                best = d;
+                height = p.Y;
+            }
+        }
+        return MathF.Sqrt(best);
     }
 }

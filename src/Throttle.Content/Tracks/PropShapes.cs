@@ -1,0 +1,344 @@
+using System.Numerics;
+using Throttle.Content.Levels;
+using Throttle.Engine.Mathematics;
+using Throttle.Engine.Rendering;
+
+namespace Throttle.Content.Tracks;
+
+/// <summary>
+/// Gathers vertex-coloured triangles of many props into one mesh. Shapes are low-poly; <c>detail</c> 0 is the far
+/// version of a shape (fewest sides), 1 the middle and 2 the near one.
+/// </summary>
+public sealed class PropMeshBuilder
+{
+    public readonly List<Vector3> V = new();
+    public readonly List<Color> C = new();
+    public readonly List<int> T = new();
+
+    public int TriangleCount => T.Count / 3;
+
+    public Mesh Build(string name)
+    {
+        var mesh = new Mesh(name) { Vertices = V.ToArray() };
+        mesh.Triangles = T.ToArray();
+        mesh.Colors = C.ToArray();
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private int Add(Vector3 p, Color c)
+    {
+        V.Add(p);
+        C.Add(c);
+        return V.Count - 1;
+    }
+
+    /// <summary>A frustum of n sides along <paramref name="axis"/> from radius r0 to r1 (r1 = 0: a cone); shade darkens the base.</summary>
+    public void Prism(Vector3 b, Vector3 axis, float r0, float r1, float n, Color col, float shade = 0.8f, float twist = 0f, bool capped = false)
+    {
+        int sides = Math.Max(3, (int)n);
+        var up = Vector3.Normalize(axis);
+        var side = MathF.Abs(up.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY;
+        var u = Vector3.Normalize(Vector3.Cross(up, side));
+        var w = Vector3.Cross(u, up);
+        int start = V.Count;
+        for (int i = 0; i < sides; i++)
+        {
+            float a = i * MathF.PI * 2f / sides + twist;
+            var d = u * MathF.Sin(a) + w * MathF.Cos(a);
+            Add(b + d * r0, col * shade);
+            Add(b + d * r1 + axis, col);
+        }
+        for (int i = 0; i < sides; i++)
+        {
+            int a0 = start + 2 * i, a1 = a0 + 1, b0 = start + 2 * ((i + 1) % sides), b1 = b0 + 1;
+            // A cone needs one triangle a side; the second would have no area.
+            if (r1 > 0.001f) T.AddRange(new[] { a0, b0, a1, b0, b1, a1 });
+            else T.AddRange(new[] { a0, b0, a1 });
+        }
+        if (r1 > 0.001f && capped)
+        {
+            // A flat top so a cut trunk or a column is closed.
+            int top = Add(b + axis, col);
+            for (int i = 0; i < sides; i++)
+            {
+                int a1 = start + 2 * i + 1, b1 = start + 2 * ((i + 1) % sides) + 1;
+                T.AddRange(new[] { a1, b1, top });
+            }
+        }
+    }
+
+    /// <summary>A lumpy ball (rings × segments), squashed by <paramref name="scale"/> and roughened by <paramref name="rough"/>.</summary>
+    public void Blob(Vector3 centre, Vector3 scale, int segments, int rings, Color col, Random rng, float rough, Color? top = null)
+    {
+        int start = V.Count;
+        for (int r = 0; r <= rings; r++)
+        {
+            float th = MathF.PI * r / rings;
+            for (int s = 0; s < segments; s++)
+            {
+                float ph = 2 * MathF.PI * s / segments;
+                var n = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
+                float k = r == 0 || r == rings ? 1f : 1f + ((float)rng.NextDouble() * 2f - 1f) * rough;
+                var c = top.HasValue && n.Y > 0.35f ? top.Value : col * (0.78f + 0.22f * (n.Y * 0.5f + 0.5f));
+                Add(centre + n * scale * k, c);
+            }
+        }
+        for (int r = 0; r < rings; r++)
+        for (int s = 0; s < segments; s++)
+        {
+            int a = start + r * segments + s, b = start + r * segments + (s + 1) % segments;
+            int c = a + segments, d = b + segments;
+            // Outward in this left-handed world; at the poles one triangle of the pair has no area.
+            if (r > 0) T.AddRange(new[] { a, b, d });
+            if (r < rings - 1) T.AddRange(new[] { a, d, c });
+        }
+    }
+
+    /// <summary>A box with its own orientation (yaw in radians), base centre at <paramref name="b"/>.</summary>
+    public void Box(Vector3 b, Vector3 size, float yaw, Color col, float tilt = 0f)
+    {
+        var rot = Quaternion.CreateFromYawPitchRoll(yaw, 0, tilt);
+        var h = size * 0.5f;
+        Vector3 P(float x, float y, float z) => b + Vector3.Transform(new Vector3(x * h.X, y * size.Y, z * h.Z), rot);
+        // Bottom (y = 0) and top (y = 1) corners.
+        var p = new[]
+        {
+            P(-1, 0, -1), P(1, 0, -1), P(1, 0, 1), P(-1, 0, 1),
+            P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1),
+        };
+        Quad(p[0], p[4], p[5], p[1], col * 0.85f);
+        Quad(p[1], p[5], p[6], p[2], col * 0.95f);
+        Quad(p[2], p[6], p[7], p[3], col * 0.8f);
+        Quad(p[3], p[7], p[4], p[0], col * 0.9f);
+        Quad(p[4], p[7], p[6], p[5], col);
+    }
+
+    /// <summary>A four-cornered face, corners clockwise seen from the front.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color col)
+    {
+        int i = V.Count;
+        Add(a, col);
+        Add(b, col);
+        Add(c, col);
+        Add(d, col);
+        T.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
+    }
+
+    /// <summary>A thin two-sided blade from <paramref name="b"/> along <paramref name="tip"/> (leaves, reeds, fronds).</summary>
+    public void Blade(Vector3 b, Vector3 tip, Vector3 across, Color col)
+    {
+        var mid = b + tip * 0.45f;
+        int i = V.Count;
+        Add(b, col * 0.75f);
+        Add(mid - across, col);
+        Add(b + tip, col * 1.05f);
+        Add(mid + across, col);
+        T.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3, i, i + 2, i + 1, i, i + 3, i + 2 });
+    }
+}
+
+/// <summary>The shapes of the props, built from a few primitives into a <see cref="PropMeshBuilder"/>.</summary>
+public static class PropShapes
+{
+    private static readonly Color Bark = new(0.38f, 0.26f, 0.16f, 1f);
+    private static readonly Color PalmBark = new(0.55f, 0.45f, 0.3f, 1f);
+    private static readonly Color Needles = new(0.13f, 0.34f, 0.17f, 1f);
+    private static readonly Color Leaves = new(0.22f, 0.48f, 0.2f, 1f);
+    private static readonly Color Frond = new(0.25f, 0.5f, 0.18f, 1f);
+    private static readonly Color CactusGreen = new(0.3f, 0.5f, 0.28f, 1f);
+    private static readonly Color Stone = new(0.52f, 0.52f, 0.54f, 1f);
+    private static readonly Color Snow = new(0.94f, 0.96f, 1f, 1f);
+    private static readonly Color Reed = new(0.55f, 0.58f, 0.3f, 1f);
+    private static readonly Color Wood = new(0.5f, 0.36f, 0.22f, 1f);
+    private static readonly Color Metal = new(0.22f, 0.23f, 0.25f, 1f);
+    private static readonly Color Wall = new(0.85f, 0.8f, 0.7f, 1f);
+    private static readonly Color Roof = new(0.62f, 0.24f, 0.18f, 1f);
+    private static readonly Color OldStone = new(0.62f, 0.58f, 0.5f, 1f);
+    public static readonly Color Lamp = new(1f, 0.86f, 0.55f, 1f);
+    public static readonly Color Window = new(1f, 0.78f, 0.42f, 1f);
+
+    /// <summary>
+    /// Adds one prop standing at <paramref name="at"/>; lights (lamp heads, lit windows) go to <paramref name="glow"/>.
+    /// The tint carries the theme's ground into stones; <paramref name="snowy"/> caps trees and rocks with snow.
+    /// </summary>
+    public static void Add(PropMeshBuilder m, PropMeshBuilder glow, PropKind kind, Vector3 at, float s, float yaw, int detail,
+        Random rng, Color tint, bool snowy, bool lit)
+    {
+        bool near = detail > 1;
+        switch (kind)
+        {
+            case PropKind.Pine:
+            {
+                if (detail > 0) m.Prism(at, new Vector3(0, 1.4f * s, 0), 0.22f * s, 0.16f * s, L(detail, 3, 3, 5), Bark);
+                var g = Vary(Needles, rng, 0.08f);
+                int tiers = L(detail, 1, 2, 3);
+                for (int i = 0; i < tiers; i++)
+                {
+                    float f = i / (float)tiers;
+                    var col = snowy && i == tiers - 1 ? Color.Lerp(g, Snow, 0.7f) : g * (0.85f + 0.3f * f);
+                    m.Prism(at + new Vector3(0, (1.1f + 2.3f * f) * s, 0), new Vector3(0, (3.2f - 1.2f * f) * s, 0),
+                        (1.9f - 1.0f * f) * s, 0f, L(detail, 4, 5, 7), col, 0.7f, i * 0.4f);
+                }
+                break;
+            }
+            case PropKind.Broadleaf:
+            {
+                if (detail > 0) m.Prism(at, new Vector3(0.1f * s, 2.2f * s, 0), 0.26f * s, 0.18f * s, L(detail, 3, 3, 5), Bark);
+                var g = Vary(Leaves, rng, 0.1f);
+                int blobs = L(detail, 1, 1, 2);
+                for (int i = 0; i < blobs; i++)
+                {
+                    float a = yaw + i * 2.1f;
+                    var off = near ? new Vector3(MathF.Sin(a) * 0.7f, 0.35f * i, MathF.Cos(a) * 0.7f) * s : Vector3.Zero;
+                    m.Blob(at + new Vector3(0, 3.2f * s, 0) + off, new Vector3(1.6f, 1.3f, 1.6f) * s * (near ? 0.9f : 1.3f),
+                        L(detail, 4, 5, 6), L(detail, 2, 3, 4), g * (0.9f + 0.1f * i), rng, 0.18f, snowy ? Snow : null);
+                }
+                break;
+            }
+            case PropKind.Palm:
+            {
+                // A trunk leaning and curving in a few pieces, a crown of drooping fronds.
+                var dir = new Vector3(MathF.Sin(yaw) * 0.25f, 1f, MathF.Cos(yaw) * 0.25f);
+                var p = at;
+                int pieces = L(detail, 1, 2, 3);
+                for (int i = 0; i < pieces; i++)
+                {
+                    var step = Vector3.Normalize(dir + new Vector3(0, 0, 0) + new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * (0.12f * i)) * (5.2f * s / pieces);
+                    m.Prism(p, step, (0.24f - 0.03f * i) * s, (0.21f - 0.03f * i) * s, L(detail, 3, 3, 5), Vary(PalmBark, rng, 0.05f));
+                    p += step;
+                }
+                int fronds = L(detail, 4, 5, 7);
+                for (int i = 0; i < fronds; i++)
+                {
+                    float a = yaw + i * MathF.PI * 2f / fronds;
+                    var out1 = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+                    var across = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a)) * 0.45f * s;
+                    m.Blade(p, (out1 * 2.6f + new Vector3(0, 0.5f, 0)) * s, across, Vary(Frond, rng, 0.08f));
+                    if (near) m.Blade(p + (out1 * 2.4f + new Vector3(0, 0.45f, 0)) * s, (out1 * 1.3f + new Vector3(0, -1.2f, 0)) * s, across * 0.7f, Frond * 0.9f);
+                }
+                break;
+            }
+            case PropKind.Cactus:
+            {
+                var g = Vary(CactusGreen, rng, 0.06f);
+                int n = L(detail, 3, 4, 6);
+                m.Prism(at, new Vector3(0, 3.4f * s, 0), 0.32f * s, 0.26f * s, n, g);
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    if (!near && side > 0) break;
+                    var across = new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw)) * side;
+                    float h = (1.2f + (side > 0 ? 0.6f : 0f)) * s;
+                    var elbow = at + new Vector3(0, h, 0) + across * 0.75f * s;
+                    m.Prism(at + new Vector3(0, h, 0), across * 0.75f * s, 0.18f * s, 0.18f * s, n, g * 0.95f);
+                    m.Prism(elbow, new Vector3(0, 1.3f * s, 0), 0.2f * s, 0.17f * s, n, g);
+                }
+                break;
+            }
+            case PropKind.Boulder:
+            case PropKind.SnowRock:
+            {
+                var col = Vary(Color.Lerp(Stone, tint, 0.45f), rng, 0.07f);
+                bool cap = kind == PropKind.SnowRock || snowy;
+                var scale = new Vector3(1.3f + (float)rng.NextDouble() * 0.6f, 0.8f + (float)rng.NextDouble() * 0.5f, 1.1f + (float)rng.NextDouble() * 0.5f) * s;
+                m.Blob(at + new Vector3(0, scale.Y * 0.45f, 0), scale, L(detail, 4, 5, 6), L(detail, 2, 3, 4), col, rng, 0.22f, cap ? Snow : null);
+                if (near && rng.Next(2) == 0)
+                    m.Blob(at + new Vector3(scale.X * 0.9f, scale.Y * 0.1f, 0.3f * s), scale * 0.45f, 5, 3, col * 0.95f, rng, 0.25f, cap ? Snow : null);
+                break;
+            }
+            case PropKind.Reeds:
+            {
+                int n = L(detail, 2, 4, 7);
+                for (int i = 0; i < n; i++)
+                {
+                    float a = (float)rng.NextDouble() * MathF.PI * 2f, r = (float)rng.NextDouble() * 0.7f * s;
+                    var b = at + new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r);
+                    var lean = new Vector3(((float)rng.NextDouble() - 0.5f) * 0.5f, 1.4f + (float)rng.NextDouble() * 0.8f, ((float)rng.NextDouble() - 0.5f) * 0.5f) * s;
+                    m.Blade(b, lean, new Vector3(MathF.Cos(a), 0, -MathF.Sin(a)) * 0.08f * s, Vary(Reed, rng, 0.1f));
+                }
+                break;
+            }
+            case PropKind.Fence:
+            {
+                var along = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+                for (int i = 0; i < 3; i++)
+                    m.Box(at + along * (i - 1) * 2f, new Vector3(0.12f, 1.1f, 0.12f), yaw, Wood * 0.85f);
+                foreach (float h in new[] { 0.45f, 0.9f })
+                    m.Box(at + new Vector3(0, h, 0), new Vector3(0.06f, 0.1f, 4.1f), yaw, Wood);
+                break;
+            }
+            case PropKind.LampPost:
+            {
+                var arm = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+                m.Prism(at, new Vector3(0, 5.2f, 0), 0.11f, 0.07f, L(detail, 3, 3, 5), Metal);
+                m.Prism(at + new Vector3(0, 5.1f, 0), arm * 1.1f, 0.05f, 0.05f, 3, Metal);
+                glow.Box(at + new Vector3(0, 4.92f, 0) + arm * 1.1f, new Vector3(0.34f, 0.16f, 0.5f), yaw, lit ? Lamp : Lamp * 0.75f);
+                break;
+            }
+            case PropKind.House:
+            {
+                var size = new Vector3(5f + (float)rng.NextDouble() * 3f, 3.2f + (float)rng.NextDouble() * 2.5f, 6f + (float)rng.NextDouble() * 3f) * s;
+                var wall = Vary(Wall, rng, 0.1f);
+                m.Box(at - new Vector3(0, 0.5f, 0), size + new Vector3(0, 0.5f, 0), yaw, wall);
+                // A gable roof over the long side.
+                var rot = Quaternion.CreateFromYawPitchRoll(yaw, 0, 0);
+                Vector3 R(float x, float y, float z) => at + Vector3.Transform(new Vector3(x, y, z), rot);
+                float hx = size.X * 0.55f, hz = size.Z * 0.55f, y0 = size.Y, y1 = size.Y + size.X * 0.45f;
+                var roof = Vary(Roof, rng, 0.08f);
+                m.Quad(R(-hx, y0, -hz), R(0, y1, -hz), R(0, y1, hz), R(-hx, y0, hz), roof * 0.9f);
+                m.Quad(R(hx, y0, hz), R(0, y1, hz), R(0, y1, -hz), R(hx, y0, -hz), roof);
+                m.Quad(R(-hx * 0.9f, y0, hz * 0.9f), R(0, y1 - 0.1f, hz * 0.9f), R(0, y1 - 0.1f, hz * 0.9f), R(hx * 0.9f, y0, hz * 0.9f), wall);
+                m.Quad(R(hx * 0.9f, y0, -hz * 0.9f), R(0, y1 - 0.1f, -hz * 0.9f), R(0, y1 - 0.1f, -hz * 0.9f), R(-hx * 0.9f, y0, -hz * 0.9f), wall);
+                // Windows on both long walls; lit at dusk.
+                var win = lit ? Window : new Color(0.16f, 0.2f, 0.26f, 1f);
+                var target = lit ? glow : m;
+                foreach (float side in new[] { -1f, 1f })
+                for (int k = -1; k <= 1; k += 2)
+                {
+                    float x = side * (size.X * 0.5f + 0.02f), z = k * size.Z * 0.22f, yb = size.Y * 0.45f, yt = size.Y * 0.75f;
+                    if (side < 0) target.Quad(R(x, yb, z + 0.5f), R(x, yt, z + 0.5f), R(x, yt, z - 0.5f), R(x, yb, z - 0.5f), win);
+                    else target.Quad(R(x, yb, z - 0.5f), R(x, yt, z - 0.5f), R(x, yt, z + 0.5f), R(x, yb, z + 0.5f), win);
+                }
+                break;
+            }
+            case PropKind.Ruin:
+            {
+                var col = Vary(Color.Lerp(OldStone, tint, 0.3f), rng, 0.06f);
+                var along = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+                var across = new Vector3(along.Z, 0, -along.X);
+                int walls = L(detail, 1, 2, 4);
+                for (int i = 0; i < walls; i++)
+                {
+                    float h = (1.5f + (float)rng.NextDouble() * 3.5f) * s;
+                    m.Box(at + along * (i - walls / 2f) * 2.1f * s - new Vector3(0, 0.3f, 0), new Vector3(0.7f, h, 2f) * new Vector3(s, 1f, s), yaw, col);
+                }
+                m.Box(at + across * 3f * s, new Vector3(0.8f * s, (3f + (float)rng.NextDouble() * 2f) * s, 0.8f * s), yaw, col * 0.95f);
+                break;
+            }
+        }
+    }
+
+    /// <summary>The count for a level of detail: far (0), middle (1) or near (2).</summary>
+    private static int L(int detail, int far, int mid, int near) => detail <= 0 ? far : detail == 1 ? mid : near;
+
+    private static Color Vary(Color c, Random rng, float amount)
+    {
+        float k = 1f + ((float)rng.NextDouble() * 2f - 1f) * amount;
+        return new Color(c.R * k, c.G * k, c.B * k, 1f);
+    }
+
+    /// <summary>Radius and height of the solid part of a prop of scale s, for its collider.</summary>
+    public static (float radius, float height) SolidSize(PropKind kind, float s) => kind switch
+    {
+        PropKind.Pine or PropKind.Broadleaf => (0.3f * s, 3f * s),
+        PropKind.Palm => (0.3f * s, 4f * s),
+        PropKind.Cactus => (0.4f * s, 3.4f * s),
+        PropKind.Boulder or PropKind.SnowRock => (1.2f * s, 1.1f * s),
+        PropKind.LampPost => (0.15f, 5.2f),
+        PropKind.Fence => (0.15f, 1.1f),
+        PropKind.House => (3.5f * s, 4f * s),
+        PropKind.Ruin => (2.5f * s, 3f * s),
+        _ => (0f, 0f),
+    };
+}

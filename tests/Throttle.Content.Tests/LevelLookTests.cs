@@ -1,0 +1,66 @@
+using System.Numerics;
+using Throttle.Content.Levels;
+using Throttle.Content.Tracks;
+using Throttle.Engine.Core;
+using Throttle.Engine.Physics;
+using Throttle.Engine.Rendering;
+
+namespace Throttle.Content.Tests;
+
+public class LevelLookTests
+{
+    [Fact]
+    public void EveryLevelHasItsOwnThemeFromTheCatalogue()
+    {
+        var themes = LevelCatalog.All.Select(l => l.Theme).ToList();
+        Assert.Equal(BuildOrder.LevelCount, themes.Select(t => t.Name).Distinct().Count());
+        foreach (var t in themes) Assert.Same(t, LevelThemes.Named(t.Name));
+        Assert.Contains(themes, t => t.Dusk);
+        Assert.Throws<ArgumentException>(() => LevelThemes.Named("no such place"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(9)]
+    public void TheRaceIsDressedInItsLevelsTheme(int level)
+    {
+        var theme = LevelCatalog.Get(level).Theme;
+        using var g = new GameFixture(BuildOrder.LevelScene(level));
+        g.Frames(3);
+        var world = RenderWorld.Current;
+        Assert.True(world.Fog);
+        Assert.Equal(theme.FogColor, world.FogColor);
+        Assert.Equal(theme.Ambient, world.AmbientLight);
+        var track = EngineObject.FindObjectOfType<TrackSetup>()!;
+        Assert.Same(theme, track.theme);
+        // Only the theme's props stand on the land, and they reach far beyond the road's edge.
+        var kinds = theme.Props.Select(p => p.Kind).ToHashSet();
+        Assert.NotEmpty(track.Props);
+        Assert.All(track.Props, p => Assert.Contains(p.Kind, kinds));
+        Assert.Contains(track.Props, p => p.RoadDistance > 200f);
+        Assert.True(track.Props.Count(p => p.RoadDistance < 60f) > track.Props.Count(p => p.RoadDistance > 250f) / 4,
+            "props thin out with the distance from the road");
+    }
+
+    [Fact]
+    public void PropsNearTheRoadStopWhatRunsIntoThem()
+    {
+        using var g = new GameFixture(BuildOrder.LevelScene(1));
+        g.Frames(3);
+        var track = EngineObject.FindObjectOfType<TrackSetup>()!;
+        var near = track.Props.Where(p => p.RoadDistance < 40f && p.Kind != PropKind.Fence).Take(12).ToList();
+        Assert.NotEmpty(near);
+        foreach (var p in near)
+        {
+            // A ray from 6 m away at knee height toward the prop's foot meets the prop's own collider.
+            var target = p.Position + new Vector3(0, 0.6f, 0);
+            var from = target + new Vector3(6f, 0.3f, 0);
+            Assert.True(Physics.Raycast(from, Vector3.Normalize(target - from), out var hit, 8f), $"{p.Kind} at {p.Position}");
+            Assert.Equal(PropColliders.ObjectName, hit.Collider!.Transform.Parent!.Name);
+        }
+        // Far props, beyond the water, carry no colliders.
+        var colliders = GameObject.Find(PropColliders.ObjectName)!.Transform.ChildCount;
+        Assert.True(colliders < track.Props.Count);
+    }
+}
