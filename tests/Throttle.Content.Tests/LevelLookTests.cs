@@ -26,7 +26,7 @@ public class LevelLookTests
     public void TheRaceIsDressedInItsLevelsTheme(int level)
     {
         var theme = LevelCatalog.Get(level).Theme;
-        using var g = new GameFixture(BuildOrder.LevelScene(level));
+        using var g = new PlayFixture(BuildOrder.LevelScene(level));
         g.Frames(3);
         var world = RenderWorld.Current;
         Assert.True(world.Fog);
@@ -46,7 +46,7 @@ public class LevelLookTests
     [Fact]
     public void PropsNearTheRoadStopWhatRunsIntoThem()
     {
-        using var g = new GameFixture(BuildOrder.LevelScene(1));
+        using var g = new PlayFixture(BuildOrder.LevelScene(1));
         g.Frames(3);
         var track = EngineObject.FindObjectOfType<TrackSetup>()!;
         var near = track.Props.Where(p => p.RoadDistance < 40f && p.Kind != PropKind.Fence).Take(12).ToList();

@@ -8,23 +8,25 @@ namespace Throttle.Content.Tracks;
 /// <summary>One prop placed on the land.</summary>
 public readonly record struct PropPlacement(PropKind Kind, Vector3 Position, float Scale, float Yaw, float RoadDistance);
 
-/// <summary>The props of a level: one merged mesh, the lights among them (drawn unlit) and where each one stands.</summary>
+/// <summary>The props of a level: a merged mesh per square tile of land, the lights among them (drawn unlit) and where each one stands.</summary>
 public sealed class SceneryLayout
 {
-    public required Mesh Mesh { get; init; }
+    public required IReadOnlyList<Mesh> Tiles { get; init; }
     public required Mesh Glow { get; init; }
     public required IReadOnlyList<PropPlacement> Props { get; init; }
 }
 
 /// <summary>
-/// Props on a level's land, merged into one mesh with their colours in the vertices (the device cuts a large mesh
-/// into tiles and draws only the tiles in view). They thin out with the distance from the road but reach the
+/// Props on a level's land, merged into one mesh per tile of <see cref="TileSize"/> metres with their colours in the
+/// vertices, so a camera draws only the tiles in its view. They thin out with the distance from the road but reach the
 /// edge of the land; far ones are bigger and built with fewer sides. Lamp posts and fences line the road.
 /// </summary>
 public static class Scenery
 {
     /// <summary>Props within this distance of the road are built in their near version, within <see cref="MidDetail"/> in the middle one.</summary>
     public const float NearDetail = 35f, MidDetail = 90f;
+
+    public const float TileSize = 120f;
 
     private static readonly PropWeight[] DefaultSet =
         { new(PropKind.Pine, 2), new(PropKind.Broadleaf, 1), new(PropKind.Boulder, 0.5f) };
@@ -45,12 +47,14 @@ public static class Scenery
         bool snowy = theme?.Grain == GroundGrain.Snow;
         bool lit = theme?.Dusk ?? false;
         var tint = theme?.Ground ?? new Color(0.5f, 0.5f, 0.5f, 1f);
-        var m = new PropMeshBuilder();
+        var tiles = new Dictionary<(int, int), PropMeshBuilder>();
         var glow = new PropMeshBuilder();
         var props = new List<PropPlacement>();
 
         void Place(PropKind kind, Vector3 at, float s, float yaw, float d)
         {
+            var key = ((int)MathF.Floor(at.X / TileSize), (int)MathF.Floor(at.Z / TileSize));
+            if (!tiles.TryGetValue(key, out var m)) tiles[key] = m = new PropMeshBuilder();
             PropShapes.Add(m, glow, kind, at, s, yaw, d < NearDetail ? 2 : d < MidDetail ? 1 : 0, rng, tint, snowy, lit);
             props.Add(new PropPlacement(kind, at, s, yaw, d));
         }
@@ -111,7 +115,12 @@ public static class Scenery
             if (kind is PropKind.House or PropKind.Fence) s = MathF.Min(s, 1.3f);
             Place(kind, new Vector3(xz.X, y, xz.Y), s, (float)rng.NextDouble() * MathF.PI * 2f, d);
         }
-        return new SceneryLayout { Mesh = m.Build("Scenery"), Glow = glow.Build("SceneryLights"), Props = props };
+        return new SceneryLayout
+        {
+            Tiles = tiles.OrderBy(t => t.Key).Select(t => t.Value.Build($"Scenery {t.Key.Item1},{t.Key.Item2}")).ToArray(),
+            Glow = glow.Build("SceneryLights"),
+            Props = props,
+        };
     }
 
     /// <summary>

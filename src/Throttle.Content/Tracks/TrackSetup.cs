@@ -97,8 +97,8 @@ public sealed class TrackSetup : Behaviour
         max += new Vector2(margin);
         // Lines of the grid: close together over the road's box (and as far again as the water), wide apart in
         // the hills beyond, where the land is only seen from afar.
-        var xs = GridLines(min.X, max.X, margin, theme == null ? 150 : 132, 14);
-        var zs = GridLines(min.Y, max.Y, margin, theme == null ? 150 : 132, 14);
+        var xs = GridLines(min.X, max.X, margin, theme == null ? 150 : 124, 14);
+        var zs = GridLines(min.Y, max.Y, margin, theme == null ? 150 : 124, 14);
         int cells = xs.Length - 1;
         var size = max - min;
         var verts = new Vector3[(cells + 1) * (cells + 1)];
@@ -156,7 +156,8 @@ public sealed class TrackSetup : Behaviour
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         var land = new GameObject("Land", Transform) { Tag = GrassTag };
-        land.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var landFilter = land.AddComponent<MeshFilter>();
+        landFilter.SharedMesh = mesh;
         land.AddComponent<MeshRenderer>().SharedMaterial = new Material("Land")
         {
             MainTexture = theme == null ? null : GroundTextures.Detail(theme.Grain),
@@ -189,8 +190,13 @@ public sealed class TrackSetup : Behaviour
             xz => Nearest(road, xz, out _), clear, waterLevel, roadside, roadWidth, theme?.PropDensity ?? 0.35f);
         Props = layout.Props;
         var scenery = new GameObject("Scenery", Transform);
-        scenery.AddComponent<MeshFilter>().SharedMesh = layout.Mesh;
-        scenery.AddComponent<MeshRenderer>().SharedMaterial = new Material("Scenery");
+        var sceneryMaterial = new Material("Scenery");
+        foreach (var tile in layout.Tiles)
+        {
+            var part = new GameObject(tile.Name, scenery.Transform);
+            part.AddComponent<MeshFilter>().SharedMesh = tile;
+            part.AddComponent<MeshRenderer>().SharedMaterial = sceneryMaterial;
+        }
         if (layout.Glow.VertexCount > 0)
         {
             var lights = new GameObject("SceneryLights", Transform);
@@ -214,6 +220,7 @@ public sealed class TrackSetup : Behaviour
             }
         }
         mesh.Colors = cols;
+        if (theme != null) landFilter.SharedMesh = AboveWater(mesh, waterLevel - (theme.BeyondIsLiquid ? 1.2f : 0.05f));
 
         var water = new GameObject("Water", Transform);
         var centre = (min + max) * 0.5f;
@@ -226,6 +233,31 @@ public sealed class TrackSetup : Behaviour
             Color = theme is { BeyondIsLiquid: false } ? beyond : beyond.WithAlpha(waterColor.A),
         };
         Water = water;
+    }
+
+    /// <summary>
+    /// The land as drawn: the collider's mesh less the triangles lying wholly under the surface beyond the land (deep
+    /// under water they would only be drawn over; under a solid beyond they are hidden).
+    /// </summary>
+    private static Mesh AboveWater(Mesh full, float below)
+    {
+        var v = full.Vertices;
+        var t = full.Triangles;
+        var kept = new List<int>(t.Length);
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            if (v[t[i]].Y < below && v[t[i + 1]].Y < below && v[t[i + 2]].Y < below) continue;
+            kept.Add(t[i]);
+            kept.Add(t[i + 1]);
+            kept.Add(t[i + 2]);
+        }
+        var drawn = new Mesh("Land drawn") { Vertices = v };
+        drawn.Triangles = kept.ToArray();
+        drawn.Normals = full.Normals;
+        drawn.Colors = full.Colors;
+        drawn.UV = full.UV;
+        drawn.Bounds = full.Bounds;
+        return drawn;
     }
 
     /// <summary>
