@@ -28,7 +28,7 @@ public class LevelLookTests
         var theme = LevelCatalog.Get(level).Theme;
         using var g = new PlayFixture(BuildOrder.LevelScene(level));
         g.Frames(3);
-        var world = RenderWorld.Current;
+        var world = g.Runtime.Get<RenderWorld>();
         Assert.True(world.Fog);
         Assert.Equal(theme.FogColor, world.FogColor);
         Assert.Equal(theme.Ambient, world.AmbientLight);
