@@ -62,11 +62,23 @@ public static class MenuScenes
             int index = BuildOrder.LevelScene(n);
             var design = LevelCatalog.Get(n);
             var b = UiKit.Button(t, $"Level{n}", "", x, y, 230, 120, () => sel.Select_Level(index));
-            UiKit.Label(b.Transform, "Number", n.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, -18, 220, 60, 48, UiKit.Gold);
+            string number = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            UiKit.Label(b.Transform, "Number", number, 0, -18, 220, 60, 48, UiKit.Gold);
             UiKit.Label(b.Transform, "Name", design.Title, 0, 32, 220, 30, 20);
-            // The lock covers its button and takes its clicks until the level is unlocked.
-            var lockImg = UiKit.Panel(b.Transform, "Lock", 0, 0, 230, 120, new Color(0.02f, 0.02f, 0.04f, 0.82f));
-            UiKit.Label(lockImg.Transform, "LockText", "LOCKED", 0, 0, 220, 40, 26, new Color(1, 1, 1, 0.7f));
+            // The medal won and the best time, in the top corners.
+            var badge = b.GameObject.AddComponent<CourseRecordBadge>();
+            badge.course = BestTimes.LevelCourse(n);
+            var disc = UiKit.Panel(b.Transform, "MedalDisc", 88, -38, 26, 26, Color.White, blocksPointer: false);
+            disc.Texture = UiArt.Disc;
+            disc.Enabled = false;
+            badge.medalImage = disc;
+            badge.medalText = UiKit.Label(b.Transform, "Medal", "", 50, -38, 80, 20, 14, Color.White, TextAnchor.MiddleRight);
+            badge.bestText = UiKit.Label(b.Transform, "Best", "", -62, -42, 100, 22, 17, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleLeft);
+            // The lock covers its button (and takes its clicks) until the level is unlocked; it shows the number
+            // dimmed and the word on a line of its own, not printed over the button's texts.
+            var lockImg = UiKit.Panel(b.Transform, "Lock", 0, 0, 230, 120, new Color(0.06f, 0.07f, 0.1f, 1f));
+            UiKit.Label(lockImg.Transform, "LockNumber", number, 0, -18, 220, 60, 48, new Color(1, 1, 1, 0.25f));
+            UiKit.Label(lockImg.Transform, "LockText", "LOCKED", 0, 32, 220, 30, 20, new Color(1, 1, 1, 0.6f));
             // Lock entry k belongs to level k (entries 0 and 1 both to level 1): starting level k stores its
             // build index k + 1, which opens the locks up to that entry, and so the next level.
             if (n == 1) locks[0] = lockImg.GameObject;

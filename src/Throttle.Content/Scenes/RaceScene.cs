@@ -51,6 +51,8 @@ public static class RaceScene
         clock.clockText = ui.ClockText;
         clock.course = BestTimes.LevelCourse(level);
         clock.medals = design.Medals;
+        ui.Results.clock = clock;
+        ui.Results.coins = ui.Coins;
     }
 
     /// <summary>The theme's sun, ambient light and fog.</summary>

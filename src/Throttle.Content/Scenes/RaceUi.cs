@@ -33,6 +33,7 @@ public sealed class RaceUi
     public required GameObject VictoryImage;
     public required GameObject CoinPanel;
     public required FinishReward Reward;
+    public required RaceResults Results;
     public required Button ClaimOffer;
     public required Button NextLevel;
     public required Button FinishRestart;
@@ -151,19 +152,32 @@ public sealed class RaceUi
         var finish = UiKit.Panel(t, "Finish_panel", 640, 360, 700, 460, UiKit.PanelColor);
         var victory = UiKit.Label(finish.Transform, "Victory_Img", "VICTORY!", 0, 0, 660, 140, 110, UiKit.Gold).GameObject;
         var coinPanel = UiKit.Panel(finish.Transform, "Coin_panel", 0, 0, 680, 440, new Color(0, 0, 0, 0), blocksPointer: false);
-        UiKit.Label(coinPanel.Transform, "Heading", "RACE COMPLETE", 0, -170, 620, 60, 46, UiKit.Accent);
-        var rewardText = UiKit.Label(coinPanel.Transform, "Reward", "+500", 0, -95, 400, 70, 60, UiKit.Gold);
+        var cp = coinPanel.Transform;
+        UiKit.Label(cp, "Heading", "RACE COMPLETE", 0, -188, 620, 50, 40, UiKit.Accent);
+        // The results: time and best, medal and record, coins picked up, then the reward.
+        var results = coinPanel.GameObject.AddComponent<RaceResults>();
+        results.timeText = UiKit.Label(cp, "RaceTime", "", -165, -135, 320, 44, 32, Color.White);
+        results.bestText = UiKit.Label(cp, "BestTime", "", 165, -135, 320, 44, 32, new Color(1, 1, 1, 0.85f));
+        var medalDisc = UiKit.Panel(cp, "MedalDisc", -290, -92, 34, 34, Color.White, blocksPointer: false);
+        medalDisc.Texture = UiArt.Disc;
+        results.medalImage = medalDisc;
+        results.medalText = UiKit.Label(cp, "Medal", "", -140, -92, 260, 40, 30, Color.White, TextAnchor.MiddleLeft);
+        results.recordText = UiKit.Label(cp, "NewRecord", "", 165, -92, 320, 40, 30, UiKit.Accent);
+        results.nextMedalText = UiKit.Label(cp, "NextMedal", "", -165, -60, 320, 26, 19, new Color(1, 1, 1, 0.7f));
+        results.coinsText = UiKit.Label(cp, "CoinsPickedUp", "", 165, -60, 320, 26, 19, new Color(1, 1, 1, 0.85f));
+        UiKit.Label(cp, "RewardLabel", "REWARD", -150, -12, 200, 50, 28, Color.White, TextAnchor.MiddleRight);
+        var rewardText = UiKit.Label(cp, "Reward", "+500", 60, -12, 240, 60, 50, UiKit.Gold, TextAnchor.MiddleLeft);
         var reward = coinPanel.GameObject.AddComponent<FinishReward>();
         reward.rewardText = rewardText;
-        var collect = UiKit.Button(coinPanel.Transform, "Collect", "COLLECT", -150, -15, 260, 64, reward.Collect, UiKit.Accent, 30);
-        var dbl = UiKit.Button(coinPanel.Transform, "DoubleIt", "DOUBLE IT (video)", 150, -15, 260, 64, reward.DoubleIt, null, 24);
+        var collect = UiKit.Button(cp, "Collect", "COLLECT", -150, 55, 260, 60, reward.Collect, UiKit.Accent, 30);
+        var dbl = UiKit.Button(cp, "DoubleIt", "DOUBLE IT (video)", 150, 55, 260, 60, reward.DoubleIt, null, 24);
         reward.collectButton = collect.GameObject;
         reward.doubleButton = dbl.GameObject;
-        var after = new GameObject("AfterReward", coinPanel.Transform);
-        var claimOffer = UiKit.Button(after.Transform, "ClaimBike", "CLAIM A BIKE", 0, 70, 420, 60, null, UiKit.Gold, 28);
-        var next = UiKit.Button(after.Transform, "Next", "NEXT LEVEL", 0, 140, 300, 56, null, UiKit.Accent, 26);
-        var restart = UiKit.Button(after.Transform, "Restart", "RESTART", -220, 140, 150, 56, null, null, 22);
-        var home = UiKit.Button(after.Transform, "Home", "HOME", 220, 140, 150, 56, null, null, 22);
+        var after = new GameObject("AfterReward", cp);
+        var claimOffer = UiKit.Button(after.Transform, "ClaimBike", "CLAIM A BIKE", 0, 110, 420, 52, null, UiKit.Gold, 26);
+        var next = UiKit.Button(after.Transform, "Next", "NEXT LEVEL", 0, 175, 300, 52, null, UiKit.Accent, 26);
+        var restart = UiKit.Button(after.Transform, "Restart", "RESTART", -230, 175, 150, 52, null, null, 22);
+        var home = UiKit.Button(after.Transform, "Home", "HOME", 230, 175, 150, 52, null, null, 22);
         after.SetActive(false);
         reward.afterPaid = after;
 
@@ -194,7 +208,7 @@ public sealed class RaceUi
             RaceInfoPanel = info.GameObject, RaceInfoOk = ok, SpeedText = speed, GearText = gear, ClockText = clockText, TachometerNeedle = needle,
             ShiftBar = shift, TouchControls = touch, CameraButton = camButton, LightsButton = lightsButton, ResetButton = resetButton,
             CoinCounter = coinCounter, Coins = effects, FinishPanel = finish.GameObject, VictoryImage = victory,
-            CoinPanel = coinPanel.GameObject, Reward = reward, ClaimOffer = claimOffer, NextLevel = next, FinishRestart = restart,
+            CoinPanel = coinPanel.GameObject, Reward = reward, Results = results, ClaimOffer = claimOffer, NextLevel = next, FinishRestart = restart,
             FinishHome = home, ClaimPanel = claim.GameObject, ClaimBikeName = claimName, ClaimButton = claimButton, SkipClaimButton = skip,
             UnlockedPanel = unlocked.GameObject, CoinPosition = coinPos, GameOverPanel = over.GameObject, Holds = holds,
         };

@@ -17,6 +17,7 @@ public class CollectableItem : Behaviour
         var controller = CollectingEffectController._instance;
         if (!EngineObject.Alive(controller)) return;
         controller!.CollectItemAtPosition(_quantity, screen);
+        controller.CountPickup(_quantity);
         EngineObject.Destroy(GameObject);
     }
 }

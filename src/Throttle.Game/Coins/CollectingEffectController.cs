@@ -44,6 +44,15 @@ public class CollectingEffectController : Behaviour
     /// <summary>Icons started in bursts and not yet launched.</summary>
     public int OwedIcons => _owed;
 
+    /// <summary>Icons launched for coins picked up in the scene (collectables), as opposed to rewards.</summary>
+    public int PickedUpIcons { get; private set; }
+
+    /// <summary>Counts icons of a collectable picked up in the scene.</summary>
+    public void CountPickup(int quantity)
+    {
+        if (quantity > 0) PickedUpIcons += quantity;
+    }
+
     /// <summary>How many icons a delayed request (<see cref="Call_collectItem"/>) launches; it names no amount itself.</summary>
     public int DelayedQuantity { get; set; } = 1;
 
