@@ -29,6 +29,21 @@ public sealed class CommandLine
     public bool Benchmark { get; private set; }
     public List<string> Errors { get; } = new();
 
+    /// <summary>
+    /// The help with the riding and race keys as the player has bound them (the text below lists the defaults);
+    /// the fixed keys (Esc, F1, F12) stay as they are.
+    /// </summary>
+    public static string HelpFor(Throttle.Engine.Input.InputBindings keys)
+    {
+        var lines = HelpText.Split('\n').ToList();
+        int from = lines.FindIndex(l => l.TrimEnd() == "Controls:");
+        int to = lines.FindIndex(from + 1, l => l.TrimStart().StartsWith("Esc ", StringComparison.Ordinal));
+        if (from < 0 || to < 0) return HelpText;
+        lines.RemoveRange(from + 1, to - from - 1);
+        lines.InsertRange(from + 1, Throttle.Game.Flow.GameControls.HelpLines(keys));
+        return string.Join('\n', lines);
+    }
+
     public const string HelpText = """
         Throttle — a motorbike racing game.
 

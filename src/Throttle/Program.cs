@@ -65,6 +65,21 @@ public static class Program
     private static bool IsPathFault(Exception e) =>
         e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
+    // The keys the player has chosen, read without taking the data folder (another instance may be playing);
+    // the defaults when there is no readable store.
+    private static Throttle.Engine.Input.InputBindings HelpKeys(CommandLine cl)
+    {
+        try
+        {
+            var file = Path.Combine(cl.DataDir ?? Application.DefaultDataDirectory(), DataFolder.StoreFileName);
+            if (File.Exists(file)) return GameOptions.Load(new FileStore(file, null, readOnly: true)).Controls;
+        }
+        catch (Exception e) when (IsPathFault(e))
+        {
+        }
+        return GameControls.Define(new Throttle.Engine.Input.InputBindings());
+    }
+
     public static int Main(string[] args)
     {
         // Road export is a tool of its own: no window, no progress, just the scene's lofted meshes.
@@ -73,7 +88,7 @@ public static class Program
         var cl = CommandLine.Parse(args);
         if (cl.Help)
         {
-            Console.WriteLine(CommandLine.HelpText);
+            Console.WriteLine(CommandLine.HelpFor(HelpKeys(cl)));
             return 0;
         }
         if (cl.Errors.Count > 0)

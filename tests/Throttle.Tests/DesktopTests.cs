@@ -57,6 +57,27 @@ public sealed class DesktopTests
         Assert.Equal(0, code);
         Assert.Contains("--benchmark", output);
         Assert.Contains("Controls:", output);
+
+        // The help lists the keys the player has chosen.
+        var dir = TempDir();
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var store = new FileStore(Path.Combine(dir, DataFolder.StoreFileName));
+            var o = GameOptions.Load(store);
+            o.Controls.SetKey(GameControls.Nitro, 0, KeyCode.N);
+            o.Controls.SetKey(GameControls.Nitro, 1, KeyCode.None);
+            o.Save(store);
+            store.Flush();
+            var (_, mine) = Run("--help", "--data-dir", dir);
+            Assert.Matches(@"(?m)^\s+N\s+nitro", mine);
+            Assert.DoesNotMatch(@"(?m)^\s+Left Shift.*nitro", mine);
+            Assert.Matches(@"(?m)^\s+Page Up\s+gear up", mine);
+        }
+        finally
+        {
+            Delete(dir);
+        }
     }
 
     [Theory]

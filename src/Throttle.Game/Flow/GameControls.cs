@@ -112,7 +112,16 @@ public static class GameControls
         foreach (var (action, label) in Rows)
         {
             var pad = b.Pad(action);
-            yield return $"  {KeysText(b, action),-26}{label.ToLowerInvariant()}{(pad == null ? "" : $" (gamepad: {PadText(pad)})")}";
+            var keys = KeysText(b, action);
+            string stick = action switch
+            {
+                InputBindings.VerticalPositive => "right trigger or stick up",
+                InputBindings.VerticalNegative => "left trigger or stick down",
+                InputBindings.HorizontalNegative or InputBindings.HorizontalPositive => "left stick",
+                _ => "",
+            };
+            var gamepad = string.Join(", ", new[] { pad == null ? "" : PadText(pad), stick }.Where(t => t.Length > 0));
+            yield return $"  {keys.PadRight(22)}{(keys.Length >= 22 ? "  " : "")}{label.ToLowerInvariant()}{(gamepad.Length == 0 ? "" : $" (gamepad: {gamepad})")}";
         }
     }
 }

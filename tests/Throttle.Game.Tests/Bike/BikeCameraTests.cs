@@ -322,6 +322,20 @@ namespace Throttle.Game.Tests.Bike
             Assert.Equal(20f, r.Cam.Transform.EulerAngles.X, 2);
         }
 
+        [Fact]
+        public void With_the_option_the_chase_horizon_tilts_with_half_the_lean()
+        {
+            using var r = Ready();
+            GameOptions.For(r.F.Runtime).HorizonTilt = true;
+            r.Cam.GameObject.AddComponent<Roller>();
+            r.Bike.speed = 100f;
+            r.Bike.steer = 1f;
+            r.F.Seconds(1f);
+            float lean = r.Bike.MotorRotation;
+            Assert.True(MathF.Abs(lean) > 5f, $"lean {lean}");
+            Assert.Equal(lean * 0.5f, Mathf.DeltaAngle(0f, r.Cam.Transform.EulerAngles.Z), 2);
+        }
+
         private sealed class Roller : Behaviour
         {
             protected internal override void Update() => Transform.LocalRotation *= Quat.Euler(0f, 0f, 6f);
