@@ -85,7 +85,7 @@ public sealed partial class BikeCamera
         // does not reach it.
         var t = Transform;
         var e = t.EulerAngles;
-        float roll = Runtime.Current.Get<GameOptions>().HorizonTilt ? bike.MotorRotation * horizonLeanShare : 0f;
+        float roll = Runtime.Current.TryGet<GameOptions>()?.HorizonTilt == true ? bike.MotorRotation * horizonLeanShare : 0f;
         float pitch = e.X;
         var shake = Vector3.Zero;
         if (fast > 0f)

@@ -326,7 +326,7 @@ namespace Throttle.Game.Tests.Bike
         public void With_the_option_the_chase_horizon_tilts_with_half_the_lean()
         {
             using var r = Ready();
-            GameOptions.For(r.F.Runtime).HorizonTilt = true;
+            r.F.Runtime.Get<GameOptions>().HorizonTilt = true;
             r.Cam.GameObject.AddComponent<Roller>();
             r.Bike.speed = 100f;
             r.Bike.steer = 1f;
