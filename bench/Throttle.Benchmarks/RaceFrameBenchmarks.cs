@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Throttle.Content;
 using Throttle.Engine.Core;
 using Throttle.Game.Bike;
+using Throttle.Game.Flow;
 
 namespace Throttle.Benchmarks;
 

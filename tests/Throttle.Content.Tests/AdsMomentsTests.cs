@@ -1,6 +1,7 @@
 using Throttle.Engine.Ads;
 using Throttle.Engine.Core;
 using Throttle.Game.Ads;
+using Throttle.Game.Flow;
 
 namespace Throttle.Content.Tests;
 

@@ -4,6 +4,7 @@ using Throttle.Game.Ads;
 using Throttle.Content.Bikes;
 using Throttle.Game.Bike;
 using Xunit.Abstractions;
+using Throttle.Game.Flow;
 
 namespace Throttle.Content.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Throttle.Content.Levels;
+using Throttle.Game.Flow;
 
 namespace Throttle.Content.Tests;
 

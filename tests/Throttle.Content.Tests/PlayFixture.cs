@@ -2,6 +2,7 @@ using Throttle.Engine.Ads;
 using Throttle.Engine.Core;
 using Throttle.Engine.Input;
 using Throttle.Engine.Storage;
+using Throttle.Game.Flow;
 
 namespace Throttle.Content.Tests;
 

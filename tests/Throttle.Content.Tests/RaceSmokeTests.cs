@@ -1,6 +1,7 @@
 using System.Numerics;
 using Throttle.Engine.Core;
 using Throttle.Game.Bike;
+using Throttle.Game.Flow;
 
 namespace Throttle.Content.Tests;
 

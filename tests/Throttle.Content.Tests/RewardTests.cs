@@ -1,6 +1,7 @@
 using Throttle.Engine.Core;
 using Throttle.Engine.Input;
 using Throttle.Game.Coins;
+using Throttle.Game.Flow;
 
 namespace Throttle.Content.Tests;
 

@@ -18,7 +18,7 @@ public class Load_Levels : SceneLoadingBehaviour
     {
         ShowLoadingScreen();
         RequestInterstitial();
-        StartSceneLoad(SceneIndices.Home);
+        StartSceneLoad(BuildOrder.Home);
     }
 
     public void Restart()

@@ -157,14 +157,14 @@ public class finishScript : SceneLoadingBehaviour
 
     public void Home()
     {
-        StartCoroutine(DelayedLoad(0.5f, LoadAfter(1.0f, static () => SceneIndices.Home)));
+        StartCoroutine(DelayedLoad(0.5f, LoadAfter(1.0f, static () => BuildOrder.Home)));
         RequestInterstitial();
     }
 
     public void Call_Interstitial() => AdsController.adcounter = 1;
 
     /// <summary>The scene after the active race: the chain starts over at build index 1 after the last race scene.</summary>
-    public static int NextLevelIndex(int active) => active == SceneIndices.LastRace ? SceneIndices.AfterGarage : active + 1;
+    public static int NextLevelIndex(int active) => active == BuildOrder.LastChainedRace ? BuildOrder.LevelSelection : active + 1;
 
     private void LoadNextLevel(float firstWait) =>
         StartCoroutine(DelayedLoad(firstWait, LoadAfter(0.6f, static () => NextLevelIndex(ActiveBuildIndex))));

@@ -96,7 +96,7 @@ public class Bike_Select : SceneLoadingBehaviour
         ShowLoadingScreen();
         if (bike_index == 0) ProgressKeys.SetVehiclePurchased(0);
         if (IsOwned(bike_index) && BikeAt(bike_index) != null) Prefs.SetInt(ProgressKeys.Current_Bike, bike_index);
-        StartSceneLoad(SceneIndices.AfterGarage);
+        StartSceneLoad(BuildOrder.LevelSelection);
     }
 
     /// <summary>True when the bike on display is the one the player rides.</summary>
