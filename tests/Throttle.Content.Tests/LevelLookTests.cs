@@ -4,6 +4,7 @@ using Throttle.Content.Tracks;
 using Throttle.Engine.Core;
 using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
+using Throttle.Game.Flow;
 
 namespace Throttle.Content.Tests;
 
