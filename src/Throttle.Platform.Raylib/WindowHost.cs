@@ -95,7 +95,10 @@ public sealed class WindowHost
         world.Device = device;
         var audio = options.Audio ? RaylibAudioOutput.TryOpen() : null;
         if (audio != null) runtime.Get<AudioMixer>().AddOutput(audio);
-        var frameTimes = new List<double>();
+        // The first second holds start-up work (shader compile, uploads), so it is left out; the rest is counted
+        // into buckets, so a run of any length takes the same memory.
+        var frameTimes = new TimeHistogram();
+        double warmUp = 0;
         int exit = 0;
         try
         {
@@ -113,7 +116,12 @@ public sealed class WindowHost
                 if (!borderless && Raylib.IsWindowResized()) display.NoteResized(ScreenWidth, ScreenHeight);
                 float dt = first ? 1f / 60f : Raylib.GetFrameTime();
                 first = false;
-                if (options.ReportFps && frame > 0) frameTimes.Add(Raylib.GetFrameTime());
+                if (options.ReportFps && frame > 0)
+                {
+                    double t = Raylib.GetFrameTime();
+                    if (warmUp < 1.0) warmUp += t;
+                    else if (t > 0) frameTimes.Add(t * 1000.0);
+                }
                 world.SetScreenSize(ScreenWidth, ScreenHeight);
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Background);
@@ -168,21 +176,15 @@ public sealed class WindowHost
         return borderless;
     }
 
-    private static void ReportFrameRate(List<double> times, RaylibRenderDevice device)
+    private static void ReportFrameRate(TimeHistogram times, RaylibRenderDevice device)
     {
-        // The first second holds start-up work (shader compile, uploads), so it is left out.
-        double skip = 0;
-        int from = 0;
-        while (from < times.Count && skip < 1.0) skip += times[from++];
-        var t = times.Skip(from).Where(x => x > 0).OrderBy(x => x).ToList();
-        if (t.Count == 0)
+        if (times.Count == 0)
         {
             Console.WriteLine("FPS: not enough frames to measure (run more frames).");
             return;
         }
-        double median = t[t.Count / 2], mean = t.Average();
         Console.WriteLine(FormattableString.Invariant(
-            $"FPS: median {1 / median:0.0}, mean {1 / mean:0.0}, over {t.Count} frames; {device.TrianglesDrawn} triangles in {device.MeshDrawCalls} mesh draws in the last view"));
+            $"FPS: median {1000 / times.Percentile(0.5):0.0}, mean {1000 / times.MeanMs:0.0}, over {times.Count} frames; {device.TrianglesDrawn} triangles in {device.MeshDrawCalls} mesh draws in the last view"));
     }
 
     /// <summary>True when every pixel of the PNG at path has the same colour (or the file cannot be read).</summary>

@@ -19,8 +19,9 @@ public sealed class Benchmark
 
     private readonly Runtime runtime;
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private readonly List<double> frameMs = new();
-    private readonly List<double> cpuMs = new();
+    // Counted into buckets: a run of any length takes the same memory.
+    private readonly TimeHistogram frameMs = new();
+    private readonly TimeHistogram cpuMs = new();
     private long frameStart = -1;
     private int frame;
     private RoadAutopilot? pilot;
@@ -74,9 +75,6 @@ public sealed class Benchmark
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    private static double Percentile(List<double> sorted, double p) =>
-        sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
-
     /// <summary>Prints the figures; headless there is no drawing, so only the CPU and memory figures.</summary>
     public void Report(TextWriter o, bool headless)
     {
@@ -88,14 +86,13 @@ public sealed class Benchmark
             cpuMs.Count, WarmupFrames));
         if (!headless)
         {
-            var f = frameMs.OrderBy(x => x).ToList();
-            double total = f.Sum();
-            o.WriteLine(string.Format(ic, "Frames per second: {0:0.0}", total > 0 ? f.Count * 1000.0 / total : 0));
-            o.WriteLine(string.Format(ic, "Frame time: median {0:0.00} ms, 99th percentile {1:0.00} ms", Percentile(f, 0.5), Percentile(f, 0.99)));
+            var f = frameMs;
+            o.WriteLine(string.Format(ic, "Frames per second: {0:0.0}", f.SumMs > 0 ? f.Count * 1000.0 / f.SumMs : 0));
+            o.WriteLine(string.Format(ic, "Frame time: median {0:0.00} ms, 99th percentile {1:0.00} ms", f.Percentile(0.5), f.Percentile(0.99)));
         }
-        var c = cpuMs.OrderBy(x => x).ToList();
+        var c = cpuMs;
         o.WriteLine(string.Format(ic, "CPU time per frame without drawing: median {0:0.000} ms, 99th percentile {1:0.000} ms, mean {2:0.000} ms",
-            Percentile(c, 0.5), Percentile(c, 0.99), c.Count == 0 ? 0 : c.Average()));
+            c.Percentile(0.5), c.Percentile(0.99), c.MeanMs));
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         o.WriteLine(string.Format(ic, "Peak memory: {0:0.0} MB (peak working set); managed heap {1:0.0} MB, {2} collections",
