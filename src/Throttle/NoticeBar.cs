@@ -7,7 +7,7 @@ using Throttle.Engine.UI;
 namespace Throttle;
 
 /// <summary>
-/// Draws the runtime's notices (saved progress that could not be read or written) in a bar along the top of
+/// Draws the runtime's notices (saved progress that could not be read or written) in a bar near the bottom of
 /// the screen, above every scene and also while the game is paused.
 /// </summary>
 public sealed class NoticeBar
@@ -42,7 +42,8 @@ public sealed class NoticeBar
         int count = lines.Count(c => c == '\n') + 1;
         float height = count * LineHeight + 12f;
         background!.Size = new Vector2(1260, height);
-        background.Transform.LocalPosition = new Vector3(640, 6 + height / 2, 0);
+        // Above the hint line and the screenshot message at the bottom, clear of the menus and gauges at the top.
+        background.Transform.LocalPosition = new Vector3(640, 672 - height / 2, 0);
         text!.Size = new Vector2(1240, height - 8);
         text.Content = lines;
         root!.SetActive(true);

@@ -72,4 +72,30 @@ public sealed class StoreAndDiskFaultTests : IDisposable
         Assert.Equal(content, File.ReadAllText(kept));
         Assert.Equal("Yes", new FileStore(Path.Combine(dir, "progress.json")).GetString("AdsStatusIsSet"));
     }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void An_unreadable_store_is_left_where_it_is_and_the_run_writes_nothing()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "file modes and users as on Linux");
+        // The superuser reads any file, so the program then runs as the unprivileged user "nobody".
+        bool root = File.ReadAllText("/proc/self/status").Split('\n').Any(l => l.StartsWith("Uid:") && l.Split('\t', StringSplitOptions.RemoveEmptyEntries)[1] == "0");
+        string[]? asNobody = root ? new[] { "setpriv", "--reuid=65534", "--regid=65534", "--clear-groups" } : null;
+        var env = new Dictionary<string, string?> { ["HOME"] = dir, ["DOTNET_CLI_HOME"] = dir };
+        if (root)
+            Skip.IfNot(ChildProgram.RunAs(asNobody, env, "--help").code == 0, "the program cannot be run as an unprivileged user here");
+        var file = Path.Combine(dir, "progress.json");
+        const string json = "{\"Ints\":{\"Total_Coin\":1250},\"Texts\":{}}";
+        File.WriteAllText(file, json);
+        File.SetUnixFileMode(dir, (UnixFileMode)0x1FF); // everyone may make files here
+        File.SetUnixFileMode(file, UnixFileMode.None);
+
+        var (code, _, stderr) = ChildProgram.RunAs(asNobody, env, "--headless", "--frames", "30", "--data-dir", dir);
+        NoCrash(stderr);
+        Assert.Equal(0, code);
+        Assert.Contains("could not be read (permission denied); it stays as it is", stderr);
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(json, File.ReadAllText(file));
+        Assert.Equal(new[] { "progress.json" }, Directory.GetFiles(dir, "progress*").Select(Path.GetFileName));
+    }
 }

@@ -23,6 +23,7 @@ internal static class StoreLayout
     {
         detail = null;
         var utf8 = bytes.Span.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes;
+        if (utf8.IsEmpty) return "it is empty";
         JsonDocument doc;
         try
         {
