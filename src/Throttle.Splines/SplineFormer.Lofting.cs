@@ -81,6 +81,9 @@ public partial class SplineFormer
         FullMeshRebuild();
     }
 
+    /// <summary>Runs a pending repair and rebuild now rather than at the former's next frame step (an editor re-lofting as it drags).</summary>
+    public void RebuildIfNeeded() => TryToRebuildMesh();
+
     internal void FullMeshRebuild()
     {
         ValidateFiniteInputs();

@@ -29,6 +29,9 @@ public sealed class InjectedInput : IInputSource
 
     public void SetWheel(float wheel) => state.MouseWheel = wheel;
 
+    /// <summary>Text typed in the next frame (as a keyboard's characters arrive), seen for that one frame.</summary>
+    public void Type(string text) => state.TypedText = text ?? "";
+
     public void SetGamepad(bool connected) => state.GamepadConnected = connected;
 
     public void SetStick(float x, float y)
@@ -48,5 +51,6 @@ public sealed class InjectedInput : IInputSource
     {
         state.CopyTo(into);
         state.MouseWheel = 0f;
+        state.TypedText = "";
     }
 }
