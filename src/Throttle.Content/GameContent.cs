@@ -24,6 +24,7 @@ public static class GameContent
         list.Add(new SceneDefinition("TrackLabRandomizer", Scenes.TrackLabScenes.BuildRandomizer));
         list.Add(new SceneDefinition("TrackLabPathQueries", Scenes.TrackLabScenes.BuildPathChecker));
         list.Add(new SceneDefinition("TrackLabKartRace", Scenes.TrackLabScenes.BuildKartRace));
+        list.Add(new SceneDefinition("TrackLabBuildRoad", RoadBuilder.RoadBuilderScene.Build));
         return list;
     }
 

@@ -17,6 +17,7 @@ public sealed class BuildOrderTests
             { BuildOrder.RandomizerDemo, "TrackLabRandomizer" },
             { BuildOrder.PathCheckerDemo, "TrackLabPathQueries" },
             { BuildOrder.KartRaceDemo, "TrackLabKartRace" },
+            { BuildOrder.RoadBuilder, "TrackLabBuildRoad" },
             { BuildOrder.FirstLevel, "Level1" },
             { BuildOrder.LastLevel, $"Level{BuildOrder.LevelCount}" },
             { BuildOrder.LastChainedRace, "Level10" },
@@ -37,6 +38,6 @@ public sealed class BuildOrderTests
     [Fact]
     public void The_build_list_ends_with_the_last_scene_of_the_table()
     {
-        Assert.Equal(BuildOrder.KartRaceDemo + 1, GameContent.BuildList().Count);
+        Assert.Equal(BuildOrder.RoadBuilder + 1, GameContent.BuildList().Count);
     }
 }

@@ -9,14 +9,15 @@ namespace Throttle.Content.Tests;
 /// <summary>The whole game headless: the real build list, a memory store, injected input, 60 frames a second.</summary>
 public sealed class PlayFixture : IDisposable
 {
-    public PlayFixture(int startScene = BuildOrder.Home, bool catchExceptions = false, Action<MemoryStore>? configure = null)
+    public PlayFixture(int startScene = BuildOrder.Home, bool catchExceptions = false, Action<MemoryStore>? configure = null,
+        string? dataDirectory = null)
     {
         InputSource = new InjectedInput();
         Store = new MemoryStore();
         configure?.Invoke(Store);
         Runtime = new Runtime(new RuntimeOptions
         {
-            Seed = 5, Input = InputSource, Store = Store, CatchCallbackExceptions = catchExceptions,
+            Seed = 5, Input = InputSource, Store = Store, CatchCallbackExceptions = catchExceptions, DataDirectory = dataDirectory,
         });
         GameContent.Install(Runtime);
         // Nobody is there to close a full-screen ad in a test; it closes itself after a while.

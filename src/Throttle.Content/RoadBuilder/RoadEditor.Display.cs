@@ -13,6 +13,7 @@ public sealed partial class RoadEditor
 {
     /// <summary>The panel texts the editor keeps up to date (all optional).</summary>
     public Text? statusText, nodeText, seedText, nameText, problemsText, viewText, loopText;
+    public GameObject? problemsPanel;
 
     private static readonly Color TangentAuto = new(1f, 1f, 0f, 1f);
     private static readonly Color Warning = new(1f, 0.15f, 0.1f, 1f);
@@ -25,7 +26,7 @@ public sealed partial class RoadEditor
     private readonly List<TextMesh> problemLabels = new();
     private Mesh? ball;
 
-    private Transform Marks => marks ??= new GameObject("EditorMarks").Transform;
+    private Transform Marks => marks ??= new GameObject("EditorMarks", Transform).Transform;
 
     private GameObject Ball(List<GameObject> pool, int i, string name)
     {
@@ -164,7 +165,7 @@ public sealed partial class RoadEditor
             foreach (var p in problems.Take(6)) sb.Append('\n').Append("node ").Append((p.NearNode + 1).ToString(inv)).Append(": ").Append(p.Reason);
             if (problems.Count > 6) sb.Append("\n...");
             problemsText.Content = sb.ToString();
-            problemsText.GameObject.SetActive(problems.Count > 0);
+            problemsPanel?.SetActive(problems.Count > 0);
         }
     }
 }

@@ -3,7 +3,7 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Input;
 using Throttle.Engine.Mathematics;
 using Throttle.Game.Roads;
-using Throttle.Splines.Splines;
+using Throttle.Splines;
 
 namespace Throttle.Content.RoadBuilder;
 

@@ -4,8 +4,10 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Input;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
+using Throttle.Engine.Storage;
+using Throttle.Game.Flow;
 using Throttle.Game.Roads;
-using Throttle.Splines.Splines;
+using Throttle.Splines;
 
 namespace Throttle.Content.RoadBuilder;
 
@@ -91,11 +93,27 @@ public sealed partial class RoadEditor : Behaviour
         Refresh();
     }
 
+    /// <summary>A window over the editor (the list of saved roads): while it is open, Esc closes it and nothing else reacts.</summary>
+    public GameObject? modal;
+
+    private long wokeFrame = -1;
+
+    // Back from a ride: the key that ended it (Esc) is still down this frame and must not act here too.
+    protected override void OnEnable() => wokeFrame = Time.FrameCount;
+
     protected override void Update()
     {
-        if (Typing != null) UpdateTyping();
-        else UpdateKeys();
-        UpdateMouse();
+        if (Time.FrameCount == wokeFrame) { }
+        else if (modal != null && modal.ActiveSelf)
+        {
+            if (Input.GetKeyDown(KeyCode.Escape)) modal.SetActive(false);
+        }
+        else
+        {
+            if (Typing != null) UpdateTyping();
+            else UpdateKeys();
+            UpdateMouse();
+        }
         Refresh();
         PlaceCamera();
     }
@@ -269,6 +287,14 @@ public sealed partial class RoadEditor : Behaviour
 
     // ---- files ------------------------------------------------------------------------------------------
 
+    /// <summary>The road as last saved or loaded (its best time belongs to that shape), or null.</summary>
+    public RoadDocument? Saved { get; private set; }
+
+    /// <summary>The best-time course of the road as it stands: "Road." and its name while it is the saved road, else empty.</summary>
+    public string Course => Saved != null && Saved.Name == Road.Name && Saved.SameShape(Road) ? CoursePrefix + Road.Name : "";
+
+    public const string CoursePrefix = "Road.";
+
     public void Save()
     {
         if (library == null)
@@ -284,6 +310,9 @@ public sealed partial class RoadEditor : Behaviour
         try
         {
             library.Save(Road);
+            // A different road saved under a name starts without the old road's best time.
+            if (Course.Length == 0) Prefs.SetInt(BestTimes.TimeKey(CoursePrefix + Road.Name), 0);
+            Saved = Road.Clone();
             Say($"Saved '{Road.Name}' in {RoadLibrary.FolderName}/{Road.Name}{RoadLibrary.Extension}.", false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -307,6 +336,7 @@ public sealed partial class RoadEditor : Behaviour
             return;
         }
         Replace(result.Road!, $"Loaded '{name}'.");
+        Saved = Road.Clone();
     }
 
     public IReadOnlyList<string> SavedRoads() => library?.List() ?? [];
@@ -322,7 +352,8 @@ public sealed partial class RoadEditor : Behaviour
     public void StartTyping(TypingField field)
     {
         TypingInto = field;
-        Typing = field == TypingField.Name ? Road.Name : Road.Seed?.ToString(CultureInfo.InvariantCulture) ?? "";
+        // A seed is typed afresh; a name starts as it stands, to be edited.
+        Typing = field == TypingField.Name ? Road.Name : "";
     }
 
     private void UpdateTyping()

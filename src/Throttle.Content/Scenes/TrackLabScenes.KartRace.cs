@@ -59,7 +59,7 @@ public static partial class TrackLabScenes
         karts.Add(player);
 
         var camera = Stage(Vector3.Zero, 70f, "KART RACE",
-            "Arrow keys drive the yellow kart; three bots drive to the road's waypoints. The map counts laps.", last: true);
+            "Arrow keys drive the yellow kart; three bots drive to the road's waypoints. The map counts laps.", last: false);
 
         // The map and its panel hang in front of the camera, in its top-right corner.
         var mapGo = new GameObject("Map", camera.Transform);

@@ -32,6 +32,8 @@ public sealed class TrackSetup : Behaviour
     public LevelTheme? theme;
     /// <summary>Called with the former once the road is built (coins, triggers and the finish use it).</summary>
     public Action<SplineFormer>? built;
+    /// <summary>Lays the road's nodes itself (rolls, handles, a loop) after the plain node list is placed; optional.</summary>
+    public Action<SplineFormer>? layout;
 
     public SplineFormer? Former { get; private set; }
     public GameObject? Road { get; private set; }
@@ -73,6 +75,7 @@ public sealed class TrackSetup : Behaviour
         collider.Friction = AsphaltFriction;
         group.MeshCollider = collider;
         former.SegmentsNumber = Math.Max(1, (int)MathF.Round(chord / segmentLength));
+        layout?.Invoke(former);
         go.SetActive(true);
         Former = former;
         Road = go;

@@ -57,6 +57,9 @@ public sealed partial class BikeCamera : Behaviour
 
     public BikeUIClass BikeUI = new();
 
+    /// <summary>Whether starting here counts as starting a race level (stores the scene as the last level started).</summary>
+    public bool recordsLevel = true;
+
     /// <summary>Layers that shorten the chase distance when they block the view; none by default.</summary>
     public int lineOfSightMask;
 
@@ -99,7 +102,8 @@ public sealed partial class BikeCamera : Behaviour
     {
         if (Race_info_Panel != null && Race_info_Panel.IsAlive) Race_info_Panel.SetActive(false);
         Invoke(nameof(Show_Race_Info_Panel), InfoPanelDelay);
-        Prefs.SetInt(ProgressKeys.Current_Level_number, SceneManager.GetActiveScene().BuildIndex);
+        // Only a race level is a level started: a ride elsewhere (a player's road) must not unlock levels.
+        if (recordsLevel) Prefs.SetInt(ProgressKeys.Current_Level_number, SceneManager.GetActiveScene().BuildIndex);
 
         int index = Prefs.GetInt(ProgressKeys.Current_Bike);
         if (index < 0 || index >= Bike_prefab.Length)

@@ -66,7 +66,7 @@ public static class RoadGuards
             int at = first;
             for (int i = first; i <= last; i++) if (radius[i] < radius[at]) at = i;
             problems.Add(Make(RoadProblemKind.TightBend, first, last, samples[at], nodes,
-                string.Format(CultureInfo.InvariantCulture, "bend too tight: radius {0:0.#} m, the bike needs {1:0} m", radius[at], MinBendRadius)));
+                string.Format(CultureInfo.InvariantCulture, "bend too tight: radius {0:0.#} m (needs {1:0} m)", radius[at], MinBendRadius)));
         }
 
         // Slopes: the climb from each sample to the next, in the direction of travel.
@@ -84,7 +84,7 @@ public static class RoadGuards
             int at = first;
             for (int i = first; i <= last; i++) if (grade[i] > grade[at]) at = i;
             problems.Add(Make(RoadProblemKind.SteepSlope, first, last + 1, samples[at], nodes,
-                string.Format(CultureInfo.InvariantCulture, "too steep: {0:0}% climb, the bike manages {1:0}%", grade[at] * 100f, MaxClimb * 100f)));
+                string.Format(CultureInfo.InvariantCulture, "too steep: {0:0}% climb (at most {1:0}%)", grade[at] * 100f, MaxClimb * 100f)));
         }
 
         // Crossings: two stretches that are well apart along the road meet in plan at nearly the same height.

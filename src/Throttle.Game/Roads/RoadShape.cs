@@ -1,7 +1,7 @@
 using System.Numerics;
 using Throttle.Engine.Core;
 using Throttle.Engine.Rendering;
-using Throttle.Splines.Splines;
+using Throttle.Splines;
 
 namespace Throttle.Game.Roads;
 

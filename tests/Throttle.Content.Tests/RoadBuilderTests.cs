@@ -1,0 +1,226 @@
+using System.Numerics;
+using Throttle.Content.RoadBuilder;
+using Throttle.Engine.Core;
+using Throttle.Engine.Input;
+using Throttle.Engine.Storage;
+using Throttle.Game.Bike;
+using Throttle.Game.Flow;
+using Throttle.Game.Roads;
+
+namespace Throttle.Content.Tests;
+
+/// <summary>The "Build a road" screen driven as a player drives it: mouse clicks and drags, keys, typed text.</summary>
+public sealed class RoadBuilderTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("throttle-roads-").FullName;
+    private readonly PlayFixture game;
+
+    public RoadBuilderTests()
+    {
+        game = new PlayFixture(BuildOrder.RoadBuilder, dataDirectory: data);
+        game.Frames(2);
+    }
+
+    public void Dispose()
+    {
+        game.Dispose();
+        Directory.Delete(data, recursive: true);
+    }
+
+    private RoadEditor Editor => EngineObject.FindObjectOfType<RoadEditor>()!;
+
+    private Vector2 Screen(Vector3 world)
+    {
+        var s = Editor.view!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    private void ClickAt(Vector2 at)
+    {
+        game.InputSource.SetMouse(at);
+        game.Frames(1);
+        game.InputSource.SetMouseButton(0, true);
+        game.Frames(1);
+        game.InputSource.SetMouseButton(0, false);
+        game.Frames(1);
+    }
+
+    private void Drag(Vector2 from, Vector2 to, int steps, Action? during = null)
+    {
+        game.InputSource.SetMouse(from);
+        game.Frames(1);
+        game.InputSource.SetMouseButton(0, true);
+        game.Frames(1);
+        for (int i = 1; i <= steps; i++)
+        {
+            game.InputSource.SetMouse(Vector2.Lerp(from, to, i / (float)steps));
+            game.Frames(1);
+            during?.Invoke();
+        }
+        game.InputSource.SetMouseButton(0, false);
+        game.Frames(1);
+    }
+
+    private void Keys(params KeyCode[] keys)
+    {
+        foreach (var k in keys) game.InputSource.Press(k);
+        game.Frames(1);
+        foreach (var k in keys) game.InputSource.Release(k);
+        game.Frames(1);
+    }
+
+    private void TypeInto(string field, string text)
+    {
+        game.Click(field);
+        game.InputSource.Type(text);
+        game.Frames(1);
+        Keys(KeyCode.Enter);
+    }
+
+    private void Build(params Vector3[] points)
+    {
+        foreach (var p in points) ClickAt(Screen(p));
+    }
+
+    private static readonly Vector3[] Five = [new(0, 0, 0), new(10, 0, 40), new(35, 0, 70), new(70, 0, 80), new(100, 0, 110)];
+
+    private float[] MeshCopy() => Editor.shape!.Former.FirstGroup.ResultMesh!.Copy().Vertices.SelectMany(v => new[] { v.X, v.Y, v.Z }).ToArray();
+
+    [Fact]
+    public void Five_nodes_clicked_dragged_raised_undone_redone_saved_and_loaded_come_back_the_same()
+    {
+        Build(Five);
+        var road = Editor.Road;
+        Assert.Equal(5, road.Nodes.Count);
+        for (int i = 0; i < 5; i++)
+            Assert.True(Vector3.Distance(Five[i], road.Nodes[i].Position) < 0.6f, $"node {i} at {road.Nodes[i].Position}");
+
+        // Dragging node 2 re-lofts the road in every frame of the drag.
+        var before = MeshCopy();
+        var seen = new List<float[]>();
+        Drag(Screen(Five[2]), Screen(Five[2] + new Vector3(20, 0, -10)), 6, () => seen.Add(MeshCopy()));
+        Assert.True(Vector3.Distance(Five[2] + new Vector3(20, 0, -10), Editor.Road.Nodes[2].Position) < 0.8f);
+        Assert.All(seen.Skip(1).Zip(seen, (a, b) => (a, b)), pair => Assert.NotEqual(pair.a, pair.b));
+        Assert.NotEqual(before, seen[^1]);
+
+        // The wheel over node 3 raises it a metre a notch.
+        game.InputSource.SetMouse(Screen(Editor.Road.Nodes[3].Position));
+        game.Frames(1);
+        game.InputSource.SetWheel(1f);
+        game.Frames(1);
+        game.InputSource.SetWheel(1f);
+        game.Frames(1);
+        Assert.Equal(2f, Editor.Road.Nodes[3].Position.Y, 3);
+        var edited = Editor.Road.Clone();
+        var editedMesh = MeshCopy();
+
+        // Undo the two notches and the drag, then redo them all.
+        for (int i = 0; i < 3; i++) Keys(KeyCode.LeftControl, KeyCode.Z);
+        Assert.Equal(0f, Editor.Road.Nodes[3].Position.Y);
+        Assert.True(Vector3.Distance(Five[2], Editor.Road.Nodes[2].Position) < 0.6f);
+        Assert.Equal(before, MeshCopy());
+        for (int i = 0; i < 3; i++) Keys(KeyCode.LeftControl, KeyCode.Y);
+        Assert.True(Editor.Road.SameShape(edited));
+        Assert.Equal(editedMesh, MeshCopy());
+
+        game.Click("Name");
+        for (int i = 0; i < "My road".Length; i++) Keys(KeyCode.Backspace);
+        game.InputSource.Type("Hill road/..");
+        game.Frames(1);
+        Keys(KeyCode.Enter);
+        Assert.Equal("Hill road", Editor.Road.Name);
+        game.Click("Save");
+        Assert.True(File.Exists(Path.Combine(data, "roads", "Hill road.json")), Editor.Message);
+        Assert.False(Editor.MessageIsError, Editor.Message);
+
+        game.Click("New");
+        Assert.Empty(Editor.Road.Nodes);
+        game.Click("Load");
+        game.Click("Road0");
+        Assert.False(Editor.MessageIsError, Editor.Message);
+        Assert.True(Editor.Road.SameShape(edited));
+        Assert.Equal("Hill road", Editor.Road.Name);
+        Assert.Equal(editedMesh, MeshCopy());
+    }
+
+    [Fact]
+    public void A_damaged_road_file_is_kept_aside_with_a_message_and_the_editor_carries_on()
+    {
+        Build(Five[..3]);
+        var shape = Editor.Road.Clone();
+        var roads = Path.Combine(data, "roads");
+        Directory.CreateDirectory(roads);
+        File.WriteAllText(Path.Combine(roads, "Broken.json"), "{\"format\":\"throttle-road\",\"version\":1,\"name\":\"Broken\",\"width\":1e39,");
+
+        game.Click("Load");
+        game.Click("Road0");
+        Assert.True(Editor.MessageIsError);
+        Assert.Contains("Broken", Editor.Message);
+        Assert.Contains("damaged", Editor.Message);
+        Assert.False(File.Exists(Path.Combine(roads, "Broken.json")));
+        var kept = Directory.GetFiles(roads, "Broken.json.damaged-*");
+        Assert.Single(kept);
+        Assert.Contains(Path.GetFileName(kept[0]), Editor.Message);
+        Assert.True(Editor.Road.SameShape(shape));
+        // The editor goes on working.
+        ClickAt(Screen(new Vector3(60, 0, 100)));
+        Assert.Equal(4, Editor.Road.Nodes.Count);
+    }
+
+    [Fact]
+    public void A_typed_seed_gives_the_same_road_and_mesh_twice()
+    {
+        TypeInto("Seed", "4242");
+        var first = Editor.Road.Clone();
+        var firstMesh = MeshCopy();
+        Assert.Equal(4242, first.Seed);
+        Assert.True(first.Nodes.Count >= 8);
+        Assert.Equal("SEED: 4242", Editor.seedText!.Content);
+
+        game.Click("RandomSeed");
+        Assert.False(Editor.Road.SameShape(first));
+        TypeInto("Seed", "4242");
+        Assert.True(Editor.Road.SameShape(first));
+        Assert.Equal(firstMesh, MeshCopy());
+
+        // Only digits go into the field: nothing typed is no seed, and the road stays.
+        TypeInto("Seed", "x-y");
+        Assert.True(Editor.MessageIsError);
+        Assert.True(Editor.Road.SameShape(first));
+    }
+
+    [Fact]
+    public void The_road_is_ridden_by_the_keyboard_rider_to_the_finish_and_esc_comes_back_to_the_editor()
+    {
+        game.Store.SetInt(ProgressKeys.Current_Level_number, 3);
+        Build(new Vector3(0, 0, 0), new Vector3(0, 0, 60), new Vector3(15, 0, 130), new Vector3(15, 0, 200));
+        Editor.Road.Name = "Sprint";
+        game.Click("Save");
+        var shape = Editor.Road.Clone();
+        Keys(KeyCode.Enter);
+        var flow = EngineObject.FindObjectOfType<RoadBuilderScene>()!;
+        var ride = flow.Ride!;
+        Assert.NotNull(ride);
+        Assert.True(game.WaitFor(() => ride.Race?.bikeScript != null, 5f));
+        var rider = ride.Race!.bikeScript!.GameObject.AddComponent<KeyboardRider>();
+        rider.road = ride.Track!.Former;
+        rider.keys = game.InputSource;
+
+        Assert.True(game.WaitFor(() => ride.Finished || ride.Over, 90f), $"progress {ride.Progress} of {ride.FinishDistance}");
+        Assert.True(ride.Finished, "the rider fell in the water");
+        Assert.True(ride.Clock!.Stopped);
+        Assert.True(ride.Clock.Elapsed > 5f);
+        Assert.Equal(ride.Clock.Result!.Value.Time, BestTimes.Get("Road.Sprint")!.Value, 2);
+        // A ride on a player's road is not a level started.
+        Assert.Equal(3, game.Store.GetInt(ProgressKeys.Current_Level_number));
+
+        EngineObject.Destroy(rider);
+        game.InputSource.ReleaseAll();
+        Keys(KeyCode.Escape);
+        Assert.Null(flow.Ride);
+        Assert.True(flow.editorRoot!.ActiveSelf);
+        Assert.Equal(BuildOrder.RoadBuilder, game.Scene.BuildIndex);
+        Assert.True(Editor.Road.SameShape(shape));
+        Assert.Null(EngineObject.FindObjectOfType<RoadRide>());
+    }
+}
