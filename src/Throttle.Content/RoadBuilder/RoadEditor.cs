@@ -232,13 +232,13 @@ public sealed partial class RoadEditor : Behaviour
     public void FromSeed(int seed)
     {
         var made = RoadSeed.Generate(seed);
-        Replace(made, $"Road made from seed {seed}.");
+        Open(made, $"Road made from seed {seed}.");
     }
 
     public void RandomSeed() => FromSeed(Rng.Range(0, RoadSeed.MaxSeed));
 
     /// <summary>The whole road replaced (a seed, a loaded file) as one edit that can be undone.</summary>
-    private void Replace(RoadDocument road, string message)
+    public void Open(RoadDocument road, string message)
     {
         string name = road.Name;
         Edit(r =>
@@ -335,7 +335,7 @@ public sealed partial class RoadEditor : Behaviour
             if (result.KeptAs != null) Log.Warning(result.Error!);
             return;
         }
-        Replace(result.Road!, $"Loaded '{name}'.");
+        Open(result.Road!, $"Loaded '{name}'.");
         Saved = Road.Clone();
     }
 
