@@ -98,33 +98,10 @@ public sealed class RoadRide : Behaviour
         Ui = ui;
         ResultPanel(ui);
 
-        var start = new GameObject("StartPoint", Transform);
         float at = Math.Min(8f, FinishDistance * 0.1f);
         var p = PointAt(at, out var dir);
-        start.Transform.SetPositionAndRotation(p + new Vector3(0, 0.45f, 0), Quat.LookRotation(new Vector3(dir.X, 0, dir.Z)));
-
-        var camGo = new GameObject("Main Camera", Transform) { Tag = Camera.MainCameraTag };
-        camGo.Transform.SetPositionAndRotation(p - dir * 5f + new Vector3(0, 2.2f, 0), Quat.LookRotation(dir));
-        var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        cam.FarClipPlane = 1500f;
-        cam.BackgroundColor = new Color(0.5f, 0.7f, 0.9f, 1f);
-        var race = camGo.AddComponent<BikeCamera>();
+        var race = RaceStart.Camera(p, dir, ui, Transform);
         race.recordsLevel = false;
-        race.StartPoint = start.Transform;
-        race.Bike_prefab = BikeFactory.All();
-        race.BikeUI = new BikeCamera.BikeUIClass
-        {
-            tachometerNeedle = ui.TachometerNeedle,
-            barShiftGUI = ui.ShiftBar,
-            speedText = ui.SpeedText,
-            GearText = ui.GearText,
-        };
-        race.lineOfSightMask = 1;
-        ui.CameraButton.OnClick.AddListener(race.CameraSwitch);
-        ui.LightsButton.OnClick.AddListener(race.PoliceLightSwitch);
-        ui.ResetButton.OnClick.AddListener(race.RestBike);
-        ui.TouchControls.SetActive(false);
         Race = race;
 
         var clock = ui.Canvas.GameObject.AddComponent<RaceClock>();
@@ -133,13 +110,7 @@ public sealed class RoadRide : Behaviour
         clock.course = course;
         Clock = clock;
 
-        var marks = new GameObject("Skidmarks", Transform);
-        marks.AddComponent<MeshFilter>();
-        marks.AddComponent<MeshRenderer>().SharedMaterial = new Material("Skidmarks")
-        {
-            Color = new Color(0.05f, 0.05f, 0.05f, 0.75f), Transparent = true,
-        };
-        marks.AddComponent<Skidmarks>();
+        RaceStart.SkidmarkMesh(Transform);
     }
 
     /// <summary>Once the road is lofted: the sampled path, the coins along it and the finish arch.</summary>
@@ -156,18 +127,7 @@ public sealed class RoadRide : Behaviour
         for (float s = 40f; s < FinishDistance - 20f; s += CoinSpacing)
         {
             var c = PointAt(s, out var dir);
-            var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
-            float offset = (k++ % 3 - 1) * road.Width * 0.25f;
-            var go = new GameObject($"Coin{k}", Transform) { Layer = RaceScene.PickupLayer };
-            go.Transform.Position = c + side * offset + new Vector3(0, 1.0f, 0);
-            go.Transform.Rotation = Quat.LookRotation(dir, Vector3.UnitY);
-            var sphere = go.AddComponent<SphereCollider>();
-            sphere.Radius = 1.0f;
-            sphere.IsTrigger = true;
-            go.AddComponent<CollectableItem>()._quantity = 1;
-            var visual = BikeVisual.Part(go.Transform, "Face", coinMesh, Vector3.Zero, new Vector3(0.7f, 0.06f, 0.7f), UiKit.Gold);
-            visual.Transform.LocalRotation = Quat.Euler(90, 0, 0);
-            go.AddComponent<Turntable>().degreesPerSecond = 120f;
+            RaceScene.Coin(k++, c, dir, road.Width, coinMesh, Transform);
         }
 
         var f = PointAt(road.Closed ? 0f : FinishDistance, out var fd);

@@ -241,20 +241,29 @@ public static class RaceScene
         foreach (float s in design.CoinDistances)
         {
             var p = PointAt(path, s / length, out var dir);
-            var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
-            float offset = (k++ % 3 - 1) * design.RoadWidth * 0.25f;
-            var go = new GameObject($"Coin{k}") { Layer = PickupLayer };
-            go.Transform.Position = p + side * offset + new Vector3(0, 1.0f, 0);
-            go.Transform.Rotation = Quat.LookRotation(dir, Vector3.UnitY);
-            var sphere = go.AddComponent<SphereCollider>();
-            sphere.Radius = 1.0f;
-            sphere.IsTrigger = true;
-            go.AddComponent<CollectableItem>()._quantity = 1;
-            var visual = BikeVisual.Part(go.Transform, "Face", coinMesh, Vector3.Zero, new Vector3(0.7f, 0.06f, 0.7f), UiKit.Gold);
-            // Standing up, its face toward the rider.
-            visual.Transform.LocalRotation = Quat.Euler(90, 0, 0);
-            go.AddComponent<Turntable>().degreesPerSecond = 120f;
+            Coin(k++, p, dir, design.RoadWidth, coinMesh, null);
         }
+    }
+
+    /// <summary>
+    /// Coin number k on the road at a point and level direction: every third one in the middle, the others a quarter
+    /// of the width to either side, a metre up, standing with its face toward the rider.
+    /// </summary>
+    public static GameObject Coin(int k, Vector3 roadPoint, Vector3 dir, float roadWidth, Mesh coinMesh, Transform? parent)
+    {
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
+        float offset = (k % 3 - 1) * roadWidth * 0.25f;
+        var go = new GameObject($"Coin{k + 1}", parent) { Layer = PickupLayer };
+        go.Transform.Position = roadPoint + side * offset + new Vector3(0, 1.0f, 0);
+        go.Transform.Rotation = Quat.LookRotation(dir, Vector3.UnitY);
+        var sphere = go.AddComponent<SphereCollider>();
+        sphere.Radius = 1.0f;
+        sphere.IsTrigger = true;
+        go.AddComponent<CollectableItem>()._quantity = 1;
+        var visual = BikeVisual.Part(go.Transform, "Face", coinMesh, Vector3.Zero, new Vector3(0.7f, 0.06f, 0.7f), UiKit.Gold);
+        visual.Transform.LocalRotation = Quat.Euler(90, 0, 0);
+        go.AddComponent<Turntable>().degreesPerSecond = 120f;
+        return go;
     }
 
     /// <summary>Trigger gates part-way along the road that fire fireworks when the rider passes.</summary>

@@ -18,19 +18,43 @@ public static class RaceStart
 {
     public static BikeCamera Build(LevelDesign design, RaceUi ui, int level)
     {
-        var start = new GameObject("StartPoint");
         var dir = Vec3.Normalize(design.RoadNodes[2] - design.RoadNodes[1]);
-        start.Transform.SetPositionAndRotation(design.Start + new Vector3(0, 0.45f, 0), Quat.LookRotation(new Vector3(dir.X, 0, dir.Z)));
+        var race = Camera(design.Start, new Vector3(dir.X, 0, dir.Z), ui, null);
+        race.Race_info_Panel = ui.RaceInfoPanel;
+        var camGo = race.GameObject;
 
-        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camGo.Transform.SetPositionAndRotation(design.Start + new Vector3(0, 2.2f, -5f), Quat.Euler(20, 0, 0));
-        var cam = camGo.AddComponent<Camera>();
+        // The world bends away a little more on later levels.
+        var curve = camGo.AddComponent<CurveController>();
+        float d = (level - 1) / 11f;
+        curve.EndX = 0.0004f + 0.0006f * d;
+        curve.EndY = 0.0003f + 0.0004f * d;
+        curve.SpeedToChange = 0.3f;
+        curve.TimeToChange = 5f;
+        curve.Distance = 25f;
+        curve.canUpdate = true;
+
+        ui.RaceInfoOk.OnClick.AddListener(race.Hide_Race_Info_Panel_okbtn);
+        SkidmarkMesh(null);
+        return race;
+    }
+
+    /// <summary>
+    /// The start point at a road point facing a level direction, and the race camera that spawns the chosen bike
+    /// there, with the dashboard, wind, camera buttons and on-screen controls wired to it.
+    /// </summary>
+    public static BikeCamera Camera(Vector3 at, Vector3 direction, RaceUi ui, Transform? parent)
+    {
+        var start = new GameObject("StartPoint", parent);
+        start.Transform.SetPositionAndRotation(at + new Vector3(0, 0.45f, 0), Quat.LookRotation(direction));
+
+        var camGo = new GameObject("Main Camera", parent) { Tag = Throttle.Engine.Rendering.Camera.MainCameraTag };
+        camGo.Transform.SetPositionAndRotation(at - direction * 5f + new Vector3(0, 2.2f, 0), Quat.LookRotation(direction) * Quat.Euler(20, 0, 0));
+        var cam = camGo.AddComponent<Throttle.Engine.Rendering.Camera>();
         cam.FieldOfView = 60f;
         cam.FarClipPlane = 1500f;
         cam.BackgroundColor = design.Theme.SkyHorizon;
 
         var race = camGo.AddComponent<BikeCamera>();
-        race.Race_info_Panel = ui.RaceInfoPanel;
         race.StartPoint = start.Transform;
         race.Bike_prefab = BikeFactory.All();
         race.BikeUI = new BikeCamera.BikeUIClass
@@ -50,17 +74,6 @@ public static class RaceStart
         // The chase view stays clear of the land and the road: they shorten it when they come between.
         race.lineOfSightMask = 1;
 
-        // The world bends away a little more on later levels.
-        var curve = camGo.AddComponent<CurveController>();
-        float d = (level - 1) / 11f;
-        curve.EndX = 0.0004f + 0.0006f * d;
-        curve.EndY = 0.0003f + 0.0004f * d;
-        curve.SpeedToChange = 0.3f;
-        curve.TimeToChange = 5f;
-        curve.Distance = 25f;
-        curve.canUpdate = true;
-
-        ui.RaceInfoOk.OnClick.AddListener(race.Hide_Race_Info_Panel_okbtn);
         ui.CameraButton.OnClick.AddListener(race.CameraSwitch);
         ui.LightsButton.OnClick.AddListener(race.PoliceLightSwitch);
         ui.ResetButton.OnClick.AddListener(race.RestBike);
@@ -72,15 +85,19 @@ public static class RaceStart
         Hold(ui, "nitro", () => race.BikeShift(true), () => race.BikeShift(false));
         // Keyboard and gamepad are the desktop's default; the on-screen controls show in the touch mode.
         ui.TouchControls.SetActive(false);
+        return race;
+    }
 
-        var marks = new GameObject("Skidmarks");
+    /// <summary>The scene's skid-mark mesh.</summary>
+    public static void SkidmarkMesh(Transform? parent)
+    {
+        var marks = new GameObject("Skidmarks", parent);
         marks.AddComponent<MeshFilter>();
         marks.AddComponent<MeshRenderer>().SharedMaterial = new Material("Skidmarks")
         {
             Color = new Color(0.05f, 0.05f, 0.05f, 0.75f), Transparent = true,
         };
         marks.AddComponent<Skidmarks>();
-        return race;
     }
 
     private static void Hold(RaceUi ui, string key, Action press, Action release)
