@@ -5,6 +5,7 @@ using Throttle.Content.RoadBuilder;
 using Throttle.Content.Tracks;
 using Throttle.Engine.Core;
 using Throttle.Engine.Input;
+using Throttle.Game.Flow;
 using Throttle.Game.Roads;
 using Throttle.Splines;
 

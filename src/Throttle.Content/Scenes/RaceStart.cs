@@ -22,6 +22,7 @@ public static class RaceStart
         var race = Camera(design.Start, new Vector3(dir.X, 0, dir.Z), ui, null);
         race.Race_info_Panel = ui.RaceInfoPanel;
         var camGo = race.GameObject;
+        camGo.GetComponent<Throttle.Engine.Rendering.Camera>()!.BackgroundColor = design.Theme.SkyHorizon;
 
         // The world bends away a little more on later levels.
         var curve = camGo.AddComponent<CurveController>();
@@ -52,7 +53,7 @@ public static class RaceStart
         var cam = camGo.AddComponent<Throttle.Engine.Rendering.Camera>();
         cam.FieldOfView = 60f;
         cam.FarClipPlane = 1500f;
-        cam.BackgroundColor = design.Theme.SkyHorizon;
+        cam.BackgroundColor = new Color(0.5f, 0.7f, 0.9f, 1f);
 
         var race = camGo.AddComponent<BikeCamera>();
         race.StartPoint = start.Transform;
