@@ -264,6 +264,18 @@ public sealed class DesktopTests
         Assert.NotNull(hint);
         Assert.Contains("N nitro", hint!.Content);
 
+        // A gamepad button is bound the same way, in the gamepad column; a key there is not taken.
+        options.controlsBox!.Transform.Find($"{GameControls.Reset}.{OptionsPanel.PadSlot}")!.GetComponent<Button>()!.Click();
+        Tap(KeyCode.K);
+        Assert.Equal((GameControls.Reset, OptionsPanel.PadSlot), options.Capturing);
+        input.SetGamepadButton(GamepadButton.East, true);
+        host.Run(1);
+        input.SetGamepadButton(GamepadButton.East, false);
+        host.Run(1);
+        Assert.Null(options.Capturing);
+        Assert.Equal("East", rt.Store.GetString(GameOptions.ActionPadKey(GameControls.Reset)));
+        Assert.Equal(GamepadButton.East, rt.Input.Bindings.Pad(GameControls.Reset));
+
         // Esc gives up a wait, then steps back to the options, then to the menu; the binding stays.
         nitro.Click();
         Tap(KeyCode.Escape);

@@ -13,7 +13,7 @@ namespace Throttle.Game.Bike;
 public sealed partial class BikeCamera
 {
     /// <summary>Extra degrees of field of view at <see cref="wideningFullKmh"/> and above (none below <see cref="wideningFromKmh"/>).</summary>
-    public float extraFieldOfView = 8f;
+    public float extraFieldOfView = 6f;
     public float wideningFromKmh = 30f;
     public float wideningFullKmh = 160f;
 

@@ -344,9 +344,9 @@ namespace Throttle.Game.Tests.Bike
         [Theory]
         [InlineData(0f, 0f, 0f)]
         [InlineData(30f, 0f, 0f)]
-        [InlineData(95f, 3.5f, 4.5f)]
-        [InlineData(160f, 8f, 8f)]
-        [InlineData(300f, 8f, 8f)]
+        [InlineData(95f, 2.5f, 3.5f)]
+        [InlineData(160f, 6f, 6f)]
+        [InlineData(300f, 6f, 6f)]
         public void The_field_of_view_widens_more_with_ground_speed(float kmh, float least, float most)
         {
             using var r = Ready();
