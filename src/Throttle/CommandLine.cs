@@ -94,6 +94,11 @@ public sealed class CommandLine
           writes lofting group N (default 0) of every spline former of the scene as
           a Wavefront OBJ file into DIR, named by the former's export options;
           an existing file is kept unless --force is given
+
+        Usage: Throttle export-road --road NAME [--data-dir DIR] --out DIR [--force]
+
+          writes the road saved as NAME in the road editor (DIR/roads/NAME.json,
+          DIR as for the game) as a Wavefront OBJ file into the --out folder
         """;
 
     /// <summary>The first argument that selects the road export tool instead of the game.</summary>

@@ -84,7 +84,9 @@ public static class Program
     {
         // Road export is a tool of its own: no window, no progress, just the scene's lofted meshes.
         if (args.Length > 0 && args[0] == CommandLine.ExportRoadCommand)
-            return RoadExporter.RunCommand(args[1..], GameContent.Install, Console.Out, Console.Error);
+            return Throttle.Content.RoadBuilder.RoadExport.Wants(args[1..])
+                ? Throttle.Content.RoadBuilder.RoadExport.Run(args[1..], Console.Out, Console.Error)
+                : RoadExporter.RunCommand(args[1..], GameContent.Install, Console.Out, Console.Error);
         var cl = CommandLine.Parse(args);
         if (cl.Help)
         {

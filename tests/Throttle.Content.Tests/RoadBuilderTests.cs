@@ -223,4 +223,39 @@ public sealed class RoadBuilderTests : IDisposable
         Assert.True(Editor.Road.SameShape(shape));
         Assert.Null(EngineObject.FindObjectOfType<RoadRide>());
     }
+
+    [Fact]
+    public void Export_road_writes_a_saved_road_and_leaves_a_damaged_one_where_it_is()
+    {
+        var lib = RoadLibrary.InDataFolder(data);
+        var road = RoadSeed.Generate(7);
+        road.Name = "Seven";
+        lib.Save(road);
+        var outDir = Path.Combine(data, "out");
+        var said = new StringWriter();
+        Assert.Equal(0, RoadExport.Run(["--road", "Seven", "--data-dir", data, "--out", outDir], said, said));
+        var obj = Assert.Single(Directory.GetFiles(outDir, "*.obj"));
+        Assert.Equal("Seven Lg#0 result.obj", Path.GetFileName(obj));
+        Assert.True(File.ReadLines(obj).Count(l => l.StartsWith("v ")) > 100);
+
+        File.WriteAllText(lib.PathOf("Torn"), "{");
+        Assert.Equal(1, RoadExport.Run(["--road", "Torn", "--data-dir", data, "--out", outDir], said, said));
+        Assert.True(File.Exists(lib.PathOf("Torn")));
+        Assert.Equal(2, RoadExport.Run(["--road", "../Seven", "--data-dir", data, "--out", outDir], said, said));
+        Assert.Single(Directory.GetFiles(outDir));
+    }
+
+    [Fact]
+    public void Numbers_that_are_not_finite_never_reach_the_road_builder()
+    {
+        Build(Five[..3]);
+        Editor.Append(new Vector3(float.NaN, float.PositiveInfinity, 1e30f));
+        Editor.Raise(1, float.NegativeInfinity);
+        Editor.Roll(float.NaN);
+        Editor.Widen(float.PositiveInfinity);
+        game.Frames(2);
+        Assert.All(Editor.Road.Nodes, n => Assert.True(float.IsFinite(n.Position.X + n.Position.Y + n.Position.Z + n.Roll)));
+        Assert.Null(RoadLibrary.Check(Editor.Road));
+        Assert.All(Editor.shape!.Former.FirstGroup.ResultMesh!.Vertices, v => Assert.True(float.IsFinite(v.X + v.Y + v.Z)));
+    }
 }

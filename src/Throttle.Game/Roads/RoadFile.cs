@@ -107,7 +107,10 @@ public sealed class RoadLibrary
     /// Reads a road. A missing file is an error without side effects; a file that cannot be read as a road is
     /// moved aside as <c>NAME.json.damaged-…</c> and the error says why.
     /// </summary>
-    public RoadLoadResult Load(string name)
+    public RoadLoadResult Load(string name) => Load(name, keepAside: true);
+
+    /// <summary>As <see cref="Load(string)"/>; without <paramref name="keepAside"/> a damaged file stays where it is (tools that only read).</summary>
+    public RoadLoadResult Load(string name, bool keepAside)
     {
         if (!IsValidName(name)) return new RoadLoadResult(null, $"'{name}' is not a road name.", null);
         var path = PathOf(name);
@@ -129,6 +132,7 @@ public sealed class RoadLibrary
             return new RoadLoadResult(null, $"Road '{name}' could not be read: {e.Message}", null);
         }
         if (road != null) return new RoadLoadResult(road, null, null);
+        if (!keepAside) return new RoadLoadResult(null, $"Road '{name}' is damaged: {error}.", null);
         var kept = KeepAside(path);
         var where = kept != null ? $" The file was kept as {Path.GetFileName(kept)}." : "";
         return new RoadLoadResult(null, $"Road '{name}' is damaged: {error}.{where}", kept);
