@@ -213,8 +213,17 @@ public sealed class WindowHost
     /// <summary>Reads the frame back and writes it as a PNG at the full path given. Call before the swap.</summary>
     public static bool SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();
         try
