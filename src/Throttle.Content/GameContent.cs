@@ -28,10 +28,12 @@ public static class GameContent
         return list;
     }
 
-    /// <summary>Registers the build list with a runtime and gives it the player's options (if it has none yet).</summary>
+    /// <summary>Registers the build list with a runtime and gives it the player's options and replays (if it has none yet).</summary>
     public static void Install(Runtime runtime)
     {
         GameOptions.Install(runtime);
+        Throttle.Game.Replay.ReplayStore.Install(runtime);
+        Throttle.Game.Replay.ReplayPlayback.Install(runtime);
         runtime.Scenes.SetBuildList(BuildList());
         // The starter bike is the player's from the first start: the claim and the garage see it as owned.
         if (runtime.Store.GetInt(ProgressKeys.PrchasedVehicle(0)) != ProgressKeys.Owned)

@@ -5,7 +5,9 @@ using Throttle.Engine.Audio;
 using Throttle.Platform;
 using Throttle.Engine.Core;
 using Throttle.Engine.Storage;
+using Throttle.Content.Bikes;
 using Throttle.Game.Flow;
+using Throttle.Game.Replay;
 using Throttle.Splines.Export;
 
 namespace Throttle;
@@ -60,6 +62,51 @@ public static class Program
         {
             return e.Message;
         }
+    }
+
+    /// <summary>Reads a replay file named on the command line; the reason it cannot be played, or null.</summary>
+    private static string? OpenReplay(string file, out RunRecording? run)
+    {
+        run = null;
+        try
+        {
+            run = ReplayStore.ReadFile(file);
+        }
+        catch (ReplayFormatException e)
+        {
+            return $"Cannot play '{file}': {e.Message}";
+        }
+        catch (Exception e) when (IsPathFault(e))
+        {
+            return $"Cannot read '{file}': {e.Message}";
+        }
+        if (run.Level > BuildOrder.LevelCount) return $"Cannot play '{file}': it is a run of level {run.Level}, which this game does not have.";
+        if (run.Bike >= BikeCatalog.All.Count) return $"Cannot play '{file}': it is ridden on bike {run.Bike}, which this game does not have.";
+        return null;
+    }
+
+    /// <summary>Plays a replay without a window and prints its race time and the bike's final position.</summary>
+    private static int PlayHeadless(Runtime runtime, RunRecording run, int maxFrames)
+    {
+        var host = new HeadlessHost(runtime);
+        var playback = runtime.Get<ReplayPlayback>();
+        runtime.Frame(0f);
+        int limit = maxFrames > 0 ? maxFrames : (int)((run.Duration + 30f) / host.FrameTime);
+        host.RunUntil(() => playback.Done, limit);
+        var p = playback.FinalPose.Position;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string where = string.Create(inv, $"final position ({p.X:0.000}, {p.Y:0.000}, {p.Z:0.000})");
+        if (!playback.Done)
+        {
+            Console.WriteLine($"Replay of level {run.Level} stopped after {limit} frames before its end.");
+            return 1;
+        }
+        string time = playback.FinishTime > 0f
+            ? string.Create(inv, $"finished in {playback.FinishTime:0.00} s")
+            : "did not reach the finish";
+        string drift = playback.FollowedPoseTrack ? "; it drifted from its recorded path and followed that instead" : "";
+        Console.WriteLine($"Replay of level {run.Level}: {time}; {where}{drift}.");
+        return 0;
     }
 
     private static bool IsPathFault(Exception e) =>
@@ -154,8 +201,20 @@ public static class Program
                 return 2;
             }
         }
+        RunRecording? replay = null;
+        if (cl.Replay != null)
+        {
+            if (OpenReplay(cl.Replay, out replay) is { } why)
+            {
+                Console.Error.WriteLine(why);
+                return 2;
+            }
+            start = BuildOrder.LevelScene(replay!.Level);
+            runtime.Get<ReplayPlayback>().Request(replay, BuildOrder.Home);
+        }
         runtime.Scenes.LoadScene(start);
 
+        if (cl.Headless && replay != null) return PlayHeadless(runtime, replay, cl.Frames);
         if (cl.Headless)
         {
             var host = new HeadlessHost(runtime);

@@ -10,7 +10,7 @@ namespace Throttle.Content.Tests;
 public sealed class PlayFixture : IDisposable
 {
     public PlayFixture(int startScene = BuildOrder.Home, bool catchExceptions = false, Action<MemoryStore>? configure = null,
-        string? dataDirectory = null)
+        float frameTime = 1f / 60f, string? dataDirectory = null, Action<Runtime>? beforeStart = null)
     {
         InputSource = new InjectedInput();
         Store = new MemoryStore();
@@ -24,7 +24,8 @@ public sealed class PlayFixture : IDisposable
         Runtime.Get<AdsNetwork>().Settings.AutoCloseSeconds = 3f;
         // These tests follow the game's flow, not the network's failures (those have tests of their own).
         Runtime.Get<AdsNetwork>().Settings.FailureProbability = 0f;
-        Host = new HeadlessHost(Runtime, 1f / 60f);
+        Host = new HeadlessHost(Runtime, frameTime);
+        beforeStart?.Invoke(Runtime);
         Runtime.Scenes.LoadScene(startScene);
         Runtime.Frame(0f);
     }
@@ -40,7 +41,7 @@ public sealed class PlayFixture : IDisposable
 
     public void Seconds(float s) => Host.RunSeconds(s);
 
-    public bool WaitFor(Func<bool> done, float maxSeconds) => Host.RunUntil(done, (int)(maxSeconds * 60));
+    public bool WaitFor(Func<bool> done, float maxSeconds) => Host.RunUntil(done, (int)(maxSeconds / Host.FrameTime));
 
     /// <summary>The active widget of the given name (a button, a hold button...), or null.</summary>
     public T? Widget<T>(string name) where T : Throttle.Engine.UI.Graphic =>

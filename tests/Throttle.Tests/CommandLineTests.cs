@@ -119,3 +119,44 @@ public sealed class CommandLineErrorTests
         }
     }
 }
+
+public class ReplayCommandTests
+{
+    private static byte[] Run(int level)
+    {
+        var run = new Throttle.Game.Replay.RunRecording { Level = level };
+        for (int i = 0; i < 100; i++) run.Inputs.Add(new Throttle.Game.Bike.RiderInput(1f, 0f, false, false));
+        for (int i = 0; i < 20; i++) run.Poses.Add(new(new System.Numerics.Vector3(0, 1, i), System.Numerics.Quaternion.Identity));
+        return Throttle.Game.Replay.ReplayFile.Write(run);
+    }
+
+    [Theory]
+    [InlineData("a run of level 1", 0)]
+    [InlineData("a run of a level the game does not have", 2)]
+    [InlineData("a damaged file", 2)]
+    [InlineData("no file", 2)]
+    public void A_replay_plays_headless_to_its_end_and_an_unusable_one_is_refused(string what, int expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("throttle-replay-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "run.replay");
+            if (what != "no file") File.WriteAllBytes(file, what switch
+            {
+                "a run of level 1" => Run(1),
+                "a run of a level the game does not have" => Run(40),
+                _ => Run(1)[..30],
+            });
+            int rc = Program.Main(new[] { "--headless", "--replay", file, "--data-dir", Path.Combine(dir, "data") });
+            Assert.Equal(expected, rc);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void The_replay_option_needs_a_file_and_brings_its_own_level() =>
+        Assert.NotEmpty(CommandLine.Parse(new[] { "--replay", "x.replay", "--scene", "3" }).Errors);
+}

@@ -7,9 +7,11 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
+using Throttle.Game.Bike;
 using Throttle.Game.Coins;
 using Throttle.Game.Flow;
 using Throttle.Game.Motion;
+using Throttle.Game.Replay;
 using Throttle.Splines;
 
 namespace Throttle.Content.Scenes;
@@ -39,11 +41,6 @@ public static class RaceScene
         Sky(design.Theme);
         var finish = Finish(design, ui);
         GameOverZone(design, track.waterLevel, ui, finish.GameObject);
-        track.built = former =>
-        {
-            Coins(former, design);
-            Celebrations(former);
-        };
         var race = RaceStart.Build(design, ui, level);
         var clock = ui.Canvas.GameObject.AddComponent<RaceClock>();
         clock.race = race;
@@ -53,6 +50,49 @@ public static class RaceScene
         clock.medals = design.Medals;
         ui.Results.clock = clock;
         ui.Results.coins = ui.Coins;
+        var replays = Replays(level, race, clock, ui);
+        track.built = former =>
+        {
+            Coins(former, design);
+            Celebrations(former);
+            replays.SetRoad(former.GetSplinePoints(PathSamples));
+        };
+    }
+
+    /// <summary>Recording the run, the ghost of the level's best run with its split times, and playing replays.</summary>
+    private static RaceReplays Replays(int level, BikeCamera race, RaceClock clock, RaceUi ui)
+    {
+        var replays = new GameObject("Replays").AddComponent<RaceReplays>();
+        replays.level = level;
+        replays.race = race;
+        replays.clock = clock;
+        replays.watchReturnScene = BuildOrder.LevelSelection;
+        var t = ui.Canvas.Transform;
+        replays.splitText = UiKit.Label(t, "SplitTime", "", 640, 150, 360, 60, 44);
+        replays.noticeText = UiKit.Label(t, "ReplayNotice", "", 640, 40, 900, 40, 24);
+        replays.ghostFactory = GhostModel;
+        // Just below the results, so it never covers their buttons.
+        var watch = UiKit.Button(ui.CoinPanel.Transform, "WatchReplay", "WATCH REPLAY", 0, 262, 300, 44, replays.WatchReplay, UiKit.Accent, 22);
+        replays.onPlayback = () =>
+        {
+            // Watching pays nothing: the coins touched fly nowhere, and the finish offers no reward or claim.
+            ui.Coins._popPosition = null;
+            foreach (var b in new[] { ui.Reward.collectButton, ui.Reward.doubleButton, ui.ClaimOffer.GameObject, watch.GameObject })
+                b?.SetActive(false);
+        };
+        replays.Begin();
+        return replays;
+    }
+
+    /// <summary>The look of a bike without its physics, its root where a rideable bike's root is (at the axles).</summary>
+    private static GameObject? GhostModel(int bike)
+    {
+        if (bike < 0 || bike >= BikeCatalog.All.Count) return null;
+        var style = BikeCatalog.Get(bike);
+        var root = new GameObject("Ghost");
+        var model = BikeVisual.DisplayModel(style, root.Transform);
+        model.Transform.LocalPosition = new Vector3(0f, -style.WheelRadius, 0f);
+        return root;
     }
 
     /// <summary>The theme's sun, ambient light and fog.</summary>

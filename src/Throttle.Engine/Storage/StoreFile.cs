@@ -7,7 +7,7 @@ namespace Throttle.Engine.Storage;
 /// the start (the open does not wait for a writer) nor fill the memory (the read stops past the bound). The
 /// system's own open and read are used, since a stream takes a device's size of 0 for its end.
 /// </summary>
-internal static partial class StoreFile
+public static partial class StoreFile
 {
     public sealed class TooLargeException(long bound) : IOException($"larger than {bound} bytes");
 

@@ -95,7 +95,9 @@ public sealed class BikeAnimation : Behaviour, IAnimatorIK
         Ragdoll.SetPhysical(player!, active);
     }
 
-    protected override void Update()
+    // The fall and the getting up touch the simulation (crash mode, the ragdoll, the lift), so they run at the
+    // physics step, where the poses are the simulated ones and the ride does not depend on the frame rate.
+    protected override void FixedUpdate()
     {
         var bike = BikeScript;
         if (!EngineObject.Alive(bike)) return;
@@ -126,6 +128,13 @@ public sealed class BikeAnimation : Behaviour, IAnimatorIK
                 bike.crash = false;
             }
         }
+    }
+
+    protected override void Update()
+    {
+        var bike = BikeScript;
+        if (!EngineObject.Alive(bike) || !EngineObject.Alive(eventPoint) || timer != 0f) return;
+        float dt = Time.DeltaTime;
 
         if (!EngineObject.Alive(animator) || !animator!.Enabled) return;
         steer = bike!.speed > SteerPassSpeed && grounded ? bike.steer : Mathf.MoveTowards(steer, 0f, dt * SteerReturnRate);

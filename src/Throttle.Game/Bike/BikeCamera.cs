@@ -94,6 +94,15 @@ public sealed partial class BikeCamera : Behaviour
         public Text? GearText;
     }
 
+    /// <summary>When 0 or more, the bike spawned instead of the one ridden (a replay rides its own bike).</summary>
+    public int spawnBike = -1;
+
+    /// <summary>Index of the bike spawned (−1 before the spawn).</summary>
+    public int SpawnedBike { get; private set; } = -1;
+
+    /// <summary>Told the spawned bike right after the spawn, before its first physics step.</summary>
+    public Action<BikeControl>? bikeSpawned;
+
     private Camera? cam;
 
     // ---- race start ------------------------------------------------------------------------------
@@ -105,7 +114,7 @@ public sealed partial class BikeCamera : Behaviour
         // Only a race level is a level started: a ride elsewhere (a player's road) must not unlock levels.
         if (recordsLevel) Prefs.SetInt(ProgressKeys.Current_Level_number, SceneManager.GetActiveScene().BuildIndex);
 
-        int index = Prefs.GetInt(ProgressKeys.Current_Bike);
+        int index = spawnBike >= 0 ? spawnBike : Prefs.GetInt(ProgressKeys.Current_Bike);
         if (index < 0 || index >= Bike_prefab.Length)
         {
             // A stored bike off the list would leave an empty race: the starter bike rides instead.
@@ -115,11 +124,17 @@ public sealed partial class BikeCamera : Behaviour
         }
         var template = Bike_prefab[index];
         if (template == null || !EngineObject.Alive(StartPoint)) return;
+        SpawnedBike = index;
         var copy = template.Spawn(StartPoint!.Position, StartPoint.Rotation);
         target = copy.Transform;
 
         bikeScript = copy.GetComponent<BikeControl>();
         myRigidbody = copy.GetComponent<Rigidbody>();
+        if (bikeScript != null)
+        {
+            bikeScript.resetAction = LiftBike;
+            bikeSpawned?.Invoke(bikeScript);
+        }
         var setting = bikeScript?.bikeSetting;
         if (setting == null) return;
         cameraSwitchView = setting.cameraSwitchView;
@@ -184,14 +199,24 @@ public sealed partial class BikeCamera : Behaviour
         lights.activeLight = PLValue == 1;
     }
 
+    /// <summary>Puts the bike back on its wheels (with a cooldown); the lift acts in the next physics step.</summary>
     public void RestBike()
     {
-        if (Bike == null || restTime != 0f) return;
+        if (Bike is not { } bike || restTime != 0f) return;
+        if (!EngineObject.Alive(myRigidbody)) return;
+        bike.resetAction = LiftBike;
+        // Upright, heading where the camera looks at the press.
+        bike.PressReset(Transform.EulerAngles.Y);
+        restTime = ResetCooldown;
+    }
+
+    /// <summary>The reset itself, in the physics step that takes the press (a replayed press comes here too).</summary>
+    private void LiftBike(float yaw)
+    {
         var body = myRigidbody;
         if (!EngineObject.Alive(body)) return;
         body!.AddForce(new Vector3(0f, ResetForce, 0f), ForceMode.Force);
-        body.MoveRotation(Quat.Euler(0f, Transform.EulerAngles.Y, 0f));
-        restTime = ResetCooldown;
+        body.MoveRotation(Quat.Euler(0f, yaw, 0f));
     }
 
     public void Show_Race_Info_Panel()
@@ -218,7 +243,8 @@ public sealed partial class BikeCamera : Behaviour
         if (bike == null) return;
 
         if (GameControls.Pressed(GameControls.Reset)) RestBike();
-        if (GameControls.Pressed(GameControls.Restart))
+        // A replay is watched, not ridden: its restart is the watcher's Esc.
+        if (GameControls.Pressed(GameControls.Restart) && bike.inputSource == null)
         {
             SceneManager.LoadScene(SceneManager.GetActiveScene().BuildIndex);
         }

@@ -13,6 +13,59 @@ public sealed partial class BikeControl
     /// <summary>Lock after a down-shift, seconds.</summary>
     private const float DownShiftLock = 0.1f;
 
+    /// <summary>Where the rider's input comes from; null reads the keys, axes and on-screen controls.</summary>
+    public IRiderInputSource? inputSource;
+
+    /// <summary>Told the input of every physics step as the step takes it (a run recorder listens here).</summary>
+    public Action<RiderInput>? inputSampled;
+
+    /// <summary>Carries out a reset press in the step it acts in (the race camera sets it).</summary>
+    public Action<float>? resetAction;
+
+    /// <summary>The input of the current (or last) physics step.</summary>
+    public RiderInput StepInput { get; private set; }
+
+    // Presses seen by the frame, carried out by the next physics step so the ride does not depend on the frame rate.
+    private bool gearUpPressed, gearDownPressed, resetPressed;
+    private float resetYaw;
+
+    /// <summary>Asks for the reset onto the wheels, heading along the yaw given (degrees); it acts in the next physics step.</summary>
+    public void PressReset(float yaw)
+    {
+        resetPressed = true;
+        resetYaw = yaw;
+    }
+
+    /// <summary>
+    /// First thing of every physics step: takes the step's input from the source (or the live controls), tells the
+    /// listener and carries out the presses (reset, manual gear changes).
+    /// </summary>
+    internal void TakeStepInput()
+    {
+        var input = inputSource != null ? inputSource.Next(this) : LiveInput();
+        gearUpPressed = gearDownPressed = resetPressed = false;
+        StepInput = input;
+        inputSampled?.Invoke(input);
+        if (input.Reset) resetAction?.Invoke(input.ResetYaw);
+        if (activeControl && bikeSetting is { automaticGear: false })
+        {
+            if (input.GearUp) ShiftUp();
+            if (input.GearDown) ShiftDown();
+        }
+    }
+
+    private RiderInput LiveInput()
+    {
+        if (controlMode == ControlMode.touch)
+            return new RiderInput(accelFwd != 0f ? accelFwd : accelBack, steerAmount, brake, shift, gearUpPressed, gearDownPressed, resetPressed, resetPressed ? resetYaw : 0f);
+        if (controlMode != ControlMode.simple)
+            return new RiderInput(accel, steer, brake, shift, gearUpPressed, gearDownPressed, resetPressed, resetPressed ? resetYaw : 0f);
+        return new RiderInput(
+            Math.Clamp(Input.GetAxis("Vertical"), -1f, 1f), Math.Clamp(Input.GetAxis("Horizontal"), -1f, 1f),
+            Input.GetButton("Jump"), GameControls.Held(GameControls.Nitro),
+            gearUpPressed, gearDownPressed, resetPressed, resetPressed ? resetYaw : 0f);
+    }
+
     /// <summary>Reads the driver's inputs for this physics step into accel, steer, brake and shift.</summary>
     internal void SampleInput()
     {
@@ -25,12 +78,14 @@ public sealed partial class BikeControl
             return;
         }
 
+        var input = StepInput;
         switch (controlMode)
         {
             case ControlMode.touch:
-                accel = accelFwd != 0f ? accelFwd : accelBack;
-                steer = Mathf.MoveTowards(steer, steerAmount, 0.07f);
-                // brake and shift hold what the on-screen controls last wrote.
+                accel = input.Throttle;
+                steer = Mathf.MoveTowards(steer, input.Steer, 0.07f);
+                brake = input.Brake;
+                shift = input.Nitro;
                 break;
             case ControlMode.simple:
                 accel = 0f;
@@ -42,23 +97,23 @@ public sealed partial class BikeControl
                 }
                 else
                 {
-                    steer = Mathf.MoveTowards(steer, Input.GetAxis("Horizontal"), 0.1f);
-                    accel = Input.GetAxis("Vertical");
-                    brake = Input.GetButton("Jump");
-                    shift = GameControls.Held(GameControls.Nitro);
+                    steer = Mathf.MoveTowards(steer, input.Steer, 0.1f);
+                    accel = input.Throttle;
+                    brake = input.Brake;
+                    shift = input.Nitro;
                 }
                 break;
         }
     }
 
-    /// <summary>The manual gearbox's keys, once per frame.</summary>
+    /// <summary>The manual gearbox's keys, once per frame: a press changes gear at the next physics step.</summary>
     private void GearKeys()
     {
         if (!activeControl) return;
         var setting = bikeSetting;
         if (setting == null || setting.automaticGear) return;
-        if (GameControls.Pressed(GameControls.ShiftUp)) ShiftUp();
-        if (GameControls.Pressed(GameControls.ShiftDown)) ShiftDown();
+        if (GameControls.Pressed(GameControls.ShiftUp)) gearUpPressed = true;
+        if (GameControls.Pressed(GameControls.ShiftDown)) gearDownPressed = true;
     }
 
     /// <summary>One gear up; from reverse the manual gearbox goes to neutral first, then to first.</summary>

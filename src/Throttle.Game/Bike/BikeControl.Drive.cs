@@ -25,6 +25,7 @@ public sealed partial class BikeControl
     /// </summary>
     internal void DriveStep()
     {
+        TakeStepInput();
         var body = myRigidbody;
         if (!EngineObject.Alive(body)) return;
         var setting = bikeSetting;
@@ -46,8 +47,9 @@ public sealed partial class BikeControl
             body.CenterOfMass = setting.shiftCentre;
         }
 
-        // 3. Driver input.
+        // 3. Driver input, and the upright hold (in the step, so the ride is the same at any frame rate).
         SampleInput();
+        UprightStep(dt);
 
         // 4.
         UpdateBrakeLights();

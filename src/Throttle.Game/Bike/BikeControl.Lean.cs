@@ -13,8 +13,8 @@ public sealed partial class BikeControl
     }
 
     /// <summary>
-    /// Once per frame: turns the handlebar, leans and wheelies the visible body and holds the physics body's
-    /// roll at 0 (or 180 when it lies upside down). The physics body itself never leans.
+    /// Once per frame: turns the handlebar and leans and wheelies the visible body. The physics body itself never
+    /// leans; <see cref="UprightStep"/> holds it upright.
     /// </summary>
     internal void FrameStep()
     {
@@ -37,10 +37,32 @@ public sealed partial class BikeControl
         var mainBody = setting.MainBody;
         if (!EngineObject.Alive(mainBody)) return;
 
-        // 4. A crashed bike shows its body straight and holds nothing upright.
+        // 4. A crashed bike shows its body straight.
         if (crash)
         {
             mainBody!.LocalRotation = Quaternion.Identity;
+            return;
+        }
+
+        // 7. The visible body: wheelie pitch and lean, less any roll the root still has.
+        float lz = Transform.LocalEulerAngles.Z;
+        deltaRotation1 = Quat.Euler(-Wheelie, 0f, MotorRotation + flipRotate - lz);
+
+        // 9.
+        mainBody!.LocalRotation = deltaRotation1;
+    }
+
+    /// <summary>
+    /// Once per physics step: flip detection, the nitro wheelie (the drive step treats the front wheel as airborne
+    /// while it lasts) and the upright hold of the physics body. They touch the simulation, so they run at the fixed
+    /// step rather than per frame, which keeps a ride the same at any frame rate.
+    /// </summary>
+    internal void UprightStep(float dt)
+    {
+        var setting = bikeSetting;
+        if (setting == null) return;
+        if (crash)
+        {
             Wheelie = 0f;
             return;
         }
@@ -54,17 +76,11 @@ public sealed partial class BikeControl
         if (shifting) Wheelie += setting.speedWheelie * dt / (speed / 50f);
         else Wheelie = Mathf.MoveTowards(Wheelie, 0f, setting.speedWheelie * 2f * dt * 1.3f);
 
-        // 7.
+        // 8. Upright hold, as a move of the body in this step.
         float lz = Transform.LocalEulerAngles.Z;
-        deltaRotation1 = Quat.Euler(-Wheelie, 0f, MotorRotation + flipRotate - lz);
         deltaRotation2 = Quat.Euler(0f, 0f, flipRotate - lz);
-
-        // 8. Upright hold, as a move of the body at the next physics step.
         var body = myRigidbody;
         if (!EngineObject.Alive(body)) return;
         body!.MoveRotation(body.Rotation * deltaRotation2);
-
-        // 9.
-        mainBody!.LocalRotation = deltaRotation1;
     }
 }

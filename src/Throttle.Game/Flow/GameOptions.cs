@@ -25,6 +25,7 @@ public sealed class GameOptions : EngineSystem
     public const string ControlSchemeKey = KeyPrefix + "ControlScheme";
     public const string CurvedWorldKey = KeyPrefix + "CurvedWorld";
     public const string HorizonTiltKey = KeyPrefix + "HorizonTilt";
+    public const string GhostKey = KeyPrefix + "Ghost";
 
     /// <summary>Keys of an action's keys ("left shift,right shift") and of its gamepad button ("West", or empty for none).</summary>
     public static string ActionKeysKey(string action) => KeyPrefix + "Keys." + action;
@@ -35,7 +36,7 @@ public sealed class GameOptions : EngineSystem
     public static readonly string[] Keys = new[]
     {
         WindowWidthKey, WindowHeightKey, FullscreenKey, VSyncKey, MasterVolumeKey, MusicVolumeKey, EffectsVolumeKey,
-        ControlSchemeKey, CurvedWorldKey, HorizonTiltKey,
+        ControlSchemeKey, CurvedWorldKey, HorizonTiltKey, GhostKey,
     }.Concat(GameControls.Rows.SelectMany(r => new[] { ActionKeysKey(r.Action), ActionPadKey(r.Action) })).ToArray();
 
     /// <summary>The window sizes the options screen offers, smallest first.</summary>
@@ -58,6 +59,9 @@ public sealed class GameOptions : EngineSystem
 
     /// <summary>The player's keys and gamepad buttons; put into the runtime's input when applied.</summary>
     public readonly InputBindings Controls = GameControls.Define(new InputBindings());
+
+    /// <summary>Race against the ghost of the level's best run.</summary>
+    public bool Ghost = true;
 
     /// <summary>Silence for this run (the command line's mute), whatever the stored volumes say.</summary>
     public bool SessionMute;
@@ -118,6 +122,7 @@ public sealed class GameOptions : EngineSystem
             }
             if (store.HasKey(ActionPadKey(action))) o.Controls.SetPad(action, InputBindings.ParsePad(store.GetString(ActionPadKey(action))));
         }
+        o.Ghost = Flag(store, GhostKey, o.Ghost);
         return o;
     }
 
@@ -148,6 +153,7 @@ public sealed class GameOptions : EngineSystem
             store.SetString(ActionKeysKey(action), string.Join(',', names));
             store.SetString(ActionPadKey(action), Controls.Pad(action)?.ToString() ?? "");
         }
+        store.SetInt(GhostKey, Ghost ? 1 : 0);
     }
 
     /// <summary>Stores a change made by the player, applies it and tells the scene.</summary>

@@ -85,14 +85,14 @@ public class BikeAnimationTests
         f.Frames(2);
         s.Bike.speed = 80f;
         var wall = s.Wall();
-        f.Frame();
+        f.Frames(2); // the probe runs in the physics step, which sees the new wall from the next step on
         Assert.True(s.Bike.crash);
         wall.SetActive(false);
         f.Seconds(2f);
         Assert.Equal(3f, s.Anim.timer, 1);
 
         wall.SetActive(true);
-        f.Frame();
+        f.Frames(2);
         wall.SetActive(false);
         Assert.Equal(5f, s.Anim.timer, 3);
         // The sound was not started again: it has been playing since the first hit.

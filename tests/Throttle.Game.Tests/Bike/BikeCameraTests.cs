@@ -382,6 +382,8 @@ namespace Throttle.Game.Tests.Bike
             r.F.Seconds(1f);
             var pos = r.Cam.Transform.Position;
             r.Bike.crash = true;
+            // A fall lasts the rider's rest time (without one the rider gets up in the next step).
+            if (r.Bike.GetComponent<BikeAnimation>() is { } rider) rider.timer = 5f;
             r.F.Frame();
             Assert.Equal(pos, r.Cam.Transform.Position);
             var look = Vector3.Normalize(r.Race.BikerMan!.Position - pos);

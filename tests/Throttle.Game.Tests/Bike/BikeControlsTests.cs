@@ -39,6 +39,7 @@ public class BikeControlsTests
         bike.steerAmount = 1f;
         bike.brake = true;
         bike.shift = true;
+        bike.TakeStepInput();
         bike.SampleInput();
         Assert.Equal(expected, bike.accel);
         Assert.Equal(0.07f, bike.steer, 1e-6f);
@@ -57,6 +58,7 @@ public class BikeControlsTests
         bed.InputSource.Press(KeyCode.RightShift);
         bed.Frames(1);
         bike.steer = 0.5f;
+        bike.TakeStepInput();
         bike.SampleInput();
         Assert.Equal(0.8f, bike.accel);
         Assert.Equal(0.4f, bike.steer, 1e-6f);
@@ -67,6 +69,7 @@ public class BikeControlsTests
         bed.InputSource.Press(KeyCode.LeftShift);
         bed.InputSource.Release(KeyCode.Space);
         bed.Frames(1);
+        bike.TakeStepInput();
         bike.SampleInput();
         Assert.True(bike.shift);
         Assert.False(bike.brake);
@@ -114,6 +117,7 @@ public class BikeControlsTests
         bed.Frames(1);
         bike.crash = true;
         bike.steer = 0.9f;
+        bike.TakeStepInput();
         bike.SampleInput();
         Assert.Equal((0f, 0f, false, false), (bike.accel, bike.steer, bike.brake, bike.shift));
     }
@@ -134,6 +138,7 @@ public class BikeControlsTests
         bed.Throttle(1f);
         bed.InputSource.Press(KeyCode.PageUp);
         bed.Frames(1);
+        bike.TakeStepInput();
         bike.SampleInput();
         Assert.Equal((0f, 0f, false, false), (bike.accel, bike.steer, bike.brake, bike.shift));
         Assert.Equal((0, true), (bike.currentGear, bike.NeutralGear));
@@ -150,6 +155,7 @@ public class BikeControlsTests
         bike.brake = true;
         bed.Throttle(1f);
         bed.Frames(1);
+        bike.TakeStepInput();
         bike.SampleInput();
         Assert.Equal((0.3f, -0.2f, true, false), (bike.accel, bike.steer, bike.brake, bike.shift));
     }

@@ -4,12 +4,21 @@ using Throttle.Game.Bike;
 
 namespace Throttle.Game.Tests.Bike;
 
-/// <summary>The frame step: handlebar, lean, wheelie and the upright hold.</summary>
+/// <summary>The frame step (handlebar, lean) and the upright step (wheelie, upright hold).</summary>
 public class BikeLeanTests
 {
     private static void Frames(BikeControl bike, int n)
     {
         for (int i = 0; i < n; i++) bike.FrameStep();
+    }
+
+    private static void Steps(BikeControl bike, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            bike.UprightStep(0.02f);
+            bike.FrameStep();
+        }
     }
 
     [Theory]
@@ -52,7 +61,7 @@ public class BikeLeanTests
     {
         using var bed = new BikeTestBed(withRoad: false);
         var bike = bed.Spawn(at: new Vector3(0f, 100f, 0f), rotation: Quat.Euler(0f, 30f, roll));
-        bike.FrameStep();
+        bike.UprightStep(0.02f);
         Assert.Equal(held, bike.flipRotate);
         Assert.True(Quat.Angle(Quat.Euler(0f, 0f, held - roll), bike.deltaRotation2) < 0.01f);
         bed.Frames(3);
@@ -69,17 +78,17 @@ public class BikeLeanTests
         bed.Frames(1);
         bike.speed = 100f;
         bike.shifting = true;
-        Frames(bike, 50);
+        Steps(bike, 50);
         Assert.Equal(15f, bike.Wheelie, 1e-3f);
-        Frames(bike, 150);
+        Steps(bike, 150);
         Assert.InRange(bike.Wheelie, 40f, 40f + 30f * 0.02f / 2f);
         var pitch = Quat.ToEuler(bike.bikeSetting!.MainBody!.LocalRotation).X;
         Assert.Equal(360f - bike.Wheelie, pitch, 0.05f); // nose up
 
         bike.shifting = false;
-        Frames(bike, 25);
+        Steps(bike, 25);
         Assert.InRange(bike.Wheelie, 0.1f, 2.5f);
-        Frames(bike, 2);
+        Steps(bike, 2);
         Assert.Equal(0f, bike.Wheelie);
     }
 
@@ -92,9 +101,11 @@ public class BikeLeanTests
         bike.speed = 80f;
         bike.steer = 1f;
         bike.shifting = true;
-        Frames(bike, 20);
+        Steps(bike, 20);
         Assert.NotEqual(Quaternion.Identity, bike.bikeSetting!.MainBody!.LocalRotation);
+        Assert.True(bike.Wheelie > 0f);
         bike.crash = true;
+        bike.UprightStep(0.02f);
         bike.FrameStep();
         Assert.Equal(Quaternion.Identity, bike.bikeSetting.MainBody.LocalRotation);
         Assert.Equal(0f, bike.Wheelie);
@@ -114,17 +125,18 @@ public class BikeLeanTests
         bike.bikeSetting.MainBody = null;
         bike.steer = 1f;
         bike.speed = 50f;
-        bike.shifting = true;
+        bike.Wheelie = 10f;
         bike.wheels![0]!.collider!.SteerAngle = 10f;
         var d1 = bike.deltaRotation1;
+        var shown = main!.LocalRotation;
         bike.FrameStep();
         Assert.True(bike.steer2 < 0f);
         Assert.True(Quat.Angle(bike.SteerRotation * Quat.Euler(0, 10f, 0), bike.bikeSetting.bikeSteer!.LocalRotation) < 0.01f);
-        Assert.Equal(0f, bike.Wheelie);
         Assert.Equal(d1, bike.deltaRotation1);
+        Assert.Equal(shown, main.LocalRotation);
 
         bike.bikeSetting.MainBody = main;
         bike.FrameStep();
-        Assert.True(bike.Wheelie > 0f);
+        Assert.NotEqual(d1, bike.deltaRotation1);
     }
 }
