@@ -63,10 +63,11 @@ public class PlayTests
         using var g = new PlayFixture(BuildOrder.LevelScene(1));
         g.Frames(10);
         var bike = EngineObject.FindObjectOfType<BikeControl>()!;
-        // Turn off the road and ride straight on: the land falls away to the water beside it.
+        // Turn off the road and ride straight on: the land falls away to the water beside it. To the left the
+        // slope runs on down to the water past the props the bike may fall at.
         g.Runtime.Input.OverrideAxis("Vertical", 1f);
         g.Seconds(2f);
-        g.Runtime.Input.OverrideAxis("Horizontal", 1f);
+        g.Runtime.Input.OverrideAxis("Horizontal", -1f);
         g.Seconds(1.2f);
         g.Runtime.Input.OverrideAxis("Horizontal", 0f);
         Assert.True(g.WaitFor(() => g.IsShown("GameOver_panel"), 60f), $"bike at {bike.Transform.Position}");
