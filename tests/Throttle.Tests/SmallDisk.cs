@@ -19,6 +19,9 @@ internal sealed class SmallDisk : IDisposable
         return null;
     }
 
+    /// <summary>From now on nothing on it can be changed.</summary>
+    public void MakeReadOnly() => Assert.True(Run("mount", "-o", "remount,ro", Path), "the small file system could not be made read-only");
+
     /// <summary>Takes up what space is left.</summary>
     public void Fill()
     {

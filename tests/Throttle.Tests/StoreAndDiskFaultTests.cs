@@ -39,6 +39,40 @@ public sealed class StoreAndDiskFaultTests : IDisposable
         Assert.StartsWith(last, stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_read_only_data_folder_runs_the_game_and_only_a_change_makes_the_run_end_with_exit_code_1(bool firstStart)
+    {
+        using var disk = SmallDisk.TryMount(kilobytes: 512);
+        Skip.If(disk == null, "a small file system cannot be mounted here (needs the superuser)");
+        var file = Path.Combine(disk!.Path, "progress.json");
+        const string json = "{\"Ints\":{\"Total_Coin\":1250,\"PrchasedVehicle0\":1},\"Texts\":{\"AdsStatusIsSet\":\"Yes\",\"AdsEnabled\":\"Yes\"}}";
+        if (!firstStart)
+        {
+            File.WriteAllText(file, json);
+            File.WriteAllText(Path.Combine(disk.Path, DataFolderLock.FileName), "");
+        }
+        disk.MakeReadOnly();
+
+        var (code, _, stderr) = ChildProgram.Run(null, "--headless", "--frames", "60", "--data-dir", disk.Path);
+        NoCrash(stderr);
+        Assert.DoesNotContain("Another instance", stderr);
+        if (firstStart)
+        {
+            // The first start stores the ads state: that save cannot be made, and the run says so.
+            Assert.Equal(1, code);
+            Assert.Single(stderr.Split('\n'), l => l.Contains("Progress could not be saved:"));
+            Assert.Equal("Progress could not be saved before the end; what was won since the last save is lost.",
+                stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1]);
+        }
+        else
+        {
+            Assert.Equal(0, code);
+            Assert.Equal(json, File.ReadAllText(file));
+        }
+    }
+
     [Fact]
     public void A_second_instance_plays_read_only_and_leaves_the_first_ones_progress_alone()
     {
