@@ -222,6 +222,10 @@ public sealed class RoadBuilderTests : IDisposable
         Assert.Equal(BuildOrder.RoadBuilder, game.Scene.BuildIndex);
         Assert.True(Editor.Road.SameShape(shape));
         Assert.Null(EngineObject.FindObjectOfType<RoadRide>());
+        Assert.Contains("best " + BestTimes.Format(BestTimes.Get("Road.Sprint")!.Value), Editor.nodeText!.Content);
+        // Changed, the road is no longer the saved one and keeps no best time of its own.
+        Editor.Roll(5f);
+        Assert.Equal("", Editor.Course);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public sealed class RoadBuilderScene : Behaviour
         var camGo = new GameObject("Main Camera", editorRoot.Transform) { Tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 55f;
-        cam.FarClipPlane = 3000f;
+        cam.FarClipPlane = 4000f;
 
         var roadGo = new GameObject("PlayerRoad", editorRoot.Transform);
         roadGo.SetActive(false);

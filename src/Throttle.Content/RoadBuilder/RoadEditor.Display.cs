@@ -5,6 +5,7 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
 using Throttle.Engine.UI;
+using Throttle.Game.Flow;
 using Throttle.Game.Roads;
 
 namespace Throttle.Content.RoadBuilder;
@@ -151,6 +152,7 @@ public sealed partial class RoadEditor
                 : string.Format(inv, "{0} nodes", Road.Nodes.Count);
             nodeText.Content = string.Format(inv, "{0}  width {1:0} m  length {2:0} m", node, Road.Width,
                 shape != null && shape.Shown ? shape.Former.SplineLength : 0f);
+            if (Course.Length > 0 && BestTimes.Get(Course) is float best) nodeText.Content += "  best " + BestTimes.Format(best);
         }
         if (seedText != null)
             seedText.Content = TypingInto == TypingField.Seed ? "SEED: " + Typing + "_"

@@ -26,7 +26,7 @@ public sealed partial class RoadEditor
                     Selected = hovered;
                     Raise(hovered, MathF.Sign(wheel) * WheelStep);
                 }
-                else distance = Math.Clamp(distance * (wheel > 0 ? 0.85f : 1.18f), 25f, 900f);
+                else distance = Math.Clamp(distance * (wheel > 0 ? 0.85f : 1.18f), 25f, 2500f);
             }
             if (In.GetMouseButtonDown(0)) Press(mouse);
             else if (In.GetMouseButtonDown(1)) Begin(View == EditorView.Orbit ? Grab.Turn : Grab.Pan, mouse);
@@ -318,6 +318,6 @@ public sealed partial class RoadEditor
         }
         target = new Vector3((min.X + max.X) * 0.5f, 0, (min.Z + max.Z) * 0.5f);
         float span = Math.Max(max.X - min.X, max.Z - min.Z);
-        distance = Math.Clamp(span * 1.25f + 40f, 60f, 900f);
+        distance = Math.Clamp(span * 1.1f + 40f, 60f, 2500f);
     }
 }
