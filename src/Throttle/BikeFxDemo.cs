@@ -1,6 +1,5 @@
 using System.Numerics;
 using Throttle.Content.Bikes;
-using Throttle.Engine.Audio;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Physics;
@@ -10,8 +9,8 @@ using Throttle.Game.Bike;
 namespace Throttle;
 
 /// <summary>
-/// Scenes for looking at (and listening to) the bike's effects in the window, after the game's scenes in the
-/// build list. "bike-fx-skid": a bike rides in circles, sliding into each turn under the hand brake, and
+/// Example: the bike's effects with the game's own bikes, to look at and listen to in the window (after the
+/// game's scenes in the build list). "bike-fx-skid": a bike rides in circles, sliding into each turn under the hand brake, and
 /// leaves skid marks; the camera follows from above. "bike-fx-brake": at dusk, one bike stands with its brake
 /// lights glowing while a second rides off with its lights fading out.
 /// </summary>
@@ -80,34 +79,28 @@ public static class BikeFxDemo
     }
 
     /// <summary>
-    /// A flat asphalt square tagged "street" with a faint checker so motion shows. The collider uses 20 m
+    /// A flat asphalt square tagged "street" (the skid marks show the motion). The collider uses 20 m
     /// cells; the drawn surface uses <paramref name="drawnCell"/> (lights are shaded per vertex, so a small
     /// lamp needs a fine ground to light just the patch around it).
     /// </summary>
     private static void Road(float half = 300f, float drawnCell = 20f)
     {
         var road = new GameObject("Road") { Tag = "street" };
-        road.AddComponent<MeshFilter>().SharedMesh = Grid(half, drawnCell, checker: 20f);
-        road.AddComponent<MeshRenderer>().SharedMaterial = new Material("Asphalt");
+        road.AddComponent<MeshFilter>().SharedMesh = Grid(half, drawnCell);
+        road.AddComponent<MeshRenderer>().SharedMaterial = new Material("Asphalt") { Color = new Color(0.44f, 0.44f, 0.46f) };
         var col = road.AddComponent<MeshCollider>();
-        col.SharedMesh = Grid(half, 20f, checker: 20f);
+        col.SharedMesh = Grid(half, 20f);
         col.Friction = 1.6f;
     }
 
-    private static Mesh Grid(float half, float cell, float checker)
+    private static Mesh Grid(float half, float cell)
     {
         int n = (int)(2 * half / cell);
         var verts = new Vector3[(n + 1) * (n + 1)];
-        var colors = new Color[verts.Length];
         for (int z = 0; z <= n; z++)
             for (int x = 0; x <= n; x++)
-            {
                 // Off the bike's start line: a wheel ray exactly along a triangle edge can miss the road.
                 verts[z * (n + 1) + x] = new Vector3(-half + 0.37f + x * cell, 0f, -half + 0.37f + z * cell);
-                int cx = (int)MathF.Floor(x * cell / checker), cz = (int)MathF.Floor(z * cell / checker);
-                float shade = ((cx + cz) & 1) == 0 ? 0.42f : 0.46f;
-                colors[z * (n + 1) + x] = new Color(shade, shade, shade * 1.04f);
-            }
         var tris = new int[n * n * 6];
         int t = 0;
         for (int z = 0; z < n; z++)
@@ -119,149 +112,16 @@ public static class BikeFxDemo
             }
         var mesh = new Mesh("Road") { Vertices = verts };
         mesh.Triangles = tris;
-        mesh.Colors = colors;
         mesh.RecalculateNormals();
         return mesh;
     }
 
-    private static AudioSource Sound(Transform root, string name, AudioClip clip, bool loop, bool play)
-    {
-        var s = new GameObject(name, root).AddComponent<AudioSource>();
-        s.PlayOnAwake = play;
-        s.Loop = loop;
-        s.Clip = clip;
-        return s;
-    }
-
-    private static readonly AudioClip SkidClip = Synth.Clip("tyre skid", Synth.Normalize(Synth.LowPass(Synth.HighPass(Synth.Noise(1.2f, 0.5f, seed: 11), 900f), 3500f), 0.6f));
-    private static readonly AudioClip RollClip = Synth.Clip("tyre roll", Synth.Normalize(Synth.LowPass(Synth.Noise(1.2f, 0.5f, seed: 12), 300f), 0.25f));
-    private static readonly AudioClip CrashClip = Synth.Clip("crash", Synth.Envelope(Synth.LowPass(Synth.Noise(0.35f, 0.9f, seed: 13), 700f), 0.002f, 0.08f, 0.3f, 0.2f));
-    private static readonly AudioClip ClickClip = Synth.Clip("gear", Synth.Envelope(Synth.Tone(Waveform.Square, 180f, 0.06f, 0.3f), 0.001f, 0.02f, 0.2f, 0.03f));
-    private static readonly AudioClip NitroClip = Synth.Clip("nitro", Synth.Normalize(Synth.HighPass(Synth.Noise(1f, 0.5f, seed: 14), 1500f), 0.4f));
-
-    /// <summary>A rideable bike with the catalogue look, engine loops, brake lights and wheel dust.</summary>
+    /// <summary>A bike of the game (its template, sounds and effects), ridden by the demo's driver instead of the keys.</summary>
     private static BikeControl SpawnBike(BikeStyle style, Vector3 at, Quaternion rotation)
     {
-        var prefab = new Prefab("DemoBike", () =>
-        {
-            var root = new GameObject("DemoBike " + style.Name) { Tag = "Vehicle" };
-            root.AddComponent<Rigidbody>().Mass = 200f;
-            var box = root.AddComponent<BoxCollider>();
-            box.Center = new Vector3(0f, 0.35f, 0f);
-            box.Size = new Vector3(0.4f, 0.5f, 1.4f);
-
-            float half = style.Wheelbase * 0.5f, r = 0.3f;
-            var main = new GameObject("MainBody", root.Transform);
-            main.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
-            BikeVisual.Body(main.Transform, style with { WheelRadius = r });
-            var bar = new GameObject("Handlebar", main.Transform);
-            bar.Transform.LocalPosition = new Vector3(0f, 0.55f, half - 0.25f);
-            BikeVisual.Handlebar(bar.Transform, style);
-            var rider = BikeVisual.Rider(main.Transform, style, new Vector3(0f, 0.42f, -0.3f));
-
-            Transform Wheel(string axleName, string wheelName, float z)
-            {
-                var axle = new GameObject(axleName, root.Transform);
-                axle.Transform.LocalPosition = new Vector3(0f, 0f, z);
-                var wheel = new GameObject(wheelName, axle.Transform);
-                wheel.AddComponent<SphereCollider>().Radius = r;
-                BikeVisual.Wheel(wheel.Transform, r, style.Rim);
-                return wheel.Transform;
-            }
-            var front = Wheel("AxleFront", "WheelFront", half);
-            var back = Wheel("AxleBack", "WheelBack", -half);
-
-            // Brake lights: a red point light on the ground behind and a lamp that glows with it.
-            var lamp = BikeVisual.Box(root.Transform, "TailLamp", new Vector3(0f, 0.78f, -half - 0.12f), new Vector3(0.2f, 0.08f, 0.05f), new Color(0.3f, 0.02f, 0.02f));
-            var lampMaterial = lamp.GetComponent<MeshRenderer>()!.SharedMaterial!;
-            lampMaterial.Shader = ShaderKind.Unlit;
-            var brakeLight = new GameObject("BrakeLight", root.Transform);
-            brakeLight.Transform.LocalPosition = new Vector3(0f, 0.75f, -half - 0.35f);
-            var light = brakeLight.AddComponent<Light>();
-            // The drive model sets the intensity to 8 when the lights are on: a dim colour keeps that a glow.
-            light.Color = new Color(0.16f, 0.012f, 0.008f);
-            light.Range = 2.5f;
-            light.Intensity = 0f;
-            var glow = root.AddComponent<BrakeLampGlow>();
-            glow.lamp = light;
-            glow.material = lampMaterial;
-
-            ParticleSystem Flame(string name)
-            {
-                var go = new GameObject(name, root.Transform);
-                go.Transform.LocalPosition = new Vector3(0f, 0.35f, -half - 0.2f);
-                var p = go.AddComponent<ParticleSystem>();
-                p.EmissionRate = 0f;
-                p.StartColor = new Color(0.4f, 0.6f, 1f, 0.9f);
-                return p;
-            }
-
-            var bike = root.AddComponent<BikeControl>();
-            bike.controlMode = ControlMode.touch;
-            bike.activeControl = true;
-            bike.bikeWheels = new BikeControl.BikeWheels
-            {
-                wheels = new BikeControl.ConnectWheel { wheelFront = front, wheelBack = back, AxleFront = front.Parent, AxleBack = back.Parent },
-            };
-            bike.bikeLights = new BikeControl.BikeLights { brakeLights = new Light?[] { light } };
-            bike.bikeSounds = new BikeControl.BikeSounds
-            {
-                IdleEngine = Sound(root.Transform, "IdleEngine", EngineLoops.Idle(), true, true),
-                LowEngine = Sound(root.Transform, "LowEngine", EngineLoops.LowLoad(), true, true),
-                HighEngine = Sound(root.Transform, "HighEngine", EngineLoops.HighLoad(), true, true),
-                lowCrash = Sound(root.Transform, "lowCrash", CrashClip, false, false),
-                nitro = Sound(root.Transform, "nitro", NitroClip, true, false),
-                switchGear = Sound(root.Transform, "switchGear", ClickClip, false, false),
-            };
-            bike.bikeSounds.IdleEngine!.Volume = 0f;
-            bike.bikeSounds.LowEngine!.Volume = 0f;
-            bike.bikeSounds.HighEngine!.Volume = 0f;
-            bike.bikeParticles = new BikeControl.BikeParticles
-            {
-                brakeParticlePrefab = new Prefab("WheelDust", () =>
-                {
-                    var go = new GameObject("WheelDust");
-                    var ps = go.AddComponent<ParticleSystem>();
-                    ps.PlayOnAwake = false;
-                    ps.EmissionRate = 45f;
-                    ps.StartLifetime = 1.1f;
-                    ps.StartSize = 0.45f;
-                    ps.EndSizeScale = 3f;
-                    ps.StartSpeed = 1.2f;
-                    ps.EndColor = new Color(1f, 1f, 1f, 0f);
-                    ps.MaxParticles = 200;
-                    return go;
-                }),
-                shiftParticle1 = Flame("NitroFlame1"),
-                shiftParticle2 = Flame("NitroFlame2"),
-            };
-            bike.bikeSetting = new BikeControl.BikeSetting
-            {
-                MainBody = main.Transform,
-                bikeSteer = bar.Transform,
-                bikerMan = rider,
-                hitGround = new BikeControl.HitGround?[]
-                {
-                    new() { tag = "street", brakeSound = SkidClip, groundSound = RollClip, brakeColor = new Color(0.75f, 0.75f, 0.78f, 0.55f) },
-                },
-            };
-            return root;
-        });
-        return prefab.Spawn(at, rotation).GetComponent<BikeControl>()!;
-    }
-}
-
-/// <summary>Brightens the tail lamp with the brake light's intensity.</summary>
-public sealed class BrakeLampGlow : Behaviour
-{
-    public Light? lamp;
-    public Material? material;
-
-    protected override void LateUpdate()
-    {
-        if (!EngineObject.Alive(lamp) || material == null) return;
-        float t = Math.Clamp(lamp!.Intensity / 8f, 0f, 1f);
-        material.Color = Color.Lerp(new Color(0.25f, 0.02f, 0.02f), new Color(1f, 0.25f, 0.2f), t);
+        var bike = BikeFactory.Template(style).Spawn(at, rotation).GetComponent<BikeControl>()!;
+        bike.controlMode = ControlMode.touch;
+        return bike;
     }
 }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Throttle.Content;
+using Throttle.Content.Ui;
 using Throttle.Engine.Audio;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
@@ -8,7 +10,7 @@ using Throttle.Engine.UI;
 namespace Throttle;
 
 /// <summary>
-/// A showcase of the drawing, interface and sound platform: a lit rolling ground of a chosen number
+/// Example: the drawing, interface and sound platform, with the game's own engine sound and dial art: a lit rolling ground of a chosen number
 /// of triangles, lit shapes, a point light, particles, a line, 3D text, a panel with a slider and a
 /// button, an engine-like looping sound and a gently curved world.
 /// </summary>
@@ -194,7 +196,7 @@ public static class RenderDemo
         var dial = new GameObject("Dial", canvasGo.Transform).AddComponent<Image>();
         dial.Transform.LocalPosition = new Vector3(1160, 600, 0);
         dial.Size = new Vector2(170, 170);
-        dial.Color = new Color(0.05f, 0.07f, 0.1f, 0.72f);
+        dial.Texture = UiArt.Dial;
         var dialText = new GameObject("DialText", dial.Transform).AddComponent<Text>();
         dialText.Transform.LocalPosition = new Vector3(0, 55, 0);
         dialText.Size = new Vector2(160, 30);
@@ -206,7 +208,7 @@ public static class RenderDemo
         needle.Color = new Color(1f, 0.35f, 0.2f);
 
         var engine = new GameObject("Engine sound").AddComponent<AudioSource>();
-        engine.Clip = Synth.Clip("engine", Synth.EngineLoop(45f, 1f));
+        engine.Clip = GameSounds.EngineLow();
         engine.Loop = true;
         engine.Volume = 0.5f;
         engine.Play();

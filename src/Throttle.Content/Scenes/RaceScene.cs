@@ -22,7 +22,8 @@ public static class RaceScene
     /// <summary>Layer of pick-ups and trigger volumes; the bike's crash probe and the camera's sight line skip it.</summary>
     public const int PickupLayer = Physics.IgnoreRaycastLayer;
 
-    public static void Build(int level)
+    /// <summary>Builds the race of a level; returns its race camera (which spawns and follows the bike).</summary>
+    public static BikeCamera Build(int level)
     {
         var design = LevelCatalog.Get(level);
         // Rays (the crash probe, the chase camera's sight line) never stop at coins or trigger volumes.
@@ -57,6 +58,7 @@ public static class RaceScene
             Celebrations(former);
             replays.SetRoad(former.GetSplinePoints(PathSamples));
         };
+        return race;
     }
 
     /// <summary>Recording the run, the ghost of the level's best run with its split times, and playing replays.</summary>
