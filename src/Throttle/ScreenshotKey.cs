@@ -122,15 +122,16 @@ public sealed class ScreenshotKey
             var canvas = go.AddComponent<Canvas>();
             canvas.SortOrder = 1000;
             var box = new GameObject("Box", go.Transform);
-            box.Transform.LocalPosition = new Vector3(640, 672, 0);
+            // Bottom left, clear of the race's speed box and gauges on the right.
+            box.Transform.LocalPosition = new Vector3(430, 694, 0);
             var bg = box.AddComponent<Image>();
-            bg.Size = new Vector2(1200, 44);
+            bg.Size = new Vector2(820, 40);
             bg.Color = new Color(0f, 0f, 0f, 0.7f);
             bg.RaycastTarget = false;
             var label = new GameObject("Text", box.Transform);
             messageText = label.AddComponent<Text>();
-            messageText.Size = new Vector2(1180, 40);
-            messageText.FontSize = 20f;
+            messageText.Size = new Vector2(800, 36);
+            messageText.FontSize = 18f;
             messageText.Color = Color.White;
             EngineObject.DontDestroyOnLoad(go);
             messageRoot = go;

@@ -100,7 +100,7 @@ public sealed class RaceUi
         // reward's coins fly into it.
         var coinCounter = MenuScenes.CoinCounter(t, 1120, 100);
         // The race clock, from the first throttle to the line.
-        var clockBox = UiKit.Panel(rt, "RaceClock", 800, 100, 190, 48, UiKit.PanelColor, blocksPointer: false);
+        var clockBox = UiKit.Panel(rt, "RaceClock", 1060, 160, 190, 48, UiKit.PanelColor, blocksPointer: false);
         var clockText = UiKit.Label(clockBox.Transform, "Time", "0:00.00", 0, 0, 180, 44, 34, Color.White);
         var camButton = UiKit.Button(rt, "CameraSwitch", "CAM", 1220, 200, 90, 56, null, null, 22);
         var lightsButton = UiKit.Button(rt, "Lights", "LIGHTS", 1220, 264, 90, 56, null, null, 20);

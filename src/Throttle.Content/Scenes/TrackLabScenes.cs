@@ -133,7 +133,8 @@ public static partial class TrackLabScenes
         var menu = canvas.GameObject.AddComponent<Load_Levels>();
         menu.loadingScreen = overlay;
         menu.loadingBar = bar;
-        var panel = UiKit.Panel(t, "Info", 640, 70, 1100, 110, UiKit.PanelColor, blocksPointer: false);
+        // Below the banner strip (at most 60 interface units high on a tall screen).
+        var panel = UiKit.Panel(t, "Info", 640, 130, 1100, 110, UiKit.PanelColor, blocksPointer: false);
         UiKit.Label(panel.Transform, "Title", "TRACK LAB  |  " + title, 0, -22, 1060, 44, 34, UiKit.Accent);
         UiKit.Label(panel.Transform, "Text", text, 0, 24, 1060, 36, 22);
         // Esc goes back home, as on the desktop one expects.

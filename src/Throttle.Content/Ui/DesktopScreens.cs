@@ -116,15 +116,16 @@ public static class DesktopScreens
         var t = canvas.Transform;
         var menu = canvas.GameObject.AddComponent<PauseMenu>();
         var panel = UiKit.FullScreen(t, "Pause_panel", Dim);
-        var box = UiKit.Panel(panel.Transform, "Box", 0, 0, 460, 470, UiKit.PanelColor);
+        // Narrow enough to leave the speed box beside it in view.
+        var box = UiKit.Panel(panel.Transform, "Box", 0, 0, 400, 470, UiKit.PanelColor);
         var b = box.Transform;
-        UiKit.Label(b, "Title", "PAUSED", 0, -175, 400, 70, 56, UiKit.Accent);
+        UiKit.Label(b, "Title", "PAUSED", 0, -175, 380, 70, 56, UiKit.Accent);
         menu.focus.Add(UiKit.Button(b, "Resume", "RESUME", 0, -85, 340, 62, menu.Resume));
         menu.focus.Add(UiKit.Button(b, "Restart", "RESTART", 0, -5, 340, 58, menu.Restart));
         menu.focus.Add(UiKit.Button(b, "Home", "HOME", 0, 70, 340, 58, menu.Home));
         menu.focus.Add(UiKit.Button(b, "Options", "OPTIONS", 0, 145, 340, 58, menu.Options));
         menu.focus.Highlight = UiKit.Accent;
-        UiKit.Label(b, "Hint", "Esc or Start to resume, arrows and Enter to choose", 0, 205, 440, 30, 18, new Color(1, 1, 1, 0.7f));
+        UiKit.Label(b, "Hint", "Esc or Start to resume, arrows and Enter to choose", 0, 205, 380, 30, 15, new Color(1, 1, 1, 0.7f));
         panel.GameObject.SetActive(false);
         menu.pausePanel = panel.GameObject;
         menu.levels = ui.Menu;
