@@ -75,9 +75,10 @@ public sealed class WindowHost
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var strayShots = OpenWindowAwayFromWorkingDirectory(options);
         if (!Raylib.IsWindowReady())
         {
+            RemoveStrayShots(strayShots);
             Console.Error.WriteLine("The window could not be opened.");
             return 2;
         }
@@ -153,6 +154,7 @@ public sealed class WindowHost
                 audio.Dispose();
             }
             Raylib.CloseWindow();
+            RemoveStrayShots(strayShots);
         }
         if (options.ReportFps) ReportFrameRate(frameTimes, device);
         return exit;
@@ -211,6 +213,47 @@ public sealed class WindowHost
     }
 
     /// <summary>Reads the frame back and writes it as a PNG at the full path given. Call before the swap.</summary>
+    // The window library has a screenshot key of its own (F12, the game's screenshot key too) that writes
+    // "screenshot000.png" and on into the folder that was current when the window opened. The window is opened
+    // from a private scratch folder, so those copies never land in the player's working directory, and the
+    // folder goes when the window closes. The game's own screenshot goes where the game says.
+    private static string? OpenWindowAwayFromWorkingDirectory(WindowOptions options)
+    {
+        string? scratch = null;
+        string working = Directory.GetCurrentDirectory();
+        try
+        {
+            scratch = Directory.CreateTempSubdirectory("throttle-window-").FullName;
+            Directory.SetCurrentDirectory(scratch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            scratch = null;
+        }
+        try
+        {
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            if (scratch != null) Directory.SetCurrentDirectory(working);
+        }
+        return scratch;
+    }
+
+    private static void RemoveStrayShots(string? scratch)
+    {
+        if (scratch == null) return;
+        try
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover in the temporary folder is harmless.
+        }
+    }
+
     public static bool SaveScreenshot(string path)
     {
         string full;

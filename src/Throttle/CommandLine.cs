@@ -84,7 +84,7 @@ public sealed class CommandLine
           Left/A, Right/D       steer (gamepad: left stick)
           Space                 hand brake (gamepad: A)
           Left/Right Shift      nitro
-          Page Up, Page Down    shift gear (manual gearbox)
+          Page Up, Page Down    shift gear (with the manual gearbox chosen in the options)
           C                     change camera view
           G                     put the bike back on its wheels
           R                     restart the race

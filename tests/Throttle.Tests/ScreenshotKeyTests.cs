@@ -1,3 +1,4 @@
+using Throttle.Content;
 using Throttle.Engine.Core;
 using Throttle.Engine.Input;
 
@@ -80,5 +81,30 @@ public sealed class ScreenshotKeyTests : IDisposable
         host.Run(45);
         Assert.Null(key.Message);
         Assert.False(GameObject.Find("ScreenshotMessage")?.ActiveSelf ?? false);
+    }
+
+    [Fact]
+    public void The_screenshot_message_leaves_the_race_speed_box_in_view()
+    {
+        var input = new InjectedInput();
+        using var rt = new Runtime(new RuntimeOptions { Input = input, CatchCallbackExceptions = false });
+        var host = new HeadlessHost(rt);
+        GameContent.Install(rt);
+        rt.Scenes.LoadScene(BuildOrder.FirstLevel);
+        host.Run(5);
+        _ = new ScreenshotKey(rt, Path.Combine(root, "data"), _ => null, Dir("home3"));
+        input.Press(KeyCode.F12);
+        host.Run(2);
+        input.Release(KeyCode.F12);
+        (System.Numerics.Vector2, System.Numerics.Vector2) Rect(Throttle.Engine.UI.Graphic g)
+        {
+            var (tl, _, br, _) = g.ScreenCorners();
+            return (System.Numerics.Vector2.Min(tl, br), System.Numerics.Vector2.Max(tl, br));
+        }
+        var message = Rect(GameObject.Find("ScreenshotMessage")!.Transform.Find("Box")!.GameObject.GetComponent<Throttle.Engine.UI.Image>()!);
+        var speed = Rect(GameObject.Find("Readout")!.GetComponent<Throttle.Engine.UI.Image>()!);
+        bool overlap = message.Item1.X < speed.Item2.X && speed.Item1.X < message.Item2.X
+                       && message.Item1.Y < speed.Item2.Y && speed.Item1.Y < message.Item2.Y;
+        Assert.False(overlap, $"message {message}, speed box {speed}");
     }
 }

@@ -77,6 +77,9 @@ public static class RaceStart
 
         ui.CameraButton.OnClick.AddListener(race.CameraSwitch);
         ui.LightsButton.OnClick.AddListener(race.PoliceLightSwitch);
+        var lights = ui.Canvas.GameObject.AddComponent<PoliceLightsButton>();
+        lights.race = race;
+        lights.button = ui.LightsButton.GameObject;
         ui.ResetButton.OnClick.AddListener(race.RestBike);
         Hold(ui, "throttle", () => race.BikeAccelForward(1f), () => race.BikeAccelForward(0f));
         Hold(ui, "brake", () => race.BikeAccelBack(-1f), () => race.BikeAccelBack(0f));

@@ -31,7 +31,7 @@ public static class DesktopScreens
         UiKit.Label(b, "Title", "OPTIONS", 0, -300, 700, 56, 44, UiKit.Accent);
 
         float y = -240;
-        const float step = 50;
+        const float step = 46;
         Text Choice(string name, string label, Action onClick)
         {
             Row(b, name, label, y);
@@ -63,6 +63,7 @@ public static class DesktopScreens
         screen.controlsText = Choice("Controls", "CONTROLS", screen.ToggleControls);
         screen.curvedWorldText = Choice("CurvedWorld", "CURVED WORLD", screen.ToggleCurvedWorld);
         screen.horizonText = Choice("Horizon", "CHASE VIEW HORIZON", screen.ToggleHorizon);
+        screen.gearboxText = Choice("Gearbox", "GEARBOX", screen.ToggleGearbox);
         Choice("KeysAndButtons", "KEYS AND BUTTONS", screen.OpenControls).Content = "CHANGE...";
         screen.focus.Add(UiKit.Button(b, "Back", "BACK", 0, y + 20, 240, 50, screen.Close, UiKit.Accent, 28));
         screen.mainBox = box.GameObject;

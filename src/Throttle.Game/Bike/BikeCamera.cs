@@ -137,6 +137,8 @@ public sealed partial class BikeCamera : Behaviour
         }
         var setting = bikeScript?.bikeSetting;
         if (setting == null) return;
+        // The player's gearbox choice holds on every bike: a manual gearbox answers Page Up and Page Down.
+        if (Runtime.Current.TryGet<GameOptions>()?.ManualGearbox == true) setting.automaticGear = false;
         cameraSwitchView = setting.cameraSwitchView;
         BikerMan = setting.bikerMan;
     }

@@ -26,6 +26,7 @@ public sealed class GameOptions : EngineSystem
     public const string CurvedWorldKey = KeyPrefix + "CurvedWorld";
     public const string HorizonTiltKey = KeyPrefix + "HorizonTilt";
     public const string GhostKey = KeyPrefix + "Ghost";
+    public const string ManualGearboxKey = KeyPrefix + "ManualGearbox";
 
     /// <summary>Keys of an action's keys ("left shift,right shift") and of its gamepad button ("West", or empty for none).</summary>
     public static string ActionKeysKey(string action) => KeyPrefix + "Keys." + action;
@@ -36,7 +37,7 @@ public sealed class GameOptions : EngineSystem
     public static readonly string[] Keys = new[]
     {
         WindowWidthKey, WindowHeightKey, FullscreenKey, VSyncKey, MasterVolumeKey, MusicVolumeKey, EffectsVolumeKey,
-        ControlSchemeKey, CurvedWorldKey, HorizonTiltKey, GhostKey,
+        ControlSchemeKey, CurvedWorldKey, HorizonTiltKey, GhostKey, ManualGearboxKey,
     }.Concat(GameControls.Rows.SelectMany(r => new[] { ActionKeysKey(r.Action), ActionPadKey(r.Action) })).ToArray();
 
     /// <summary>The window sizes the options screen offers, smallest first.</summary>
@@ -56,6 +57,9 @@ public sealed class GameOptions : EngineSystem
 
     /// <summary>The chase view's horizon: level (off) or tilted with the bike's lean (on).</summary>
     public bool HorizonTilt;
+
+    /// <summary>Gears changed by hand (Page Up, Page Down) instead of by the automatic gearbox, on every bike.</summary>
+    public bool ManualGearbox;
 
     /// <summary>The player's keys and gamepad buttons; put into the runtime's input when applied.</summary>
     public readonly InputBindings Controls = GameControls.Define(new InputBindings());
@@ -108,6 +112,7 @@ public sealed class GameOptions : EngineSystem
         if (store.HasKey(ControlSchemeKey) && store.GetInt(ControlSchemeKey) == (int)ControlScheme.OnScreen) o.ControlScheme = ControlScheme.OnScreen;
         o.CurvedWorld = Flag(store, CurvedWorldKey, o.CurvedWorld);
         o.HorizonTilt = Flag(store, HorizonTiltKey, o.HorizonTilt);
+        o.ManualGearbox = Flag(store, ManualGearboxKey, o.ManualGearbox);
         foreach (var (action, _) in GameControls.Rows)
         {
             if (store.HasKey(ActionKeysKey(action)))
@@ -146,6 +151,7 @@ public sealed class GameOptions : EngineSystem
         store.SetInt(ControlSchemeKey, (int)ControlScheme);
         store.SetInt(CurvedWorldKey, CurvedWorld ? 1 : 0);
         store.SetInt(HorizonTiltKey, HorizonTilt ? 1 : 0);
+        store.SetInt(ManualGearboxKey, ManualGearbox ? 1 : 0);
         foreach (var (action, _) in GameControls.Rows)
         {
             var names = new string[InputBindings.KeySlots];

@@ -23,6 +23,7 @@ public sealed class OptionsPanel : Behaviour
     public Text? controlsText;
     public Text? curvedWorldText;
     public Text? horizonText;
+    public Text? gearboxText;
 
     /// <summary>The main page and the keys-and-buttons page (shown one at a time).</summary>
     public GameObject? mainBox;
@@ -165,6 +166,12 @@ public sealed class OptionsPanel : Behaviour
         Commit();
     }
 
+    public void ToggleGearbox()
+    {
+        O.ManualGearbox = !O.ManualGearbox;
+        Commit();
+    }
+
     // ---- keys and buttons ------------------------------------------------------------------------
 
     private void ShowPage(bool controls)
@@ -295,6 +302,7 @@ public sealed class OptionsPanel : Behaviour
             if (Alive(controlsText)) controlsText!.Content = o.ControlScheme == ControlScheme.OnScreen ? "ON-SCREEN" : "KEYBOARD + GAMEPAD";
             if (Alive(curvedWorldText)) curvedWorldText!.Content = o.CurvedWorld ? "ON" : "OFF";
             if (Alive(horizonText)) horizonText!.Content = o.HorizonTilt ? "TILTS WITH THE LEAN" : "LEVEL";
+            if (Alive(gearboxText)) gearboxText!.Content = o.ManualGearbox ? "MANUAL (PAGE UP / DOWN)" : "AUTOMATIC";
             foreach (var ((action, slot), text) in bindingTexts)
             {
                 if (!Alive(text)) continue;
