@@ -1,3 +1,4 @@
+using Throttle.Game.Flow;
 using System.Numerics;
 using Throttle.Content.Bikes;
 using Throttle.Engine.Ads;

@@ -1,3 +1,4 @@
+using Throttle.Game.Flow;
 using Throttle.Content;
 using Throttle.Engine.Core;
 using Throttle.Engine.Input;
