@@ -65,3 +65,40 @@ public class LevelLookTests
         Assert.True(colliders < track.Props.Count);
     }
 }
+
+public class WaterTests
+{
+    [Fact]
+    public void ABikeThatFallsIntoTheWaterSplashesAndSinksSlowly()
+    {
+        using var g = new PlayFixture(BuildOrder.LevelScene(1));
+        g.Frames(30);
+        var bike = EngineObject.FindObjectOfType<Throttle.Game.Bike.BikeControl>()!;
+        var track = EngineObject.FindObjectOfType<TrackSetup>()!;
+        var body = bike.GetComponent<Rigidbody>()!;
+        // Over the water beside the run-up, where the land lies deep under the surface.
+        var road = track.Former!.GetSplinePoints(40);
+        var over = Vector3.Zero;
+        for (float x = 20f; x < 120f && over == Vector3.Zero; x += 2f)
+        {
+            var probe = new Vector3(road[3].X + x, 40f, road[3].Z);
+            if (Physics.Raycast(probe, -Vector3.UnitY, out var ground, 100f) && ground.Point.Y < track.waterLevel - 2f)
+                over = new Vector3(probe.X, track.waterLevel + 1.5f, probe.Z);
+        }
+        Assert.NotEqual(Vector3.Zero, over);
+        body.Position = over;
+        body.Velocity = new Vector3(0, -3f, 0);
+        g.Frames(20);
+        var splash = GameObject.Find("Splash")!.GetComponent<ParticleSystem>()!;
+        Assert.True(splash.ParticleCount > 20, $"{splash.ParticleCount} splash particles, sinking {bike.GetComponent<Throttle.Game.Flow.Sinking>() != null}, at {body.Position}, over {over}, panel {g.IsShown("GameOver_panel")}");
+        Assert.NotNull(bike.GetComponent<Throttle.Game.Flow.Sinking>());
+        g.Seconds(0.7f);
+        // Under the surface, going down slowly (the water holds it back): far slower than a free fall.
+        float y1 = body.Position.Y;
+        Assert.True(y1 < track.waterLevel, $"still at {y1}, surface at {track.waterLevel}");
+        Assert.True(MathF.Abs(body.Velocity.Y) < 3f, $"sinking at {body.Velocity.Y} m/s");
+        g.Seconds(1.5f);
+        Assert.True(body.Position.Y < y1, "keeps sinking");
+        Assert.True(g.IsShown("GameOver_panel"), "the water ends the race");
+    }
+}

@@ -64,7 +64,7 @@ public static class BikeFactory
             axle.Transform.LocalPosition = new Vector3(0f, 0f, z);
             var wheel = new GameObject(wheelName, axle.Transform);
             wheel.AddComponent<SphereCollider>().Radius = r;
-            BikeVisual.Wheel(wheel.Transform, r, s.Rim);
+            BikeVisual.Wheel(wheel.Transform, r, s.Rim, s.Shape);
             return wheel.Transform;
         }
 
@@ -165,12 +165,7 @@ public static class BikeFactory
         var kit = RiderRig.Equip(bike, new Vector3(0f, 0.52f, -0.12f), new Vector3(0f, 0.4f, half + 0.2f), new Vector2(0.3f, 0.02f),
             new Vector3(0.22f, 0.0f, 0.05f), GameSounds.Crash());
         // Each bike's rider wears its colours: the helmet in the bike's paint, the suit's trim in its accent.
-        foreach (var part in kit.Rider.Root.GameObject.GetComponentsInChildren<MeshRenderer>(true))
-        {
-            var name = part.SharedMaterial?.Name;
-            if (name == "Rider helmet") part.SharedMaterial = new Material(name) { Color = s.Body };
-            else if (name == "Rider trim") part.SharedMaterial = new Material(name) { Color = s.Accent };
-        }
+        BikeVisual.Dress(kit.Rider.Root, s);
 
         if (s.Shape == BikeShape.Police) PoliceKit(root.Transform, main.Transform);
         return root;

@@ -38,124 +38,322 @@ public static class BikeVisual
     public static GameObject Ball(Transform parent, string name, Vector3 localPos, float diameter, Color color) =>
         Part(parent, name, SphereMesh, localPos, new Vector3(diameter), color);
 
-    /// <summary>A wheel lying along the local x axis: tyre and rim, under the given transform.</summary>
-    public static void Wheel(Transform wheel, float radius, Color rim)
+    private static readonly Dictionary<(BikeShape, float, Color), Mesh> WheelMeshes = new();
+
+    /// <summary>Merged-mesh part in vertex colours (one draw for many shapes).</summary>
+    private static GameObject Shaped(Transform parent, string name, Mesh mesh, Material? material = null)
     {
-        var axis = Quat.Euler(0, 0, 90);
-        Part(wheel, "Tyre", CylinderMesh, Vector3.Zero, new Vector3(radius * 2f, 0.065f, radius * 2f), Tyre, axis);
-        Part(wheel, "Rim", CylinderMesh, Vector3.Zero, new Vector3(radius * 1.3f, 0.07f, radius * 1.3f), rim, axis);
-        Part(wheel, "Hub", CylinderMesh, Vector3.Zero, new Vector3(radius * 0.35f, 0.09f, radius * 0.35f), Chrome, axis);
+        var go = new GameObject(name, parent);
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material ?? new Material(name);
+        return go;
     }
 
-    /// <summary>Frame and bodywork on the main body; z runs from the back wheel (−) to the front (+).</summary>
+    /// <summary>A wheel lying along the local x axis: a turned tyre, rim, hub, brake disc and spokes, under the given transform.</summary>
+    public static void Wheel(Transform wheel, float radius, Color rim, BikeShape shape = BikeShape.Naked)
+    {
+        Mesh mesh;
+        lock (WheelMeshes)
+        {
+            if (!WheelMeshes.TryGetValue((shape, radius, rim), out mesh!))
+                WheelMeshes[(shape, radius, rim)] = mesh = WheelMesh(radius, rim, shape);
+        }
+        Shaped(wheel, "Tyre", mesh);
+    }
+
+    private static Mesh WheelMesh(float r, Color rim, BikeShape shape)
+    {
+        var m = new MeshBuilder();
+        var x = Vector3.UnitX;
+        bool knobby = shape is BikeShape.Dirt;
+        bool fat = shape is BikeShape.Cruiser or BikeShape.Chopper or BikeShape.Hyper or BikeShape.Touring or BikeShape.Police;
+        float w = fat ? 0.09f : shape == BikeShape.Scooter ? 0.065f : 0.075f;
+        // The tyre's cross-section, turned about the axle: bead, sidewall, rounded tread.
+        var tyre = new List<Vector2>();
+        for (int i = 0; i <= 8; i++)
+        {
+            float a = MathF.PI * (i / 8f - 0.5f);
+            tyre.Add(new Vector2(r - w * 0.9f + MathF.Cos(a) * w * 0.9f, MathF.Sin(a) * w));
+        }
+        var rubber = knobby ? new Color(0.1f, 0.09f, 0.08f, 1f) : Tyre;
+        m.Lathe(-x * 0.0f, x, new[] { new Vector2(r - w * 1.35f, -w * 0.6f) }.Concat(tyre).Append(new Vector2(r - w * 1.35f, w * 0.6f)).ToList(),
+            28, rubber, closeEnds: false);
+        if (knobby)
+            for (int i = 0; i < 18; i++)
+            {
+                float a = i * MathF.PI * 2f / 18f;
+                var d = new Vector3(0, MathF.Cos(a), MathF.Sin(a));
+                m.Box(d * (r - 0.005f), new Vector3(w * 1.5f, 0.03f, 0.045f), rubber, Quaternion.CreateFromAxisAngle(x, a));
+            }
+        // Rim: a shallow channel inside the tyre.
+        m.Lathe(Vector3.Zero, x, new[] { new Vector2(r - w * 1.3f, -w * 0.55f), new Vector2(r - w * 1.55f, -w * 0.3f),
+            new Vector2(r - w * 1.55f, w * 0.3f), new Vector2(r - w * 1.3f, w * 0.55f) }, 24, rim, closeEnds: false);
+        float inner = r - w * 1.5f;
+        // Hub and brake disc.
+        m.Lathe(Vector3.Zero, x, new[] { new Vector2(0.035f, -0.09f), new Vector2(0.06f, -0.06f), new Vector2(0.06f, 0.06f), new Vector2(0.035f, 0.09f) }, 12, Chrome);
+        m.Lathe(new Vector3(-0.05f, 0, 0), x, new[] { new Vector2(inner * 0.62f, 0), new Vector2(inner * 0.62f, 0.008f) }, 20, new Color(0.6f, 0.6f, 0.62f, 1f));
+        bool wire = shape is BikeShape.Dirt or BikeShape.Cruiser or BikeShape.Chopper or BikeShape.Cafe;
+        bool disc = shape is BikeShape.Scooter;
+        if (disc)
+        {
+            m.Lathe(Vector3.Zero, x, new[] { new Vector2(inner, -0.02f), new Vector2(0.05f, -0.03f), new Vector2(0.05f, 0.03f), new Vector2(inner, 0.02f) }, 20, rim);
+        }
+        else if (wire)
+        {
+            // Wire spokes, laced from both sides of the hub to the rim.
+            for (int i = 0; i < 20; i++)
+            {
+                float a = i * MathF.PI * 2f / 20f, b = a + 0.35f;
+                float side = i % 2 == 0 ? -0.05f : 0.05f;
+                m.Tube(new Vector3(side, MathF.Cos(a) * 0.05f, MathF.Sin(a) * 0.05f), new Vector3(0, MathF.Cos(b) * inner, MathF.Sin(b) * inner),
+                    0.006f, 0.006f, 3, Chrome);
+            }
+        }
+        else
+        {
+            // Cast wheel: five or three flat spokes.
+            int n = shape is BikeShape.Sport or BikeShape.Hyper ? 3 : 5;
+            for (int i = 0; i < n; i++)
+            {
+                float a = i * MathF.PI * 2f / n;
+                var d = new Vector3(0, MathF.Cos(a), MathF.Sin(a));
+                m.Box(d * (inner * 0.5f + 0.03f), new Vector3(0.03f, inner - 0.04f, 0.045f), rim, Quaternion.CreateFromAxisAngle(x, a));
+            }
+        }
+        return m.Build("Wheel");
+    }
+
+    /// <summary>
+    /// Frame and bodywork on the main body; z runs from the back wheel (−) to the front (+), the axles sit 0.3 below
+    /// its origin. The fork runs from the steering head down to the front axle and the swing arm from the frame to
+    /// the rear axle, so both wheels are held; tank, seat, tail, fairing and exhaust follow the bike's shape.
+    /// </summary>
     public static void Body(Transform main, BikeStyle s)
     {
-        float half = s.Wheelbase * 0.5f;
-        float r = s.WheelRadius;
-        switch (s.Shape)
+        var m = new MeshBuilder();
+        float half = s.Wheelbase * 0.5f, r = s.WheelRadius;
+        const float axleY = -0.3f;
+        var paint = s.Body;
+        var accent = s.Accent;
+        var dark = new Color(0.16f, 0.16f, 0.18f, 1f);
+        var shape = s.Shape;
+        bool cruiser = shape is BikeShape.Cruiser or BikeShape.Chopper;
+        bool offroad = shape is BikeShape.Dirt or BikeShape.Supermoto;
+        bool touring = shape is BikeShape.Touring or BikeShape.Police;
+        float rake = shape == BikeShape.Chopper ? 0.75f : cruiser ? 0.45f : 0.28f;
+        // Steering head: above and behind the front axle.
+        var head = new Vector3(0, 0.48f + (offroad ? 0.08f : 0f), half - rake);
+        var pivot = new Vector3(0, -0.08f, -0.12f);
+        var frontAxle = new Vector3(0, axleY, half);
+        var rearAxle = new Vector3(0, axleY, -half);
+
+        // Fork legs to the axle, with the triple clamps; a scooter has a single leg hidden by its apron.
+        foreach (float sx in new[] { -0.085f, 0.085f })
         {
-            case BikeShape.Scooter:
-                Box(main, "Deck", new Vector3(0, -0.05f, -0.05f), new Vector3(0.34f, 0.12f, s.Wheelbase * 0.7f), s.Body);
-                Box(main, "Rear", new Vector3(0, 0.15f, -half * 0.55f), new Vector3(0.4f, 0.35f, 0.6f), s.Body);
-                Box(main, "Apron", new Vector3(0, 0.25f, half * 0.7f), new Vector3(0.38f, 0.6f, 0.14f), s.Body);
-                Box(main, "Seat", new Vector3(0, 0.36f, -half * 0.45f), new Vector3(0.3f, 0.08f, 0.55f), Leather);
-                break;
-            case BikeShape.Cruiser:
-            case BikeShape.Chopper:
-                Box(main, "Tank", new Vector3(0, 0.32f, 0.15f), new Vector3(0.32f, 0.2f, 0.5f), s.Body);
-                Box(main, "Engine", new Vector3(0, 0.02f, 0f), new Vector3(0.36f, 0.34f, 0.45f), Chrome);
-                Box(main, "Seat", new Vector3(0, 0.22f, -0.35f), new Vector3(0.36f, 0.1f, 0.5f), Leather);
-                Box(main, "Fender", new Vector3(0, 0.05f, -half), new Vector3(0.26f, 0.08f, 0.55f), s.Accent);
-                Box(main, "Fork", new Vector3(0, 0.1f, half - 0.1f), new Vector3(0.08f, 0.06f, s.Shape == BikeShape.Chopper ? 0.9f : 0.5f), Chrome,
-                    Quat.Euler(-40, 0, 0));
-                break;
-            case BikeShape.Dirt:
-            case BikeShape.Supermoto:
-                Box(main, "Frame", new Vector3(0, 0.12f, 0), new Vector3(0.16f, 0.22f, s.Wheelbase * 0.55f), Chrome);
-                Box(main, "Tank", new Vector3(0, 0.38f, 0.12f), new Vector3(0.3f, 0.18f, 0.42f), s.Body);
-                Box(main, "Seat", new Vector3(0, 0.42f, -0.3f), new Vector3(0.24f, 0.08f, 0.6f), Leather);
-                Box(main, "FrontFender", new Vector3(0, 0.2f, half), new Vector3(0.18f, 0.05f, 0.45f), s.Body);
-                Box(main, "Plate", new Vector3(0, 0.45f, half - 0.08f), new Vector3(0.26f, 0.22f, 0.04f), s.Accent);
-                break;
-            case BikeShape.Touring:
-            case BikeShape.Police:
-                Box(main, "Fairing", new Vector3(0, 0.4f, half - 0.2f), new Vector3(0.55f, 0.45f, 0.35f), s.Body);
-                Box(main, "Tank", new Vector3(0, 0.3f, 0.05f), new Vector3(0.38f, 0.24f, 0.55f), s.Body);
-                Box(main, "Engine", new Vector3(0, 0.0f, 0f), new Vector3(0.4f, 0.3f, 0.5f), Chrome);
-                Box(main, "Seat", new Vector3(0, 0.3f, -0.35f), new Vector3(0.36f, 0.1f, 0.6f), Leather);
-                Box(main, "CaseLeft", new Vector3(-0.3f, 0.15f, -half + 0.1f), new Vector3(0.18f, 0.32f, 0.45f), s.Accent);
-                Box(main, "CaseRight", new Vector3(0.3f, 0.15f, -half + 0.1f), new Vector3(0.18f, 0.32f, 0.45f), s.Accent);
-                Box(main, "Screen", new Vector3(0, 0.7f, half - 0.28f), new Vector3(0.45f, 0.25f, 0.03f), new Color(0.6f, 0.75f, 0.85f, 0.6f),
-                    Quat.Euler(-25, 0, 0));
-                break;
-            default: // sport, naked, cafe, hyper
-                Box(main, "Engine", new Vector3(0, 0.0f, 0.05f), new Vector3(0.34f, 0.3f, 0.45f), new Color(0.2f, 0.2f, 0.22f, 1));
-                Box(main, "Tank", new Vector3(0, 0.3f, 0.12f), new Vector3(0.34f, 0.22f, 0.5f), s.Body);
-                Box(main, "Seat", new Vector3(0, 0.32f, -0.33f), new Vector3(0.28f, 0.1f, 0.45f), s.Shape == BikeShape.Cafe ? new Color(0.4f, 0.25f, 0.15f, 1) : Leather);
-                Box(main, "Tail", new Vector3(0, 0.38f, -0.62f), new Vector3(0.24f, 0.14f, 0.3f), s.Body);
-                if (s.Shape is BikeShape.Sport or BikeShape.Hyper)
-                {
-                    Box(main, "Fairing", new Vector3(0, 0.3f, half - 0.2f), new Vector3(0.42f, 0.42f, 0.4f), s.Body, Quat.Euler(-20, 0, 0));
-                    Box(main, "Stripe", new Vector3(0, 0.42f, 0.12f), new Vector3(0.12f, 0.02f, 0.5f), s.Accent);
-                }
-                else
-                {
-                    Ball(main, "Lamp", new Vector3(0, 0.45f, half - 0.12f), 0.2f, s.Accent);
-                }
-                break;
+            var top = head + new Vector3(sx, 0.08f, 0);
+            m.Tube(top, frontAxle + new Vector3(sx, 0, 0), offroad ? 0.032f : 0.026f, 0.024f, 8, Chrome);
+            if (offroad || shape is BikeShape.Sport or BikeShape.Hyper or BikeShape.Naked)
+                m.Tube(Vector3.Lerp(top, frontAxle + new Vector3(sx, 0, 0), 0.45f), frontAxle + new Vector3(sx, 0.04f, 0), 0.034f, 0.03f, 8, dark);
         }
-        // Front fork and swing arm, so the wheels look attached whatever the shape.
-        Box(main, "ForkLeft", new Vector3(-0.1f, 0.05f - r * 0.4f, half - 0.05f), new Vector3(0.04f, r * 1.6f, 0.04f), Chrome, Quat.Euler(-20, 0, 0));
-        Box(main, "ForkRight", new Vector3(0.1f, 0.05f - r * 0.4f, half - 0.05f), new Vector3(0.04f, r * 1.6f, 0.04f), Chrome, Quat.Euler(-20, 0, 0));
-        Box(main, "SwingArm", new Vector3(0.12f, -r * 0.6f, -half * 0.55f), new Vector3(0.05f, 0.06f, half * 1.1f), Chrome, Quat.Euler(-12, 0, 0));
-        Box(main, "TailLight", new Vector3(0, 0.4f, -0.78f), new Vector3(0.14f, 0.06f, 0.03f), new Color(0.6f, 0.05f, 0.05f, 1));
+        m.Box(head + new Vector3(0, 0.08f, 0), new Vector3(0.24f, 0.035f, 0.08f), dark);
+        m.Box(head - new Vector3(0, 0.04f, 0), new Vector3(0.24f, 0.035f, 0.08f), dark);
+        // Swing arm from the pivot to the rear axle on both sides, and a shock.
+        foreach (float sx in new[] { -0.11f, 0.11f })
+            m.Tube(pivot + new Vector3(sx, 0, 0), rearAxle + new Vector3(sx, 0, 0), 0.03f, 0.022f, 6, cruiser ? Chrome : dark);
+        m.Tube(new Vector3(0, 0.3f, -0.35f), Vector3.Lerp(pivot, rearAxle, 0.4f) + new Vector3(0, 0.03f, 0), 0.03f, 0.03f, 6, accent);
+
+        if (shape == BikeShape.Scooter)
+        {
+            // Step-through body: floor, apron and a rounded rear shell over the engine.
+            m.Box(new Vector3(0, -0.08f, 0.0f), new Vector3(0.32f, 0.08f, s.Wheelbase * 0.5f), paint);
+            m.Box(new Vector3(0, 0.22f, half - 0.32f), new Vector3(0.36f, 0.62f, 0.12f), paint, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.3f), 0.75f);
+            m.Ellipsoid(new Vector3(0, 0.16f, -half * 0.5f), new Vector3(0.2f, 0.22f, 0.42f), 12, 7, paint);
+            m.Ellipsoid(new Vector3(0, 0.4f, -half * 0.45f), new Vector3(0.15f, 0.06f, 0.3f), 10, 5, Leather);
+            m.Ellipsoid(frontAxle + new Vector3(0, r + 0.06f, 0), new Vector3(0.1f, 0.05f, 0.22f), 8, 4, paint);
+            m.Tube(new Vector3(0.12f, -0.05f, -0.2f), new Vector3(0.14f, -0.1f, -half - 0.05f), 0.035f, 0.04f, 8, Chrome);
+        }
+        else
+        {
+            // Frame spars from the steering head to the pivot, and the engine block between them.
+            foreach (float sx in new[] { -0.1f, 0.1f })
+                m.Pipe(new[] { head + new Vector3(sx * 0.6f, -0.02f, -0.05f), new Vector3(sx, 0.25f, 0.05f), pivot + new Vector3(sx, 0.08f, 0) }, 0.028f, 6,
+                    cruiser || shape == BikeShape.Cafe ? dark : Chrome);
+            var engineCol = cruiser ? Chrome : new Color(0.24f, 0.24f, 0.26f, 1f);
+            m.Box(new Vector3(0, -0.02f, 0.08f), new Vector3(0.3f, 0.28f, 0.42f), engineCol, null, 0.85f);
+            if (cruiser)
+            {
+                // V-twin cylinders with fins.
+                m.Tube(new Vector3(0, 0.08f, 0.12f), new Vector3(0, 0.3f, 0.28f), 0.07f, 0.07f, 10, Chrome);
+                m.Tube(new Vector3(0, 0.08f, 0.0f), new Vector3(0, 0.3f, -0.14f), 0.07f, 0.07f, 10, Chrome);
+            }
+            else m.Lathe(new Vector3(0, -0.03f, 0.12f), Vector3.UnitX, new[] { new Vector2(0.1f, -0.17f), new Vector2(0.1f, 0.17f) }, 12, engineCol);
+
+            // Tank: a rounded shape over the frame, longer and lower on a cafe racer, teardrop on a cruiser.
+            var tankC = cruiser ? new Vector3(0, 0.34f, 0.12f) : shape == BikeShape.Cafe ? new Vector3(0, 0.36f, 0.08f) : new Vector3(0, 0.36f + (offroad ? 0.04f : 0f), 0.12f);
+            var tankR = cruiser ? new Vector3(0.15f, 0.12f, 0.28f) : shape == BikeShape.Cafe ? new Vector3(0.16f, 0.11f, 0.34f) : offroad ? new Vector3(0.15f, 0.11f, 0.22f) : new Vector3(0.18f, 0.13f, 0.27f);
+            m.Ellipsoid(tankC, tankR, 14, 8, paint);
+            if (!offroad) m.Ellipsoid(tankC + new Vector3(0, tankR.Y * 0.55f, 0), new Vector3(0.04f, tankR.Y * 0.5f, tankR.Z * 0.9f), 8, 4, accent);
+            // Seat and tail.
+            if (cruiser)
+            {
+                m.Ellipsoid(new Vector3(0, 0.2f, -0.32f), new Vector3(0.19f, 0.07f, 0.24f), 12, 6, Leather);
+                if (shape == BikeShape.Chopper) m.Pipe(new[] { new Vector3(-0.12f, 0.2f, -0.55f), new Vector3(-0.1f, 0.75f, -0.62f), new Vector3(0.1f, 0.75f, -0.62f), new Vector3(0.12f, 0.2f, -0.55f) }, 0.018f, 6, Chrome);
+            }
+            else if (offroad)
+            {
+                m.Box(new Vector3(0, 0.44f, -0.3f), new Vector3(0.2f, 0.08f, 0.75f), Leather, null, 0.8f);
+                m.Box(new Vector3(0, 0.36f, -0.68f), new Vector3(0.2f, 0.1f, 0.32f), paint, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f), 0.7f);
+            }
+            else
+            {
+                float seatY = shape == BikeShape.Sport || shape == BikeShape.Hyper ? 0.36f : 0.32f;
+                m.Box(new Vector3(0, seatY, -0.3f), new Vector3(0.26f, 0.08f, 0.42f), shape == BikeShape.Cafe ? new Color(0.42f, 0.26f, 0.14f, 1f) : Leather, null, 0.85f);
+                // The tail rises behind the seat: a high sharp one on sport bikes, a hump on a cafe racer.
+                float tailUp = shape is BikeShape.Sport or BikeShape.Hyper ? 0.12f : 0.04f;
+                m.Box(new Vector3(0, seatY + tailUp, -0.62f), new Vector3(0.22f, 0.14f, 0.34f), paint, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tailUp * 2f), 0.6f);
+            }
+
+            // Front bodywork.
+            if (shape is BikeShape.Sport or BikeShape.Hyper)
+            {
+                // A full fairing around the engine and the nose, a screen above it, side winglets on the hyper bike.
+                m.Ellipsoid(new Vector3(0, 0.18f, 0.18f), new Vector3(0.2f, 0.24f, 0.44f), 14, 8, paint);
+                m.Ellipsoid(head + new Vector3(0, 0.04f, 0.12f), new Vector3(0.17f, 0.15f, 0.26f), 12, 7, paint);
+                m.Box(new Vector3(0, 0.12f, 0.2f), new Vector3(0.42f, 0.05f, 0.3f), accent);
+                if (shape == BikeShape.Hyper)
+                    foreach (float sx in new[] { -1f, 1f })
+                        m.Box(head + new Vector3(sx * 0.2f, -0.02f, 0.05f), new Vector3(0.12f, 0.02f, 0.12f), accent, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sx * 0.3f));
+            }
+            else if (touring)
+            {
+                // A tall fairing, panniers and a top box.
+                m.Ellipsoid(head + new Vector3(0, 0.02f, 0.1f), new Vector3(0.3f, 0.24f, 0.24f), 14, 8, paint);
+                m.Ellipsoid(new Vector3(0, 0.08f, 0.18f), new Vector3(0.24f, 0.2f, 0.32f), 12, 7, paint);
+                foreach (float sx in new[] { -0.28f, 0.28f })
+                    m.Box(new Vector3(sx, 0.14f, -half + 0.18f), new Vector3(0.17f, 0.32f, 0.46f), accent, null, 0.92f);
+                m.Box(new Vector3(0, 0.5f, -0.72f), new Vector3(0.36f, 0.26f, 0.32f), accent, null, 0.9f);
+            }
+            else if (offroad)
+            {
+                // Number plate, a high front fender and side panels.
+                m.Box(head + new Vector3(0, 0.06f, 0.1f), new Vector3(0.24f, 0.22f, 0.03f), accent, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f));
+                m.Box(new Vector3(0, 0.18f, -0.25f), new Vector3(0.3f, 0.16f, 0.3f), accent, null, 0.9f);
+            }
+            else if (shape == BikeShape.Cafe)
+            {
+                m.Ellipsoid(head + new Vector3(0, 0.0f, 0.12f), new Vector3(0.15f, 0.14f, 0.18f), 12, 6, paint);
+            }
+
+            // Fenders: a front one over the tyre (high on off-road bikes) and, on cruisers, a deep rear one.
+            if (offroad) m.Box(head + new Vector3(0, -0.1f, 0.22f), new Vector3(0.16f, 0.03f, 0.5f), paint, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.15f));
+            else Arc(m, frontAxle, r + 0.04f, 0.12f, -0.5f, 1.4f, shape == BikeShape.Cafe || cruiser ? Chrome : paint);
+            if (cruiser) Arc(m, rearAxle, r + 0.05f, 0.2f, 0.3f, 2.6f, paint);
+
+            // Exhaust: pipes from the engine to a silencer, placed and shaped by the bike.
+            var pipeStart = new Vector3(0.12f, -0.05f, 0.25f);
+            if (offroad)
+            {
+                m.Pipe(new[] { pipeStart, new Vector3(0.16f, 0.15f, -0.1f), new Vector3(0.16f, 0.3f, -0.45f) }, 0.025f, 6, Chrome);
+                m.Tube(new Vector3(0.16f, 0.3f, -0.4f), new Vector3(0.16f, 0.38f, -0.78f), 0.05f, 0.045f, 10, new Color(0.7f, 0.7f, 0.72f, 1f));
+            }
+            else if (cruiser)
+            {
+                foreach (float dy in new[] { 0f, 0.08f })
+                    m.Pipe(new[] { pipeStart + new Vector3(0.02f, dy, 0), new Vector3(0.2f, -0.12f + dy, -0.1f), new Vector3(0.2f, -0.12f + dy, -half - 0.2f) }, 0.03f, 8, Chrome);
+            }
+            else if (shape is BikeShape.Sport or BikeShape.Hyper)
+            {
+                m.Pipe(new[] { pipeStart, new Vector3(0.05f, -0.2f, 0.05f), new Vector3(0.14f, -0.14f, -0.3f) }, 0.028f, 6, dark);
+                m.Tube(new Vector3(0.15f, -0.14f, -0.3f), new Vector3(0.17f, 0.05f, -0.7f), shape == BikeShape.Hyper ? 0.07f : 0.055f, 0.05f, 10, Chrome);
+            }
+            else
+            {
+                m.Pipe(new[] { pipeStart, new Vector3(0.12f, -0.16f, 0.0f), new Vector3(0.16f, -0.12f, -0.35f) }, 0.026f, 6, Chrome);
+                m.Lathe(new Vector3(0.17f, -0.1f, -0.35f), new Vector3(0, 0.15f, -1f), new[] { new Vector2(0.04f, 0), new Vector2(0.055f, 0.1f), new Vector2(0.055f, 0.42f), new Vector2(0.035f, 0.46f) }, 10, Chrome);
+            }
+        }
+        // Tail light and number plate at the back.
+        m.Box(new Vector3(0, 0.4f, -0.8f), new Vector3(0.12f, 0.05f, 0.03f), new Color(0.7f, 0.06f, 0.05f, 1f));
+        Shaped(main, "Bodywork", m.Build($"Body {s.Name}"));
+        if (shape is BikeShape.Sport or BikeShape.Hyper or BikeShape.Touring or BikeShape.Police)
+        {
+            var screen = new MeshBuilder();
+            float h = touring ? 0.3f : 0.16f;
+            screen.Box(head + new Vector3(0, 0.2f + h * 0.4f, touring ? 0.04f : 0.14f), new Vector3(touring ? 0.42f : 0.26f, h, 0.015f),
+                new Color(0.65f, 0.78f, 0.88f, 1f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.45f), 0.75f);
+            Shaped(main, "Screen", screen.Build("Screen"), new Material("Screen") { Color = new Color(1, 1, 1, 0.5f), Transparent = true });
+        }
     }
 
-    /// <summary>The handlebar: bar, grips and a headlight.</summary>
+    /// <summary>A fender: a curved strip of the given width around an axle, from angle a0 to a1 (radians, 0 = straight up, + forward).</summary>
+    private static void Arc(MeshBuilder m, Vector3 axle, float radius, float width, float a0, float a1, Color col)
+    {
+        const int n = 7;
+        for (int i = 0; i < n; i++)
+        {
+            float a = a0 + (a1 - a0) * (i + 0.5f) / n;
+            float len = radius * (a1 - a0) / n * 1.08f;
+            var d = new Vector3(0, MathF.Cos(a), MathF.Sin(a));
+            m.Box(axle + d * radius, new Vector3(width, 0.02f, len), col, Quaternion.CreateFromAxisAngle(Vector3.UnitX, a));
+        }
+    }
+
+    /// <summary>The handlebar: bar, grips, levers, mirrors and a headlight; wide and high on a chopper, clip-ons on sport and cafe bikes.</summary>
     public static void Handlebar(Transform bar, BikeStyle s)
     {
-        Box(bar, "Bar", Vector3.Zero, new Vector3(0.62f, 0.04f, 0.04f), Chrome);
-        Box(bar, "GripLeft", new Vector3(-0.3f, 0, 0), new Vector3(0.1f, 0.05f, 0.05f), Leather);
-        Box(bar, "GripRight", new Vector3(0.3f, 0, 0), new Vector3(0.1f, 0.05f, 0.05f), Leather);
-        Ball(bar, "Headlight", new Vector3(0, -0.1f, 0.1f), 0.16f, new Color(1f, 0.97f, 0.8f, 1f));
+        var m = new MeshBuilder();
+        var shape = s.Shape;
+        bool clipOn = shape is BikeShape.Sport or BikeShape.Hyper or BikeShape.Cafe;
+        float rise = shape == BikeShape.Chopper ? 0.3f : shape == BikeShape.Cruiser ? 0.12f : clipOn ? -0.06f : 0.04f;
+        float width = shape is BikeShape.Chopper or BikeShape.Cruiser or BikeShape.Dirt or BikeShape.Supermoto ? 0.36f : 0.31f;
+        foreach (float sx in new[] { -1f, 1f })
+        {
+            if (clipOn) m.Tube(new Vector3(sx * 0.1f, -0.04f, 0), new Vector3(sx * width, rise, -0.04f), 0.016f, 0.016f, 6, Chrome);
+            else m.Pipe(new[] { new Vector3(0, 0, 0), new Vector3(sx * 0.12f, rise, -0.02f), new Vector3(sx * width, rise, -0.08f) }, 0.016f, 6, Chrome);
+            m.Tube(new Vector3(sx * (width - 0.1f), rise, -0.07f), new Vector3(sx * (width + 0.02f), rise, -0.09f), 0.022f, 0.022f, 8, Leather);
+            m.Tube(new Vector3(sx * (width - 0.08f), rise, -0.05f), new Vector3(sx * (width - 0.02f), rise - 0.01f, 0.06f), 0.006f, 0.006f, 3, Chrome);
+            if (!clipOn && shape != BikeShape.Dirt)
+            {
+                m.Tube(new Vector3(sx * (width - 0.12f), rise, -0.05f), new Vector3(sx * (width - 0.06f), rise + 0.2f, -0.06f), 0.007f, 0.007f, 3, Chrome);
+                m.Ellipsoid(new Vector3(sx * (width - 0.05f), rise + 0.22f, -0.06f), new Vector3(0.05f, 0.035f, 0.012f), 8, 4, Chrome);
+            }
+        }
+        // Headlight: a chrome shell with a lens, round on the classic shapes, flat under the fairing on sport bikes.
+        if (shape is not BikeShape.Sport and not BikeShape.Hyper)
+        {
+            float lr = shape is BikeShape.Cruiser or BikeShape.Chopper or BikeShape.Cafe or BikeShape.Naked ? 0.085f : 0.065f;
+            m.Lathe(new Vector3(0, -0.12f, 0.04f), Vector3.UnitZ, new[] { new Vector2(0.02f, -0.06f), new Vector2(lr, 0.0f), new Vector2(lr, 0.05f) }, 14, Chrome, closeEnds: false);
+            m.Lathe(new Vector3(0, -0.12f, 0.09f), Vector3.UnitZ, new[] { new Vector2(lr * 0.95f, 0f), new Vector2(lr * 0.7f, 0.012f), new Vector2(0.0f, 0.016f) }, 14, new Color(1f, 0.97f, 0.82f, 1f));
+        }
+        else
+        {
+            m.Box(new Vector3(0, -0.16f, 0.2f), new Vector3(0.2f, 0.05f, 0.03f), new Color(1f, 0.97f, 0.82f, 1f));
+        }
+        // Dials in front of the rider.
+        m.Lathe(new Vector3(0, 0.04f, 0.0f), new Vector3(0, 0.6f, -1f), new[] { new Vector2(0.045f, 0), new Vector2(0.045f, 0.04f) }, 10, new Color(0.1f, 0.1f, 0.12f, 1f));
+        Shaped(bar, "Bars", m.Build($"Bars {s.Name}"));
     }
 
-    /// <summary>A seated rider: the root sits on the seat; the parts are named for the rider animation.</summary>
-    public static Transform Rider(Transform parent, BikeStyle s, Vector3 seat)
+    /// <summary>
+    /// A display rider (no physics) seated on the main body, in the bike's colours: the helmet in its paint and the
+    /// suit's trim in its accent, as on the rideable bikes.
+    /// </summary>
+    public static Transform Rider(Transform main, BikeStyle s, Vector3 seat)
     {
-        var rider = new GameObject("Rider", parent);
-        rider.Transform.LocalPosition = seat;
-        var suit = s.Accent;
-        var hips = new GameObject("Hips", rider.Transform).Transform;
-        Box(hips, "Pelvis", Vector3.Zero, new Vector3(0.32f, 0.16f, 0.26f), Leather);
-        var spine = new GameObject("Spine", hips).Transform;
-        spine.LocalPosition = new Vector3(0, 0.08f, 0.02f);
-        spine.LocalRotation = Quat.Euler(35, 0, 0);
-        Box(spine, "Torso", new Vector3(0, 0.25f, 0), new Vector3(0.36f, 0.5f, 0.22f), suit);
-        var head = new GameObject("Head", spine).Transform;
-        head.LocalPosition = new Vector3(0, 0.62f, 0.02f);
-        Ball(head, "Helmet", Vector3.Zero, 0.28f, s.Body);
-        Box(head, "Visor", new Vector3(0, 0.0f, 0.12f), new Vector3(0.2f, 0.08f, 0.05f), new Color(0.1f, 0.1f, 0.12f, 1));
-        foreach (var side in new[] { -1f, 1f })
+        var parts = Throttle.Game.Bike.RiderRig.Build(main, seat, "Rider", physical: false);
+        Dress(parts.Root, s);
+        return parts.Root;
+    }
+
+    /// <summary>Colours a rider's helmet and trim after the bike.</summary>
+    public static void Dress(Transform rider, BikeStyle s)
+    {
+        foreach (var part in rider.GameObject.GetComponentsInChildren<MeshRenderer>(true))
         {
-            string n = side < 0 ? "Left" : "Right";
-            var arm = new GameObject($"UpperArm{n}", spine).Transform;
-            arm.LocalPosition = new Vector3(0.21f * side, 0.45f, 0);
-            arm.LocalRotation = Quat.Euler(-60, 0, 0);
-            Box(arm, "Upper", new Vector3(0, -0.14f, 0), new Vector3(0.1f, 0.3f, 0.1f), suit);
-            var fore = new GameObject($"ForeArm{n}", arm).Transform;
-            fore.LocalPosition = new Vector3(0, -0.28f, 0);
-            Box(fore, "Fore", new Vector3(0, -0.13f, 0), new Vector3(0.09f, 0.27f, 0.09f), suit);
-            var thigh = new GameObject($"Thigh{n}", hips).Transform;
-            thigh.LocalPosition = new Vector3(0.12f * side, -0.02f, 0.05f);
-            thigh.LocalRotation = Quat.Euler(-80, 0, 0);
-            Box(thigh, "Thigh", new Vector3(0, -0.2f, 0), new Vector3(0.14f, 0.4f, 0.14f), Leather);
-            var shin = new GameObject($"Shin{n}", thigh).Transform;
-            shin.LocalPosition = new Vector3(0, -0.4f, 0);
-            shin.LocalRotation = Quat.Euler(100, 0, 0);
-            Box(shin, "Shin", new Vector3(0, -0.2f, 0), new Vector3(0.12f, 0.4f, 0.12f), Leather);
+            var name = part.SharedMaterial?.Name;
+            if (name == "Rider helmet") part.SharedMaterial = new Material(name) { Color = s.Body };
+            else if (name == "Rider trim") part.SharedMaterial = new Material(name) { Color = s.Accent };
         }
-        return rider.Transform;
     }
 
     /// <summary>A complete display model (no physics): wheels, body, handlebar and rider.</summary>
@@ -173,9 +371,27 @@ public static class BikeVisual
         {
             var w = new GameObject(name, root.Transform);
             w.Transform.LocalPosition = new Vector3(0, r, z);
-            Wheel(w.Transform, r, s.Rim);
+            Wheel(w.Transform, r, s.Rim, s.Shape);
         }
-        if (withRider) Rider(main.Transform, s, new Vector3(0, 0.42f, -0.3f));
+        if (withRider)
+        {
+            var parts = Throttle.Game.Bike.RiderRig.Build(main.Transform, new Vector3(0f, 0.52f, -0.12f), "Rider", physical: false);
+            Dress(parts.Root, s);
+            Transform Marker(string name, Transform parent, Vector3 at, Quaternion rot)
+            {
+                var t = new GameObject(name, parent).Transform;
+                t.SetLocalPositionAndRotation(at, rot);
+                return t;
+            }
+            // The same grips and pegs as the rideable bikes.
+            var grip = Quat.Euler(-60, 0, 0);
+            var hold = parts.Root.GameObject.AddComponent<DisplayGrip>();
+            hold.animator = parts.Animator;
+            hold.leftHand = Marker("LeftGrip", bar.Transform, new Vector3(-0.3f, 0.02f, 0), grip);
+            hold.rightHand = Marker("RightGrip", bar.Transform, new Vector3(0.3f, 0.02f, 0), grip);
+            hold.leftFoot = Marker("LeftPeg", main.Transform, new Vector3(-0.22f, 0f, 0.05f), Quaternion.Identity);
+            hold.rightFoot = Marker("RightPeg", main.Transform, new Vector3(0.22f, 0f, 0.05f), Quaternion.Identity);
+        }
         return root;
     }
 }

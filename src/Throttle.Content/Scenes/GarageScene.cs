@@ -18,8 +18,8 @@ public static class GarageScene
         var cam = Backdrop.Showroom("GarageBackdrop", spin: false);
         cam.FieldOfView = 60f;
         cam.BackgroundColor = new Color(0.16f, 0.17f, 0.22f, 1f);
-        cam.Transform.Position = new Vector3(0, 1.6f, -4.2f);
-        cam.Transform.LookAt(new Vector3(0, 0.7f, 0));
+        cam.Transform.Position = new Vector3(0, 1.35f, -3.3f);
+        cam.Transform.LookAt(new Vector3(0, 0.75f, 0));
 
         var stand = new GameObject("Stand");
         BikeVisual.Part(stand.Transform, "Turntable", Primitives.Cylinder(48), new Vector3(0, -0.05f, 0), new Vector3(3.2f, 0.05f, 3.2f),
@@ -44,7 +44,7 @@ public static class GarageScene
         for (int i = 0; i < bikes.Length; i++)
         {
             var style = BikeCatalog.Get(i);
-            var model = BikeVisual.DisplayModel(style, stand.Transform, withRider: false);
+            var model = BikeVisual.DisplayModel(style, stand.Transform);
             model.Transform.LocalRotation = Quat.Euler(0, 60, 0);
             model.SetActive(false);
             bikes[i] = new Bike_Select.BikePrefab { vehicle = model, price = style.Price };

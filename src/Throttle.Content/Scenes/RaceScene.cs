@@ -41,7 +41,7 @@ public static class RaceScene
 
         Sky(design.Theme);
         var finish = Finish(design, ui);
-        GameOverZone(design, track.waterLevel, ui, finish.GameObject);
+        GameOverZone(design, track.waterLevel, ui, finish.GameObject, design.Theme);
         var race = RaceStart.Build(design, ui, level);
         var clock = ui.Canvas.GameObject.AddComponent<RaceClock>();
         clock.race = race;
@@ -248,8 +248,11 @@ public static class RaceScene
         return go;
     }
 
-    /// <summary>The water: touching it with the bike ends the race (the finish can no longer be reached).</summary>
-    private static void GameOverZone(LevelDesign design, float waterLevel, RaceUi ui, GameObject finish)
+    /// <summary>
+    /// What lies beyond the land: touching it with the bike ends the race (the finish can no longer be reached). Water
+    /// and lava take the bike, with a splash, and let it sink; snow and the canyon floor hold it up.
+    /// </summary>
+    private static void GameOverZone(LevelDesign design, float waterLevel, RaceUi ui, GameObject finish, LevelTheme theme)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -261,15 +264,43 @@ public static class RaceScene
         var centre = (min + max) * 0.5f;
         var size = max - min + new Vector2(600f);
         // Wheel casts do not see this layer, so a bike sinks into the water rather than riding on its surface,
-        // and its body's contact ends the race.
+        // and its body's entry ends the race.
         var go = new GameObject("WaterZone") { Layer = Physics.IgnoreRaycastLayer };
-        // The zone reaches a little above the surface, so a bike reaching the shore line is already in it.
-        go.Transform.Position = new Vector3(centre.X, waterLevel - 1f, centre.Y);
+        bool liquid = theme.BeyondIsLiquid;
+        // A liquid zone reaches a little above the surface, so a bike reaching the shore line is already in it; a
+        // solid one stops at the surface the bike comes to rest on.
+        go.Transform.Position = new Vector3(centre.X, liquid ? waterLevel - 1f : waterLevel - 1.4f, centre.Y);
         var box = go.AddComponent<BoxCollider>();
         box.Size = new Vector3(size.X, 2.8f, size.Y);
+        box.IsTrigger = liquid;
         var over = go.AddComponent<Game_over_script>();
         over.gameover_panel = ui.GameOverPanel;
         over.finish_cube = finish;
+
+        var surface = go.AddComponent<WaterSurface>();
+        surface.surfaceY = waterLevel;
+        var fx = new GameObject("Splash", go.Transform);
+        fx.Transform.Rotation = Quat.Euler(-90, 0, 0);
+        var spray = fx.AddComponent<ParticleSystem>();
+        spray.EmissionRate = 0f;
+        spray.PlayOnAwake = false;
+        var c = theme.BeyondColor;
+        spray.StartColor = theme.Beyond switch
+        {
+            Beyond.Sea => new Color(0.85f, 0.92f, 1f, 0.9f),
+            Beyond.Lava => new Color(1f, 0.6f, 0.15f, 1f),
+            _ => new Color(c.R, c.G, c.B, 0.85f),
+        };
+        spray.EndColor = new Color(1, 1, 1, 0);
+        spray.StartSpeed = liquid ? 7f : 3.5f;
+        spray.StartLifetime = 1.3f;
+        spray.StartSize = 0.45f;
+        spray.EndSizeScale = 2.2f;
+        spray.GravityModifier = liquid ? 1.4f : 0.2f;
+        spray.ConeAngle = 38f;
+        spray.Randomness = 0.6f;
+        spray.MaxParticles = 160;
+        surface.splash = spray;
     }
 
     /// <summary>Coins along the road, alternating a little to either side.</summary>

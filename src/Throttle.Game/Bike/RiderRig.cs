@@ -68,8 +68,11 @@ public static class RiderRig
             .AddPose(airborne, a => a.GetBool("grounded") ? 0f : 1f);
     }
 
-    /// <summary>Builds the rider at rest (seated, ragdoll inert) under the seat object.</summary>
-    public static Parts Build(Transform seat, Vector3 localPosition, string name = "Rider")
+    /// <summary>
+    /// Builds the rider at rest (seated, ragdoll inert) under the seat object. A rider that is not
+    /// <paramref name="physical"/> is a display model: its look and animation, without bodies or colliders.
+    /// </summary>
+    public static Parts Build(Transform seat, Vector3 localPosition, string name = "Rider", bool physical = true)
     {
         var root = new GameObject(name, seat).Transform;
         root.LocalPosition = localPosition;
@@ -77,6 +80,7 @@ public static class RiderRig
         var trim = new Material("Rider trim") { Color = new Color(0.85f, 0.15f, 0.1f, 1f) };
         var helmet = new Material("Rider helmet") { Color = new Color(0.95f, 0.95f, 0.92f, 1f) };
         var glove = new Material("Rider gloves") { Color = new Color(0.1f, 0.1f, 0.1f, 1f) };
+        var visor = new Material("Rider visor") { Color = new Color(0.05f, 0.06f, 0.09f, 1f) };
 
         Transform Part(string partName, Transform parent, Vector3 pos, Vector3 euler)
         {
@@ -85,20 +89,19 @@ public static class RiderRig
             return t;
         }
 
-        void Look(Transform part, PrimitiveType type, Vector3 center, Vector3 size, Material mat)
+        void Look(Transform part, Mesh mesh, Material mat, string suffix = "Mesh")
         {
-            var go = new GameObject(part.Name + "Mesh", part);
-            go.Transform.LocalPosition = center;
-            go.Transform.LocalScale = size;
-            go.AddComponent<MeshFilter>().SharedMesh = Primitives.Create(type);
+            var go = new GameObject(part.Name + suffix, part);
+            go.AddComponent<MeshFilter>().SharedMesh = mesh;
             go.AddComponent<MeshRenderer>().SharedMaterial = mat;
         }
 
-        static Rigidbody Body(Transform part, float mass, Rigidbody? parent, float swing = 50f, float twist = 25f) =>
-            Ragdoll.AddPart(part, mass, parent, Vector3.UnitY, swing, twist);
+        Rigidbody? Body(Transform part, float mass, Rigidbody? parent, float swing = 50f, float twist = 25f) =>
+            physical ? Ragdoll.AddPart(part, mass, parent, Vector3.UnitY, swing, twist) : null;
 
-        static void Capsule(Transform part, float center, float height, float radius)
+        void Capsule(Transform part, float center, float height, float radius)
         {
+            if (!physical) return;
             var c = part.GameObject.AddComponent<CapsuleCollider>();
             c.Center = new Vector3(0, center, 0);
             c.Height = height;
@@ -108,24 +111,30 @@ public static class RiderRig
         // Parts are made parent first, so the physics world writes a parent's pose before its children's.
         var hips = Part("Hips", root, new Vector3(0, 0.12f, 0), Vector3.Zero);
         var hipsBody = Body(hips, 12f, null);
-        hips.GameObject.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.18f, 0.22f);
-        Look(hips, PrimitiveType.Cube, Vector3.Zero, new Vector3(0.3f, 0.18f, 0.22f), suit);
+        if (physical) hips.GameObject.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.18f, 0.22f);
+        Look(hips, RiderShapes.Pelvis, suit);
 
         var spine = Part("Spine", hips, new Vector3(0, 0.1f, 0), new Vector3(40, 0, 0));
         var spineBody = Body(spine, 20f, hipsBody, 35f, 20f);
-        var chest = spine.GameObject.AddComponent<BoxCollider>();
-        chest.Center = new Vector3(0, 0.26f, 0);
-        chest.Size = new Vector3(0.34f, 0.45f, 0.2f);
-        Look(spine, PrimitiveType.Cube, new Vector3(0, 0.26f, 0), new Vector3(0.34f, 0.45f, 0.2f), suit);
-        Look(spine, PrimitiveType.Cube, new Vector3(0, 0.3f, -0.101f), new Vector3(0.08f, 0.36f, 0.01f), trim);
+        if (physical)
+        {
+            var chest = spine.GameObject.AddComponent<BoxCollider>();
+            chest.Center = new Vector3(0, 0.26f, 0);
+            chest.Size = new Vector3(0.34f, 0.45f, 0.2f);
+        }
+        Look(spine, RiderShapes.Torso, suit);
+        Look(spine, RiderShapes.TorsoTrim, trim, "Trim");
 
         var head = Part("Head", spine, new Vector3(0, 0.56f, 0), new Vector3(-30, 0, 0));
         var headBody = Body(head, 5f, spineBody, 40f, 40f);
-        var skull = head.GameObject.AddComponent<SphereCollider>();
-        skull.Center = new Vector3(0, 0.14f, 0);
-        skull.Radius = 0.13f;
-        Look(head, PrimitiveType.Sphere, new Vector3(0, 0.14f, 0), new Vector3(0.27f, 0.27f, 0.29f), helmet);
-        Look(head, PrimitiveType.Cube, new Vector3(0, 0.14f, 0.12f), new Vector3(0.2f, 0.08f, 0.06f), glove);
+        if (physical)
+        {
+            var skull = head.GameObject.AddComponent<SphereCollider>();
+            skull.Center = new Vector3(0, 0.14f, 0);
+            skull.Radius = 0.13f;
+        }
+        Look(head, RiderShapes.Helmet, helmet);
+        Look(head, RiderShapes.Visor, visor, "Visor");
         _ = headBody;
 
         Transform Arm(string side, float x)
@@ -133,13 +142,13 @@ public static class RiderRig
             var upper = Part(side + "UpperArm", spine, new Vector3(x, 0.45f, 0), new Vector3(-55, 0, 0));
             var upperBody = Body(upper, 2.5f, spineBody, 80f, 40f);
             Capsule(upper, -0.165f, 0.26f, 0.05f);
-            Look(upper, PrimitiveType.Cylinder, new Vector3(0, -0.165f, 0), new Vector3(0.1f, 0.15f, 0.1f), suit);
+            Look(upper, RiderShapes.UpperArm, suit);
             var fore = Part(side + "Forearm", upper, new Vector3(0, -0.33f, 0), new Vector3(-30, 0, 0));
             Body(fore, 1.5f, upperBody, 70f, 30f);
             Capsule(fore, -0.165f, 0.24f, 0.045f);
-            Look(fore, PrimitiveType.Cylinder, new Vector3(0, -0.165f, 0), new Vector3(0.09f, 0.14f, 0.09f), trim);
+            Look(fore, RiderShapes.Forearm, trim);
             var hand = Part(side + "Hand", fore, new Vector3(0, -0.33f, 0), Vector3.Zero);
-            Look(hand, PrimitiveType.Cube, new Vector3(0, -0.03f, 0), new Vector3(0.08f, 0.09f, 0.08f), glove);
+            Look(hand, RiderShapes.Glove, glove);
             return hand;
         }
 
@@ -148,13 +157,15 @@ public static class RiderRig
             var thigh = Part(side + "Thigh", hips, new Vector3(x, -0.04f, 0.02f), new Vector3(-75, 0, 0));
             var thighBody = Body(thigh, 6f, hipsBody, 80f, 30f);
             Capsule(thigh, -0.27f, 0.3f, 0.065f);
-            Look(thigh, PrimitiveType.Cylinder, new Vector3(0, -0.22f, 0), new Vector3(0.13f, 0.2f, 0.13f), suit);
+            Look(thigh, RiderShapes.Thigh, suit);
+            Look(thigh, RiderShapes.KneeSlider, trim, "Slider");
             var shin = Part(side + "Shin", thigh, new Vector3(0, -0.44f, 0), new Vector3(95, 0, 0));
             Body(shin, 4f, thighBody, 75f, 20f);
             Capsule(shin, -0.22f, 0.32f, 0.055f);
-            Look(shin, PrimitiveType.Cylinder, new Vector3(0, -0.22f, 0), new Vector3(0.11f, 0.2f, 0.11f), suit);
+            Look(shin, RiderShapes.Shin, suit);
+            Look(shin, RiderShapes.BootTop, glove, "Boot");
             var foot = Part(side + "Foot", shin, new Vector3(0, -0.44f, 0), new Vector3(-90, 0, 0));
-            Look(foot, PrimitiveType.Cube, new Vector3(0, 0.0f, 0.06f), new Vector3(0.09f, 0.08f, 0.22f), glove);
+            Look(foot, RiderShapes.Boot, glove);
             return foot;
         }
 
@@ -163,7 +174,7 @@ public static class RiderRig
         var leftFoot = Leg("Left", -0.14f);
         var rightFoot = Leg("Right", 0.14f);
 
-        Ragdoll.SetPhysical(root, false);
+        if (physical) Ragdoll.SetPhysical(root, false);
         var animator = root.GameObject.AddComponent<Animator>();
         animator.Controller = CreateController();
         // Elbows bend out and back, knees forward.
