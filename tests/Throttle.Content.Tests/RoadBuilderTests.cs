@@ -262,4 +262,63 @@ public sealed class RoadBuilderTests : IDisposable
         Assert.Null(RoadLibrary.Check(Editor.Road));
         Assert.All(Editor.shape!.Former.FirstGroup.ResultMesh!.Vertices, v => Assert.True(float.IsFinite(v.X + v.Y + v.Z)));
     }
+
+    [Fact]
+    public void A_click_on_the_road_inserts_a_node_there_and_delete_bank_and_width_keys_edit_the_selected_one()
+    {
+        Build(Five);
+        var placed = Editor.Road.Nodes.Select(n => n.Position).ToList();
+        var between = Editor.Samples[Editor.Samples.Length * 3 / 8];
+        ClickAt(Screen(between));
+        Assert.Equal(6, Editor.Road.Nodes.Count);
+        int at = Editor.Selected;
+        Assert.True(Vector3.Distance(between, Editor.Road.Nodes[at].Position) < 1f);
+        Assert.Equal(placed[at - 1], Editor.Road.Nodes[at - 1].Position);
+        Assert.Equal(placed[at], Editor.Road.Nodes[at + 1].Position);
+
+        Keys(KeyCode.E);
+        Keys(KeyCode.E);
+        Keys(KeyCode.Q);
+        Assert.Equal(RoadEditor.RollStep, Editor.Road.Nodes[at].Roll);
+        Assert.Equal(RoadEditor.RollStep, Editor.shape!.Former.Nodes[at].AdditionalLoftAngle);
+        Keys(KeyCode.PageUp);
+        Assert.Equal(RoadLimits.DefaultWidth + RoadEditor.WidthStep, Editor.Road.Width);
+        Keys(KeyCode.Delete);
+        Assert.Equal(5, Editor.Road.Nodes.Count);
+        Assert.Equal(placed, Editor.Road.Nodes.Select(n => n.Position));
+        // Six edits back: delete, width, three banks, the insert.
+        for (int i = 0; i < 6; i++) Keys(KeyCode.LeftControl, KeyCode.Z);
+        Assert.Equal(placed, Editor.Road.Nodes.Select(n => n.Position));
+        Assert.Equal(RoadLimits.DefaultWidth, Editor.Road.Width);
+        Assert.All(Editor.Road.Nodes, n => Assert.Equal(0f, n.Roll));
+    }
+
+    [Fact]
+    public void A_loop_is_ridden_for_its_laps()
+    {
+        Build(new Vector3(0, 0, 0), new Vector3(70, 0, 50), new Vector3(0, 0, 120), new Vector3(-70, 0, 50));
+        game.Click("Loop");
+        Assert.True(Editor.Road.Closed);
+        Keys(KeyCode.Enter);
+        var ride = EngineObject.FindObjectOfType<RoadBuilderScene>()!.Ride!;
+        Assert.True(game.WaitFor(() => ride.Race?.bikeScript != null, 5f));
+        // Carried round the loop (the test riders follow open roads): the laps are counted where the line is.
+        var body = ride.Race!.myRigidbody!;
+        body.IsKinematic = true;
+        float travelled = 8f;
+        var laps = new List<int>();
+        Assert.True(game.WaitFor(() =>
+        {
+            travelled += 1.5f;
+            body.MovePosition(ride.PointAt(travelled % ride.FinishDistance, out _) + new Vector3(0, 0.5f, 0));
+            if (laps.Count == 0 || laps[^1] != ride.LapsDone) laps.Add(ride.LapsDone);
+            return ride.Finished || ride.Over;
+        }, 60f), $"lap {ride.LapsDone}, progress {ride.Progress}");
+        Assert.Equal([0, 1, 2, 3], laps);
+        Assert.InRange(travelled, 3 * ride.FinishDistance, 3 * ride.FinishDistance + 20f);
+        Assert.True(ride.Finished);
+        Assert.Equal(RoadRide.Laps, ride.LapsDone);
+        // Never saved: the time is shown but kept for no course.
+        Assert.Equal("", ride.course);
+    }
 }

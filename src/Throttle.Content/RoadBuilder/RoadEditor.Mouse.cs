@@ -248,12 +248,12 @@ public sealed partial class RoadEditor
         roll = 0f;
         var former = shape?.Former;
         if (former == null || Samples.Length < 2) return false;
-        float best = float.MaxValue;
+        float best = float.MaxValue, bestT = 0f;
         int bestSample = -1;
         for (int i = 0; i + 1 < Samples.Length; i++)
         {
             if (!OnScreen(Samples[i], out var a) || !OnScreen(Samples[i + 1], out var b)) continue;
-            float d = DistanceToSegment(mouse, a, b, out _);
+            float d = DistanceToSegment(mouse, a, b, out float along);
             var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, Samples[i + 1] - Samples[i]));
             if (!OnScreen(Samples[i] + side * (Road.Width * 0.5f), out var edge)) continue;
             float halfWidth = Math.Max(6f, Vector2.Distance(a, edge));
@@ -261,11 +261,12 @@ public sealed partial class RoadEditor
             {
                 best = d;
                 bestSample = i;
+                bestT = along;
             }
         }
         if (bestSample < 0) return false;
-        point = Samples[bestSample];
-        float t = bestSample / (float)(Samples.Length - 1);
+        point = Vector3.Lerp(Samples[bestSample], Samples[bestSample + 1], bestT);
+        float t = (bestSample + bestT) / (Samples.Length - 1);
         float local = former.GetNodeT(t, out int piece);
         // Piece k runs from node k to node k + 1; on a loop the last piece closes back to node 0.
         piece = Math.Clamp(piece, 0, Math.Max(0, Road.Nodes.Count - (Road.Closed ? 1 : 2)));
