@@ -29,8 +29,7 @@ public sealed class Logger : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite),
-                    new UTF8Encoding(false)) { AutoFlush = true };
+                writer = new StreamWriter(OpenForAppend(path), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -38,6 +37,16 @@ public sealed class Logger : IDisposable
                 Console.Error.WriteLine($"Log file {path} cannot be opened: {e.Message}");
             }
         }
+    }
+
+    /// <summary>An existing log is opened without waiting, so a named pipe in its place cannot hold up the start.</summary>
+    private static FileStream OpenForAppend(string path)
+    {
+        if (!NativeFile.Supported || !File.Exists(path))
+            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        var stream = new FileStream(NativeFile.Open(path, forAppend: true), FileAccess.Write);
+        if (stream.CanSeek) stream.Seek(0, SeekOrigin.End);
+        return stream;
     }
 
     /// <summary>The last lines written (for tests and the on-screen console), without repeat collapsing.</summary>

@@ -1,4 +1,5 @@
 using Throttle.Engine.Core;
+using Throttle.Engine.Tests.Storage;
 
 namespace Throttle.Engine.Tests.Core;
 
@@ -60,5 +61,26 @@ public sealed class LogFaultTests : IDisposable
         }
         var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("Log file /dev/full cannot be written", line);
+    }
+
+    [SkippableFact]
+    public void A_pipe_in_the_place_of_the_log_does_not_hold_up_the_start()
+    {
+        var path = Path.Combine(dir, "throttle.log");
+        Skip.IfNot(OddFiles.MakeFifo(path), "mkfifo is not available");
+        var old = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            using var log = new Logger(path, echoToConsole: false);
+            log.Info("the game goes on");
+            Assert.Equal("the game goes on", log.Recent[^1]);
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.StartsWith($"Log file {path} cannot be opened", err.ToString());
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Throttle.Engine.Core;
 using Throttle.Engine.Storage;
 
@@ -61,7 +60,7 @@ public sealed class SaveFaultTests : IDisposable
         var data = Path.Combine(dir, "append-only");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "progress.json"), "{\"Ints\":{\"Total_Coin\":1},\"Texts\":{}}");
-        Skip.IfNot(Chattr("+a", data), "the append-only attribute cannot be set here (needs the superuser and a file system that has it)");
+        Skip.IfNot(OddFiles.Chattr("+a", data), "the append-only attribute cannot be set here (needs the superuser and a file system that has it)");
         try
         {
             var log = new Logger(null, echoToConsole: false);
@@ -72,26 +71,8 @@ public sealed class SaveFaultTests : IDisposable
         }
         finally
         {
-            Chattr("-a", data);
+            OddFiles.Chattr("-a", data);
         }
         Assert.Equal(1, new FileStore(Path.Combine(data, "progress.json")).GetInt("Total_Coin"));
-    }
-
-    private static bool Chattr(string flag, string path)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("chattr") { UseShellExecute = false, RedirectStandardError = true };
-            psi.ArgumentList.Add(flag);
-            psi.ArgumentList.Add(path);
-            using var p = Process.Start(psi)!;
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Throttle.Engine.Core;
 using Throttle.Engine.Storage;
@@ -140,19 +139,19 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Empty(Directory.GetFiles(elsewhere, "*.tmp"));
     }
 
-    public static TheoryData<string> OddFiles => new() { "fifo", "link-to-fifo", "link-to-zero", "folder", "too-large" };
+    public static TheoryData<string> OddKinds => new() { "fifo", "link-to-fifo", "link-to-zero", "folder", "too-large" };
 
     [SkippableTheory]
-    [MemberData(nameof(OddFiles))]
+    [MemberData(nameof(OddKinds))]
     public void A_pipe_a_device_a_folder_or_a_huge_file_as_the_store_is_kept_aside_without_hanging(string kind)
     {
         switch (kind)
         {
             case "fifo":
-                Skip.IfNot(MakeFifo(StorePath), "mkfifo is not available");
+                Skip.IfNot(OddFiles.MakeFifo(StorePath), "mkfifo is not available");
                 break;
             case "link-to-fifo":
-                Skip.IfNot(MakeFifo(Path.Combine(dir, "pipe")), "mkfifo is not available");
+                Skip.IfNot(OddFiles.MakeFifo(Path.Combine(dir, "pipe")), "mkfifo is not available");
                 File.CreateSymbolicLink(StorePath, Path.Combine(dir, "pipe"));
                 break;
             case "link-to-zero":
@@ -190,7 +189,7 @@ public sealed class StoreFaultTests : IDisposable
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void An_unreadable_store_stays_where_it_is_and_nothing_is_written()
     {
-        Skip.If(IsRoot(), "the superuser reads any file, so permission cannot be denied");
+        Skip.If(OddFiles.IsRoot(), "the superuser reads any file, so permission cannot be denied");
         const string json = "{\"Ints\":{\"Total_Coin\":1250},\"Texts\":{}}";
         File.WriteAllText(StorePath, json);
         File.SetUnixFileMode(StorePath, UnixFileMode.None);
@@ -210,31 +209,5 @@ public sealed class StoreFaultTests : IDisposable
         }
         Assert.Equal(json, File.ReadAllText(StorePath));
         Assert.Single(Directory.GetFileSystemEntries(dir));
-    }
-
-    private static bool IsRoot()
-    {
-        try
-        {
-            return File.ReadAllText("/proc/self/status").Split('\n').Any(l => l.StartsWith("Uid:") && l.Split('\t', StringSplitOptions.RemoveEmptyEntries)[1] == "0");
-        }
-        catch (IOException)
-        {
-            return false;
-        }
-    }
-
-    private static bool MakeFifo(string path)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("mkfifo", $"\"{path}\"") { UseShellExecute = false })!;
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
     }
 }
