@@ -72,7 +72,7 @@ public static class MenuScenes
             disc.Texture = UiArt.Disc;
             disc.Enabled = false;
             badge.medalImage = disc;
-            badge.medalText = UiKit.Label(b.Transform, "Medal", "", 50, -38, 80, 20, 14, Color.White, TextAnchor.MiddleRight);
+            badge.medalText = UiKit.Label(b.Transform, "Medal", "", 28, -38, 80, 20, 14, Color.White, TextAnchor.MiddleRight);
             badge.bestText = UiKit.Label(b.Transform, "Best", "", -62, -42, 100, 22, 17, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleLeft);
             // The lock covers its button (and takes its clicks) until the level is unlocked; it shows the number
             // dimmed and the word on a line of its own, not printed over the button's texts.

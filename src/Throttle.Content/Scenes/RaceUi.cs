@@ -165,8 +165,8 @@ public sealed class RaceUi
         results.recordText = UiKit.Label(cp, "NewRecord", "", 165, -92, 320, 40, 30, UiKit.Accent);
         results.nextMedalText = UiKit.Label(cp, "NextMedal", "", -165, -60, 320, 26, 19, new Color(1, 1, 1, 0.7f));
         results.coinsText = UiKit.Label(cp, "CoinsPickedUp", "", 165, -60, 320, 26, 19, new Color(1, 1, 1, 0.85f));
-        UiKit.Label(cp, "RewardLabel", "REWARD", -150, -12, 200, 50, 28, Color.White, TextAnchor.MiddleRight);
-        var rewardText = UiKit.Label(cp, "Reward", "+500", 60, -12, 240, 60, 50, UiKit.Gold, TextAnchor.MiddleLeft);
+        UiKit.Label(cp, "RewardLabel", "REWARD", -130, -12, 200, 50, 28, Color.White, TextAnchor.MiddleRight);
+        var rewardText = UiKit.Label(cp, "Reward", "+500", 110, -12, 240, 60, 50, UiKit.Gold, TextAnchor.MiddleLeft);
         var reward = coinPanel.GameObject.AddComponent<FinishReward>();
         reward.rewardText = rewardText;
         var collect = UiKit.Button(cp, "Collect", "COLLECT", -150, 55, 260, 60, reward.Collect, UiKit.Accent, 30);
