@@ -12,10 +12,12 @@ public static class AtomicFile
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        // One temporary name per file and process: a folder where files can be made but not removed (or a
+        // crash) leaves one behind, not one per try; the next start removes those of ended processes.
+        var tmp = TemporaryName(full, Environment.ProcessId);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -24,9 +26,20 @@ public static class AtomicFile
         }
         finally
         {
-            if (File.Exists(tmp)) File.Delete(tmp);
+            try
+            {
+                if (File.Exists(tmp)) File.Delete(tmp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next start to remove; the write's own fault is what the caller hears of.
+            }
         }
     }
+
+    /// <summary>".NAME.PID.tmp" beside the file.</summary>
+    public static string TemporaryName(string fullPath, int processId) =>
+        Path.Combine(Path.GetDirectoryName(fullPath)!, $".{Path.GetFileName(fullPath)}.{processId}.tmp");
 
     /// <summary>
     /// Moves a file that cannot be used out of the way under a new name beside it ("NAME.damaged-TIME-PID"), so it

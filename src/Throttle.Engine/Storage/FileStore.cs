@@ -186,33 +186,8 @@ public sealed class FileStore : MemoryStore
             IsDirty = false;
             return;
         }
-        var dir = Path.GetDirectoryName(TargetPath)!;
-        Directory.CreateDirectory(dir);
         var doc = new StoreLayout.Document { Ints = new(Ints), Texts = new(Texts) };
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(doc, Indented);
-        // One temporary name per process: a folder where files can be made but not removed collects one, not one per try.
-        var tmp = Path.Combine(dir, $"{TemporaryPrefix}{Environment.ProcessId}.tmp");
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            // Rename is atomic on one file system: readers see the old file or the new one, never a part.
-            File.Move(tmp, TargetPath, overwrite: true);
-            IsDirty = false;
-        }
-        finally
-        {
-            try
-            {
-                if (File.Exists(tmp)) File.Delete(tmp);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Left for the next start to remove.
-            }
-        }
+        AtomicFile.Write(TargetPath, JsonSerializer.SerializeToUtf8Bytes(doc, Indented));
+        IsDirty = false;
     }
 }
