@@ -327,7 +327,7 @@ public partial class SplineFormer
     /// <summary>Bends the group's segment mesh along its interval and writes the combined result mesh.</summary>
     internal void RebuildMesh(LoftingGroup group)
     {
-        if (!group.IsValid) throw new ArgumentException("SegmentMesh and MeshFilter can't be null");
+        Check.That(group.IsValid, nameof(group), "SegmentMesh and MeshFilter can't be null");
         ValidateFiniteInputs();
         LoftDirection = Vec3.Normalize(LoftDirection);
         Vector3 d = LoftDirection;

@@ -105,7 +105,7 @@ public partial class SplineFormer : Behaviour
         if (Nodes.Count > 0 && after != null)
         {
             at = Nodes.IndexOf(after);
-            if (at < 0) throw new ArgumentOutOfRangeException(nameof(after), "The node to insert before is not in this spline.");
+            Check.Range(at >= 0, nameof(after), "The node to insert before is not in this spline.");
         }
         var go = new GameObject("node", Transform);
         go.Transform.Position = Transform.Position;

@@ -75,7 +75,7 @@ public sealed class BannerView : AdUnit
     public BannerView(string adUnitId, AdSize adSize, AdPosition position)
         : base(Runtime.Current.Get<AdsNetwork>(), AdFormat.Banner, adUnitId)
     {
-        Size = adSize ?? throw new ArgumentNullException(nameof(adSize));
+        Size = Check.NotNull(adSize, nameof(adSize));
         Position = position;
         Network.Register(this);
     }

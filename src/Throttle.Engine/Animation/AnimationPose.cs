@@ -1,4 +1,5 @@
 using System.Numerics;
+using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Animation;
 
@@ -26,7 +27,7 @@ public sealed class AnimationPose
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (!float.IsFinite(localRotation.X + localRotation.Y + localRotation.Z + localRotation.W) || localRotation.LengthSquared() < 1e-6f)
-            throw new ArgumentException($"The rotation of '{path}' is not a rotation.", nameof(localRotation));
+            throw Check.Invalid(nameof(localRotation), $"The rotation of '{path}' is not a rotation.");
         Rotations[path] = Quaternion.Normalize(localRotation);
         return this;
     }
@@ -36,7 +37,7 @@ public sealed class AnimationPose
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (!float.IsFinite(localPosition.X + localPosition.Y + localPosition.Z))
-            throw new ArgumentException($"The position of '{path}' is not finite.", nameof(localPosition));
+            throw Check.Invalid(nameof(localPosition), $"The position of '{path}' is not finite.");
         Positions[path] = localPosition;
         return this;
     }

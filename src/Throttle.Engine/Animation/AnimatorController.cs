@@ -1,4 +1,5 @@
 using System.Numerics;
+using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Animation;
 
@@ -36,7 +37,7 @@ public sealed class AnimatorController
         get => blendRate;
         set
         {
-            if (float.IsNaN(value) || value <= 0f) throw new ArgumentOutOfRangeException(nameof(value), "The blend rate must be positive.");
+            Check.Range(value > 0f, nameof(value), "The blend rate must be positive.");
             blendRate = value;
         }
     }
@@ -59,7 +60,7 @@ public sealed class AnimatorController
     private AnimatorController Add(string name, AnimatorParameterType type, float value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (parameters.Any(p => p.Name == name)) throw new ArgumentException($"The parameter '{name}' exists already.", nameof(name));
+        if (parameters.Any(p => p.Name == name)) throw Check.Invalid(nameof(name), $"The parameter '{name}' exists already.");
         parameters.Add(new AnimatorParameter(name, type, value));
         return this;
     }

@@ -1,3 +1,5 @@
+using Throttle.Engine.Core;
+
 namespace Throttle.Engine.Audio;
 
 /// <summary>Sound as floating-point PCM samples (−1..1), interleaved when there are two channels.</summary>
@@ -7,9 +9,9 @@ public sealed class AudioClip
 
     public AudioClip(string name, int frames, int channels, int frequency)
     {
-        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames), "A clip cannot have a negative length.");
-        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "A clip has one or two channels.");
-        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency), "The sample rate must be positive.");
+        Check.Range(frames >= 0, nameof(frames), "A clip cannot have a negative length.");
+        Check.InRange(channels, 1, 2, nameof(channels), "A clip has one or two channels.");
+        Check.Range(frequency > 0, nameof(frequency), "The sample rate must be positive.");
         Name = name ?? "";
         Channels = channels;
         Frequency = frequency;
@@ -46,7 +48,7 @@ public sealed class AudioClip
     /// <summary>Copies samples in, starting at a frame offset; what does not fit is left out.</summary>
     public void SetData(ReadOnlySpan<float> samples, int offsetFrames)
     {
-        if (offsetFrames < 0) throw new ArgumentOutOfRangeException(nameof(offsetFrames));
+        Check.Range(offsetFrames >= 0, nameof(offsetFrames), "The offset cannot be negative.");
         int start = offsetFrames * Channels;
         if (start >= data.Length) return;
         int n = Math.Min(samples.Length, data.Length - start);

@@ -86,7 +86,7 @@ public abstract class Behaviour : Component
     /// <summary>Calls the named method after delay seconds and then every rate seconds.</summary>
     public void InvokeRepeating(string methodName, float delay, float rate)
     {
-        if (rate <= 0f) throw new ArgumentOutOfRangeException(nameof(rate), "The repeat rate must be positive.");
+        Check.Range(!(rate <= 0f), nameof(rate), "The repeat rate must be positive.");
         Runtime.Current.Invokes.Schedule(this, methodName, delay, rate);
     }
 

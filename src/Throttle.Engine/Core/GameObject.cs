@@ -48,7 +48,7 @@ public sealed class GameObject : EngineObject
         get => layer;
         set
         {
-            if (value < 0 || value > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0..31.");
+            Check.Range(value is >= 0 and <= 31, nameof(value), "Layers are 0..31.");
             layer = value;
         }
     }

@@ -5,7 +5,7 @@ public sealed class HeadlessHost
 {
     public HeadlessHost(Runtime runtime, float frameTime = 1f / 60f)
     {
-        if (!(frameTime > 0f)) throw new ArgumentOutOfRangeException(nameof(frameTime));
+        Check.Range(frameTime > 0f, nameof(frameTime), "The frame time must be positive.");
         Runtime = runtime;
         FrameTime = frameTime;
     }

@@ -13,7 +13,7 @@ public sealed class Prefab
     public Prefab(string name, Func<GameObject> build)
     {
         Name = name;
-        this.build = build ?? throw new ArgumentNullException(nameof(build));
+        this.build = Check.NotNull(build, nameof(build));
     }
 
     public string Name { get; }

@@ -173,7 +173,7 @@ public sealed class SceneSystem
     public void LoadScene(string name)
     {
         int i = IndexOf(name);
-        if (i < 0) throw new ArgumentException($"No scene named '{name}' in the build list.", nameof(name));
+        if (i < 0) throw Check.Invalid(nameof(name), $"No scene named '{name}' in the build list.");
         LoadScene(i);
     }
 
@@ -182,9 +182,7 @@ public sealed class SceneSystem
 
     private AsyncOperation Enqueue(int buildIndex, bool immediate)
     {
-        if (buildIndex < 0 || buildIndex >= buildList.Count)
-            throw new ArgumentOutOfRangeException(nameof(buildIndex),
-                $"Build index {buildIndex} is not in the build list (0..{buildList.Count - 1}).");
+        if ((uint)buildIndex >= (uint)buildList.Count) throw Check.OutOfRange(nameof(buildIndex), $"Build index {buildIndex} is not in the build list (0..{buildList.Count - 1}).");
         var op = new AsyncOperation { BuildIndex = buildIndex };
         loads.Enqueue(new PendingLoad { BuildIndex = buildIndex, Operation = op, Immediate = immediate });
         return op;

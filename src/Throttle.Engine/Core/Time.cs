@@ -13,8 +13,7 @@ public static class Time
         get => S.FixedDeltaTime;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value))
-                throw new ArgumentOutOfRangeException(nameof(value), "The fixed step must be positive.");
+            Check.PositiveRange(value, nameof(value), "The fixed step must be positive.");
             S.FixedDeltaTime = value;
         }
     }

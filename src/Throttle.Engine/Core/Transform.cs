@@ -255,7 +255,7 @@ public sealed class Transform : Component
     {
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
-            if (p == this) throw new ArgumentException("A transform cannot be parented under itself.");
+            Check.That(p != this, nameof(newParent), "A transform cannot be parented under itself.");
         Vector3 wp = default;
         Quaternion wr = default;
         Vector3 ws = default;

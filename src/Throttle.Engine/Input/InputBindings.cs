@@ -1,3 +1,5 @@
+using Throttle.Engine.Core;
+
 namespace Throttle.Engine.Input;
 
 /// <summary>
@@ -67,7 +69,7 @@ public sealed class InputBindings
     public IEnumerable<KeyCode> Keys(string action) => Get(action).Keys.Where(k => k != KeyCode.None);
 
     private static int CheckSlot(int slot) =>
-        (uint)slot < KeySlots ? slot : throw new ArgumentOutOfRangeException(nameof(slot), slot, "No such key slot.");
+        Check.Index(slot, KeySlots, nameof(slot), "No such key slot.");
 
     /// <summary>
     /// Binds a key (or <see cref="KeyCode.None"/> to clear the slot). The key leaves any other action or slot that
@@ -77,7 +79,7 @@ public sealed class InputBindings
     {
         var e = Get(action);
         CheckSlot(slot);
-        if (key < KeyCode.None || key >= KeyCode.Count) throw new ArgumentOutOfRangeException(nameof(key));
+        Check.Range(key >= KeyCode.None && key < KeyCode.Count, nameof(key), "No such key.");
         string? lost = null;
         if (key != KeyCode.None)
             foreach (var o in order)
@@ -96,7 +98,7 @@ public sealed class InputBindings
     public string? SetPad(string action, GamepadButton? pad)
     {
         var e = Get(action);
-        if (pad is { } p && (p < 0 || p >= GamepadButton.Count)) throw new ArgumentOutOfRangeException(nameof(pad));
+        Check.Range(pad is not { } p || (p >= 0 && p < GamepadButton.Count), nameof(pad), "No such gamepad button.");
         string? lost = null;
         if (pad != null)
             foreach (var o in order)

@@ -223,7 +223,7 @@ public sealed class InputState
 
     public Touch GetTouch(int index)
     {
-        if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "No such touch.");
+        Check.Range(index == 0 && TouchCount > 0, nameof(index), "No such touch.");
         return PointerTouch();
     }
 

@@ -100,7 +100,7 @@ public sealed class CapsuleCollider : Collider
         get => direction;
         set
         {
-            if (value is < 0 or > 2) throw new ArgumentException("Direction must be 0 (x), 1 (y) or 2 (z).", nameof(value));
+            Check.That(value is >= 0 and <= 2, nameof(value), "Direction must be 0 (x), 1 (y) or 2 (z).");
             direction = value;
             OnShapeSettingsChanged();
         }

@@ -86,7 +86,7 @@ public sealed class HingeJoint : Joint
         set
         {
             Check.Finite(value, nameof(Axis));
-            if (value.LengthSquared() < 1e-10f) throw new ArgumentException("The hinge axis must not be zero.", nameof(value));
+            Check.That(value.LengthSquared() >= 1e-10f, nameof(value), "The hinge axis must not be zero.");
             axis = Vector3.Normalize(value);
             Changed();
         }
@@ -138,7 +138,7 @@ public sealed class CharacterJoint : Joint
         set
         {
             Check.Finite(value, nameof(TwistAxis));
-            if (value.LengthSquared() < 1e-10f) throw new ArgumentException("The twist axis must not be zero.", nameof(value));
+            Check.That(value.LengthSquared() >= 1e-10f, nameof(value), "The twist axis must not be zero.");
             twistAxis = Vector3.Normalize(value);
             Changed();
         }

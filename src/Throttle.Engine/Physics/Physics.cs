@@ -43,8 +43,7 @@ public static class Physics
         hit = default;
         Check.Finite(origin, nameof(origin));
         Check.Finite(direction, nameof(direction));
-        if (float.IsNaN(maxDistance) || maxDistance < 0f)
-            throw new ArgumentException($"maxDistance must be zero or more, not {maxDistance}.", nameof(maxDistance));
+        if (!(maxDistance >= 0f)) throw Check.Invalid(nameof(maxDistance), $"maxDistance must be zero or more, not {maxDistance}.");
         var dir = Vec3.Normalize(direction);
         if (dir == Vector3.Zero || maxDistance == 0f) return false;
         var sys = S;
@@ -94,7 +93,7 @@ public static class Physics
         int m = 0;
         foreach (var l in layers)
         {
-            if (l is < 0 or > 31) throw new ArgumentException($"Layers are 0..31, not {l}.", nameof(layers));
+            if (l is < 0 or > 31) throw Check.Invalid(nameof(layers), $"Layers are 0..31, not {l}.");
             m |= 1 << l;
         }
         return m;

@@ -99,7 +99,7 @@ internal sealed class PhysicsSystem : EngineSystem
 
     private static void CheckLayer(int layer, string name)
     {
-        if (layer is < 0 or > 31) throw new ArgumentException($"Layers are 0..31, not {layer}.", name);
+        if (layer is < 0 or > 31) throw Check.Invalid(name, $"Layers are 0..31, not {layer}.");
     }
 
     public void Register(Rigidbody rb)

@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld : IDisposable
         get => World.SubstepCount;
         set
         {
-            if (value is < 1 or > 8) throw new ArgumentException("Substeps must be 1..8.", nameof(value));
+            Check.That(value is >= 1 and <= 8, nameof(value), "Substeps must be 1..8.");
             World.SubstepCount = value;
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Throttle.Engine.Mathematics;
+using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Rendering;
 
@@ -31,7 +32,7 @@ public sealed class LineRenderer : Renderer
         get => count;
         set
         {
-            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), "A line cannot have a negative number of points.");
+            Check.Range(value >= 0, nameof(value), "A line cannot have a negative number of points.");
             if (value > points.Length) Array.Resize(ref points, Math.Max(value, points.Length * 2));
             for (int i = count; i < value; i++) points[i] = Vector3.Zero;
             count = value;
@@ -40,13 +41,13 @@ public sealed class LineRenderer : Renderer
 
     public void SetPosition(int index, Vector3 p)
     {
-        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index), $"The line has {count} points.");
+        if ((uint)index >= (uint)count) throw Check.OutOfRange(nameof(index), $"The line has {count} points.");
         points[index] = p;
     }
 
     public Vector3 GetPosition(int index)
     {
-        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index), $"The line has {count} points.");
+        if ((uint)index >= (uint)count) throw Check.OutOfRange(nameof(index), $"The line has {count} points.");
         return points[index];
     }
 

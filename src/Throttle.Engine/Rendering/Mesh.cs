@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
 using Throttle.Engine.Mathematics;
+using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Rendering;
 
@@ -48,13 +49,11 @@ public class Mesh
         set
         {
             var t = value ?? [];
-            if (t.Length % 3 != 0)
-                throw new ArgumentException("The triangle list must hold three indices per triangle.", nameof(value));
+            Check.That(t.Length % 3 == 0, nameof(value), "The triangle list must hold three indices per triangle.");
             for (int i = 0; i < t.Length; i++)
             {
                 if ((uint)t[i] >= (uint)vertices.Length)
-                    throw new ArgumentException(
-                        $"Triangle index {t[i]} at {i} is outside the {vertices.Length} vertices.", nameof(value));
+                    throw Check.Invalid(nameof(value), $"Triangle index {t[i]} at {i} is outside the {vertices.Length} vertices.");
             }
             triangles = t;
             Changed();

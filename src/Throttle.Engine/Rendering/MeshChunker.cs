@@ -1,5 +1,6 @@
 using System.Numerics;
 using Throttle.Engine.Mathematics;
+using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Rendering;
 
@@ -25,7 +26,7 @@ public static class MeshChunker
 
     public static List<MeshChunk> Split(Vector3[] verts, int[] tris, int maxVertices = MaxVertices, int tileTriangles = TileTriangles)
     {
-        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices));
+        Check.Range(maxVertices >= 3, nameof(maxVertices), "A chunk needs room for a triangle.");
         var result = new List<MeshChunk>();
         int vc = verts.Length;
         int triCount = tris.Length / 3;

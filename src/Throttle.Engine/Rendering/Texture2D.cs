@@ -1,5 +1,6 @@
 using System.Numerics;
 using Throttle.Engine.Mathematics;
+using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Rendering;
 
@@ -10,7 +11,7 @@ public sealed class Texture2D
 {
     public Texture2D(int width, int height, string name = "Texture")
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Check.Range(width > 0 && height > 0, nameof(width), "A texture needs a positive size.");
         Width = width;
         Height = height;
         Name = name;

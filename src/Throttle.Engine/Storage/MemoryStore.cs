@@ -12,26 +12,26 @@ public class MemoryStore : IKeyValueStore
 
     public bool IsDirty { get; protected set; }
 
-    public int GetInt(string key) => Ints.TryGetValue(Check(key), out var v) ? v : 0;
+    public int GetInt(string key) => Ints.TryGetValue(Key(key), out var v) ? v : 0;
 
     public void SetInt(string key, int value)
     {
-        if (Ints.TryGetValue(Check(key), out var old) && old == value) return;
+        if (Ints.TryGetValue(Key(key), out var old) && old == value) return;
         Ints[key] = value;
         IsDirty = true;
     }
 
-    public string GetString(string key) => Texts.TryGetValue(Check(key), out var v) ? v : "";
+    public string GetString(string key) => Texts.TryGetValue(Key(key), out var v) ? v : "";
 
     public void SetString(string key, string value)
     {
         value ??= "";
-        if (Texts.TryGetValue(Check(key), out var old) && old == value) return;
+        if (Texts.TryGetValue(Key(key), out var old) && old == value) return;
         Texts[key] = value;
         IsDirty = true;
     }
 
-    public bool HasKey(string key) => Ints.ContainsKey(Check(key)) || Texts.ContainsKey(key);
+    public bool HasKey(string key) => Ints.ContainsKey(Key(key)) || Texts.ContainsKey(key);
 
     public virtual void Flush() => IsDirty = false;
 
@@ -39,6 +39,6 @@ public class MemoryStore : IKeyValueStore
 
     public IReadOnlyDictionary<string, string> TextValues => Texts;
 
-    private static string Check(string key) =>
-        key ?? throw new ArgumentNullException(nameof(key));
+    private static string Key(string key) =>
+        Check.NotNull(key, nameof(key));
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Throttle.Engine.Mathematics;
 using Throttle.Splines;
+using Throttle.Engine.Core;
 
 namespace Throttle.Game.Bike;
 
@@ -20,7 +21,7 @@ public sealed class RoadPath
     public RoadPath(IReadOnlyList<Vector3> path, float cruise, float cornerAcceleration, float brakingAcceleration)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (path.Count < 2) throw new ArgumentException("A path needs at least two points.", nameof(path));
+        Check.That(path.Count >= 2, nameof(path), "A path needs at least two points.");
         points = path.ToArray();
         distance = new float[points.Length];
         for (int i = 1; i < points.Length; i++) distance[i] = distance[i - 1] + Vector3.Distance(points[i - 1], points[i]);

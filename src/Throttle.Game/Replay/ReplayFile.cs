@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using Throttle.Game.Bike;
+using Throttle.Engine.Core;
 
 namespace Throttle.Game.Replay;
 
@@ -34,7 +35,7 @@ public static class ReplayFile
     public static byte[] Write(RunRecording r)
     {
         ArgumentNullException.ThrowIfNull(r);
-        if (r.StepCount > RunRecording.MaxSteps) throw new ArgumentException("The run is longer than a replay can hold.", nameof(r));
+        Check.That(r.StepCount <= RunRecording.MaxSteps, nameof(r), "The run is longer than a replay can hold.");
         var w = new Writer();
         w.Bytes(Magic);
         w.U16(RunRecording.FormatVersion);

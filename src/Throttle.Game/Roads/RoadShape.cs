@@ -22,7 +22,7 @@ public sealed class RoadShape
 
     public RoadShape(SplineFormer former, Func<float, Mesh> segmentFor)
     {
-        this.former = former ?? throw new ArgumentNullException(nameof(former));
+        this.former = Check.NotNull(former, nameof(former));
         this.segmentFor = segmentFor ?? throw new ArgumentNullException(nameof(segmentFor));
     }
 

@@ -35,8 +35,7 @@ public static class RoadExporter
         ArgumentNullException.ThrowIfNull(former);
         var groups = former.LoftingGroups;
         if (groups == null || groupIndex < 0 || groupIndex >= groups.Count || groups[groupIndex] == null)
-            throw new ArgumentOutOfRangeException(nameof(groupIndex),
-                $"'{former.GameObject.Name}' has no lofting group {groupIndex}.");
+            throw Check.OutOfRange(nameof(groupIndex), $"'{former.GameObject.Name}' has no lofting group {groupIndex}.");
         var group = groups[groupIndex];
         var mesh = group.ResultMesh;
         if (mesh == null || mesh.VertexCount == 0)
@@ -143,8 +142,7 @@ public static class RoadExporter
             try
             {
                 var groups = former.LoftingGroups;
-                if (groups == null || group >= groups.Count) throw new ArgumentOutOfRangeException(nameof(group),
-                    $"'{former.GameObject.Name}' has no lofting group {group}.");
+                if (groups == null || group >= groups.Count) throw Check.OutOfRange(nameof(group), $"'{former.GameObject.Name}' has no lofting group {group}.");
                 var options = former.ExportOptions ?? new SplineFormer.ExportOptionsContainer();
                 // Two formers with one name would overwrite each other's file within one run.
                 var probe = FilePath(outDir, PeekName(options, former, groups[group]));
