@@ -123,15 +123,16 @@ public sealed class RoadBuilderScene : Behaviour
         menu.loadingScreen = overlay;
         menu.loadingBar = bar;
 
-        var top = UiKit.Panel(t, "Info", 640, 34, 1280, 68, UiKit.PanelColor);
+        // Below the place of the advertising banner, as in the other track lab screens.
+        var top = UiKit.Panel(t, "Info", 640, 84, 1280, 64, UiKit.PanelColor);
         UiKit.Label(top.Transform, "Title", "TRACK LAB  |  BUILD A ROAD", -300, -12, 640, 36, 28, UiKit.Accent, TextAnchor.MiddleLeft);
         UiKit.Label(top.Transform, "Hint",
             "Click: add or insert a node   Drag: move a node or handle   Wheel on a node: up/down   Q/E: bank   Del: delete   Ctrl+Z/Y: undo/redo   Right drag: turn or pan",
             0, 18, 1260, 26, 16);
 
-        var side = UiKit.Panel(t, "Tools", 120, 400, 236, 600, UiKit.PanelColor);
+        var side = UiKit.Panel(t, "Tools", 120, 425, 236, 570, UiKit.PanelColor);
         var s = side.Transform;
-        float y = -270;
+        float y = -255;
         Text Pair(string leftName, string leftLabel, Action left, string rightName, string rightLabel, Action right)
         {
             var a = UiKit.Button(s, leftName, leftLabel, -57, y, 108, 40, left, null, 17);
@@ -163,7 +164,7 @@ public sealed class RoadBuilderScene : Behaviour
         editor.nodeText = UiKit.Label(bottom.Transform, "Node", "", 0, -13, 1000, 26, 18, Color.White, TextAnchor.MiddleLeft);
         editor.statusText = UiKit.Label(bottom.Transform, "Message", "", 0, 13, 1000, 26, 18, Color.White, TextAnchor.MiddleLeft);
 
-        var problems = UiKit.Panel(t, "Problems", 1075, 160, 400, 160, new Color(0.3f, 0.05f, 0.05f, 0.85f), blocksPointer: false);
+        var problems = UiKit.Panel(t, "Problems", 1075, 205, 400, 160, new Color(0.3f, 0.05f, 0.05f, 0.85f), blocksPointer: false);
         editor.problemsText = UiKit.Label(problems.Transform, "List", "", 0, 0, 384, 150, 16, new Color(1f, 0.8f, 0.75f, 1f), TextAnchor.UpperLeft);
         editor.problemsPanel = problems.GameObject;
         problems.GameObject.SetActive(false);

@@ -57,7 +57,7 @@ public sealed partial class RoadEditor : Behaviour
     public Vector3[] Samples { get; private set; } = [];
 
     /// <summary>The last message for the player (saved, loaded, damaged file...), and whether it reports a failure.</summary>
-    public string Message { get; private set; } = "";
+    public string Message { get; private set; } = "Click on the ground to place the first node, then the next ones.";
     public bool MessageIsError { get; private set; }
 
     /// <summary>Text being typed into the seed or name field; null while no field is being typed into.</summary>
