@@ -65,6 +65,5 @@ internal sealed class RaylibInputSource : IInputSource
         var sb = new System.Text.StringBuilder();
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(c));
         into.TypedText = sb.ToString();
-        _ = Vector2.Zero;
     }
 }

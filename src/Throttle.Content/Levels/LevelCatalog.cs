@@ -86,7 +86,7 @@ public static class LevelCatalog
         // it far enough for a bike to come to a halt on asphalt.
         nodes.Add(nodes[^1] + lastDir * (LevelDesign.RunOut - 30f));
         var (title, theme) = Entries[n - 1];
-        return new LevelDesign(n, title, nodes, width, coins, Array.Empty<float>(), 1000 + n * 17, LevelThemes.Named(theme))
+        return new LevelDesign(n, title, nodes, width, coins, LevelThemes.Named(theme))
         {
             Medals = MedalTable[n - 1],
         };

@@ -10,8 +10,6 @@ public sealed record LevelDesign(
     IReadOnlyList<Vector3> RoadNodes,
     float RoadWidth,
     IReadOnlyList<float> CoinDistances,
-    IReadOnlyList<float> WaterGaps,
-    int Seed,
     LevelTheme Theme)
 {
     /// <summary>Where the bike starts: on the run-up, a little after the road's first node.</summary>

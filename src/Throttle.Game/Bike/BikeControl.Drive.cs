@@ -51,10 +51,10 @@ public sealed partial class BikeControl
         SampleInput();
         UprightStep(dt);
 
-        // 4.
+        // 4. Brake lights.
         UpdateBrakeLights();
 
-        // 5.
+        // 5. The automatic gearbox picks the gear.
         if (setting.automaticGear) AutomaticGear(setting);
 
         // 6. Reverse latch: in reverse, pulling back drives backwards and pushing forward brakes.
@@ -218,7 +218,7 @@ public sealed partial class BikeControl
             c.SteerAngle = steer * w.maxSteer / steerScale;
         }
 
-        // 11.
+        // 11. Engine loops and their pitch.
         UpdateEngineSound();
     }
 
