@@ -321,4 +321,34 @@ public sealed class RoadBuilderTests : IDisposable
         // Never saved: the time is shown but kept for no course.
         Assert.Equal("", ride.course);
     }
+
+    [Fact]
+    public void A_road_that_fails_the_guards_is_shown_with_its_reasons_and_can_still_be_saved_and_ridden()
+    {
+        // A hairpin, then a ramp, then back across the start.
+        Build(new Vector3(0, 0, 0), new Vector3(0, 0, 60), new Vector3(8, 0, 64), new Vector3(16, 0, 20), new Vector3(-30, 0, 30));
+        for (int i = 0; i < 12; i++)
+        {
+            game.InputSource.SetMouse(Screen(Editor.Road.Nodes[4].Position));
+            game.Frames(1);
+            game.InputSource.SetWheel(1f);
+            game.Frames(1);
+        }
+        game.Frames(20);
+        var kinds = Editor.Problems.Select(p => p.Kind).ToHashSet();
+        Assert.Contains(RoadProblemKind.TightBend, kinds);
+        Assert.Contains(RoadProblemKind.SteepSlope, kinds);
+        Assert.True(Editor.problemsPanel!.ActiveSelf);
+        Assert.Contains("bend too tight", Editor.problemsText!.Content);
+        Assert.Contains("too steep", Editor.problemsText.Content);
+        var bands = EngineObject.FindObjectsOfType<Throttle.Engine.Rendering.LineRenderer>()
+            .Where(l => l.GameObject.Name.StartsWith("ProblemLine") && l.GameObject.ActiveInHierarchy).ToList();
+        Assert.Equal(Editor.Problems.Count, bands.Count);
+
+        game.Click("Save");
+        Assert.False(Editor.MessageIsError, Editor.Message);
+        Assert.True(File.Exists(Path.Combine(data, "roads", "My road.json")));
+        Keys(KeyCode.Enter);
+        Assert.NotNull(EngineObject.FindObjectOfType<RoadBuilderScene>()!.Ride);
+    }
 }
