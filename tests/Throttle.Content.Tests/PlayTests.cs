@@ -72,6 +72,14 @@ public class PlayTests
         g.Runtime.Input.OverrideAxis("Horizontal", 0f);
         Assert.True(g.WaitFor(() => g.IsShown("GameOver_panel"), 60f), $"bike at {bike.Transform.Position}");
         Assert.False(g.IsShown("FinishLine"));
+        // The race is lost: its clock stops and records nothing.
+        g.Frames(2);
+        var clock = RaceClock.Active!;
+        Assert.True(clock.Lost);
+        float stoppedAt = clock.Elapsed;
+        g.Seconds(1f);
+        Assert.Equal(stoppedAt, clock.Elapsed);
+        Assert.Null(BestTimes.Get(BestTimes.LevelCourse(1)));
         g.Runtime.Input.OverrideAxis("Vertical", null);
         g.Runtime.Input.OverrideAxis("Horizontal", null);
         var before = g.Scene;

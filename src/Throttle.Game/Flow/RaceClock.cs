@@ -34,7 +34,7 @@ public sealed class RaceClock : Behaviour
 
     public bool Started { get; private set; }
 
-    /// <summary>True once the finish line has stopped the clock.</summary>
+    /// <summary>True once the finish line (or the loss of the race) has stopped the clock.</summary>
     public bool Stopped { get; private set; }
 
     /// <summary>Race time so far (or the final time once stopped), in seconds.</summary>
@@ -63,9 +63,18 @@ public sealed class RaceClock : Behaviour
         if (Alive(finish)) finish!.FinishCrossed -= OnCrossed;
     }
 
+    /// <summary>True when the race was lost (the finish line removed by a game over): the clock stopped, nothing recorded.</summary>
+    public bool Lost { get; private set; }
+
     protected override void FixedUpdate()
     {
         if (Stopped) return;
+        if (Alive(finish) && !finish!.GameObject.ActiveInHierarchy)
+        {
+            Lost = true;
+            Stopped = true;
+            return;
+        }
         if (!Started)
         {
             var bike = Alive(race) ? race!.bikeScript : null;
