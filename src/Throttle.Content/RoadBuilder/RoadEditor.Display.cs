@@ -96,6 +96,15 @@ public sealed partial class RoadEditor
                 h++;
             }
         }
+        // The reasons written over the road turn to face the view, at a size that reads at any zoom.
+        if (view != null)
+            foreach (var label in problemLabels)
+            {
+                if (!label.GameObject.ActiveSelf) continue;
+                // Text is read from the side its transform faces away from: turned half round, it faces the view.
+                label.Transform.Rotation = view.Transform.Rotation * Quat.Euler(0f, 180f, 0f);
+                label.CharacterSize = size;
+            }
         for (int i = h; i < handleMarks.Count; i++) handleMarks[i].SetActive(false);
         for (int i = h; i < handleLines.Count; i++) handleLines[i].GameObject.SetActive(false);
     }

@@ -57,7 +57,9 @@ public sealed partial class RoadEditor : Behaviour
     public Vector3[] Samples { get; private set; } = [];
 
     /// <summary>The last message for the player (saved, loaded, damaged file...), and whether it reports a failure.</summary>
-    public string Message { get; private set; } = "Click on the ground to place the first node, then the next ones.";
+    public string Message { get; private set; } = FirstHint;
+
+    private const string FirstHint = "Click on the ground to place the first node, then the next ones.";
     public bool MessageIsError { get; private set; }
 
     /// <summary>Text being typed into the seed or name field; null while no field is being typed into.</summary>
@@ -174,6 +176,7 @@ public sealed partial class RoadEditor : Behaviour
         }
         Edit(r => r.Nodes.Add(Safe(new RoadNode(at))));
         Selected = Road.Nodes.Count - 1;
+        if (Message == FirstHint) Say("", false);
     }
 
     public void Insert(int index, Vector3 at, float roll)
