@@ -351,4 +351,26 @@ public sealed class RoadBuilderTests : IDisposable
         Keys(KeyCode.Enter);
         Assert.NotNull(EngineObject.FindObjectOfType<RoadBuilderScene>()!.Ride);
     }
+
+    [Fact]
+    public void Dragging_a_handle_lengthens_it_by_hand_and_undo_gives_the_automatic_handles_back()
+    {
+        Build(Five);
+        Assert.True(Editor.HandlePoint(2, right: true, out var handle));
+        var node = Editor.Road.Nodes[2].Position;
+        var outward = Vector3.Normalize(handle - node);
+        float before = Vector3.Distance(handle, node);
+        Drag(Screen(handle), Screen(handle + outward * 8f), 5);
+        var n = Editor.Road.Nodes[2];
+        Assert.True(n.ManualHandles);
+        Assert.True(n.RightHandle > RoadLimits.DefaultHandle, $"right handle {n.RightHandle}");
+        Assert.Equal(RoadLimits.DefaultHandle, n.LeftHandle);
+        Assert.True(Editor.HandlePoint(2, right: true, out var moved));
+        Assert.InRange(Vector3.Distance(moved, node), before + 6f, before + 10f);
+        Assert.Equal(n.Position, node);
+        Keys(KeyCode.LeftControl, KeyCode.Z);
+        Assert.False(Editor.Road.Nodes[2].ManualHandles);
+        Assert.True(Editor.HandlePoint(2, right: true, out var back));
+        Assert.True(Vector3.Distance(back, handle) < 1e-3f);
+    }
 }
