@@ -90,46 +90,16 @@ public static partial class TrackLabScenes
     /// <summary>A four-wheeled kart standing on the track at the ellipse parameter <paramref name="t"/>, facing along it.</summary>
     private static Transform Kart(string name, KartScript.ControlType type, float t, Color color)
     {
-        var go = new GameObject(name);
         var ahead = new Vector3(-KartTrackA * MathF.Sin(t), 0f, KartTrackB * MathF.Cos(t));
-        go.Transform.Position = KartTrackPoint(t) + new Vector3(0f, 0.35f, 0f);
-        go.Transform.Rotation = Quat.LookRotation(ahead, Vec3.Up);
-
-        var box = go.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, 0.45f, 0f);
-        box.Size = new Vector3(1.1f, 0.4f, 1.6f);
-        box.Friction = 0f;
-        var rb = go.AddComponent<Rigidbody>();
-        rb.Mass = 100f;
-        // Rolling resistance and air: drive and drag balance at about 3 m/s, slow enough for the bots'
-        // steering to reach every waypoint.
-        rb.Drag = 3f;
-        // Upright always, and the heading is the driver's alone: the tyres only grip.
-        rb.Constraints = RigidbodyConstraints.FreezeRotation;
-        rb.CenterOfMass = new Vector3(0f, 0.1f, 0f);
-
+        var kart = KartFactory.Spawn(name, type, KartTrackPoint(t) + new Vector3(0f, 0.35f, 0f), Quat.LookRotation(ahead, Vec3.Up));
+        var go = kart.GameObject;
         Bikes.BikeVisual.Box(go.Transform, "Body", new Vector3(0f, 0.45f, 0f), new Vector3(1.1f, 0.3f, 1.7f), color);
         Bikes.BikeVisual.Ball(go.Transform, "Driver", new Vector3(0f, 0.85f, -0.2f), 0.5f, Color.White);
-        foreach (var (wx, wz) in new[] { (-0.6f, 0.65f), (0.6f, 0.65f), (-0.6f, -0.65f), (0.6f, -0.65f) })
-        {
-            var wgo = new GameObject(name + " wheel", go.Transform);
-            wgo.Transform.LocalPosition = new Vector3(wx, 0.3f, wz);
-            var w = wgo.AddComponent<WheelCollider>();
-            w.Radius = 0.25f;
-            w.Mass = 10f;
-            w.SuspensionDistance = 0.2f;
-            w.SuspensionSpring = new JointSpring(12000f, 1500f, 0.5f);
-            // Kart tyres: sticky sideways, so the kart goes where it points at the rates the driver turns.
-            var sideways = w.SidewaysFriction;
-            sideways.Stiffness = 5f;
-            w.SidewaysFriction = sideways;
+        foreach (var (wx, wz) in KartFactory.Wheels)
             Bikes.BikeVisual.Ball(go.Transform, "Tyre", new Vector3(wx, 0.2f, wz), 0.45f, Bikes.BikeVisual.Tyre);
-        }
-        var motor = go.AddComponent<AudioSource>();
+        var motor = go.GetComponent<AudioSource>()!;
         motor.Loop = true;
         motor.Volume = 0.15f;
-        var kart = go.AddComponent<KartScript>();
-        kart.controlType = type;
         return go.Transform;
     }
 }

@@ -58,42 +58,10 @@ internal sealed class KartRace
     /// <summary>A kart standing on the path at a path distance, facing along it.</summary>
     public KartScript AddKart(string name, KartScript.ControlType type, float pathDistance, float side = 0f)
     {
-        var go = new GameObject(name);
         var here = Path.GetPointAtDistance(pathDistance);
         var ahead = Path.GetPointAtDistance(pathDistance + 1f);
         var rotation = Quat.LookRotation(ahead - here, Vec3.Up);
-        go.Transform.Position = here + Quat.Rotate(rotation, new Vector3(side, 0f, 0f)) + new Vector3(0f, 0.3f, 0f);
-        go.Transform.Rotation = rotation;
-
-        var box = go.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, 0.45f, 0f);
-        box.Size = new Vector3(1.1f, 0.4f, 1.6f);
-        box.Friction = 0f;
-        var rb = go.AddComponent<Rigidbody>();
-        rb.Mass = 100f;
-        // Rolling resistance and air: the drive and the drag balance at about 3 m/s, well below the
-        // bots' top speed, slow enough for the bots' steering to hit every waypoint.
-        rb.Drag = 3f;
-        // Upright always, and the heading is the driver's alone: the tyres only grip.
-        rb.Constraints = RigidbodyConstraints.FreezeRotation;
-        rb.CenterOfMass = new Vector3(0f, 0.1f, 0f);
-        foreach (var (wx, wz) in new[] { (-0.55f, 0.65f), (0.55f, 0.65f), (-0.55f, -0.65f), (0.55f, -0.65f) })
-        {
-            var wgo = new GameObject(name + " wheel", go.Transform);
-            wgo.Transform.LocalPosition = new Vector3(wx, 0.3f, wz);
-            var w = wgo.AddComponent<WheelCollider>();
-            w.Radius = 0.25f;
-            w.Mass = 10f;
-            w.SuspensionDistance = 0.2f;
-            w.SuspensionSpring = new JointSpring(12000f, 1500f, 0.5f);
-            // Kart tyres: sticky sideways, so the kart goes where it points at the rates the driver turns.
-            var sideways = w.SidewaysFriction;
-            sideways.Stiffness = 5f;
-            w.SidewaysFriction = sideways;
-        }
-        go.AddComponent<AudioSource>();
-        var kart = go.AddComponent<KartScript>();
-        kart.controlType = type;
+        var kart = KartFactory.Spawn(name, type, here + Quat.Rotate(rotation, new Vector3(side, 0f, 0f)) + new Vector3(0f, 0.3f, 0f), rotation);
         Karts.Add(kart);
         return kart;
     }
