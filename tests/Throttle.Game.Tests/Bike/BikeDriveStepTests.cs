@@ -95,15 +95,15 @@ public class BikeDriveStepTests
     }
 
     [Theory]
-    [InlineData(0f, 3000f)]
+    [InlineData(0f, BikeControl.CoastBrakeTorque)]
     [InlineData(0.5f, 0f)]
-    public void Coasting_wheels_get_engine_braking_only_with_the_throttle_closed(float throttle, float brake)
+    public void Only_the_driven_wheel_gets_engine_braking_and_only_with_the_throttle_closed(float throttle, float brake)
     {
         using var bed = new BikeTestBed();
         var bike = bed.SpawnSettled();
         bed.Throttle(throttle);
         bed.Frames(1);
-        Assert.Equal(brake, Front(bike).BrakeTorque);
+        Assert.Equal(0f, Front(bike).BrakeTorque);
         Assert.Equal(brake, Rear(bike).BrakeTorque);
     }
 

@@ -35,8 +35,7 @@ public class BikeRideTests
         for (int i = 0; i < steps; i++)
         {
             // The governor holds the rear wheel below 5500 rpm × throttle (speed 466 × throttle), so a
-            // throttle near speed / 466 holds the speed. Never a closed throttle: that is engine braking
-            // (3000 on both wheels), which locks the front and washes it out.
+            // throttle near speed / 466 holds the speed. Never a closed throttle: that is engine braking.
             bed.Throttle(Math.Clamp(speed / 466f + (speed - bike.speed) * 0.003f, 0.02f, 1f));
             bed.Frames(1);
             each?.Invoke();
