@@ -112,6 +112,7 @@ public static class BikeFactory
         }
 
         var bike = root.AddComponent<BikeControl>();
+        root.AddComponent<BikeRecovery>();
         bike.activeControl = true;
         bike.bikeWheels = new BikeControl.BikeWheels
         {

@@ -3,6 +3,7 @@ using Throttle.Content.Ui;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.UI;
+using Throttle.Game.Bike;
 using Throttle.Game.Coins;
 using Throttle.Game.Flow;
 
@@ -59,14 +60,14 @@ public sealed class RaceUi
         // In-race interface: hidden at the finish.
         var race = new GameObject("RaceInterface", t);
         var rt = race.Transform;
-        // Dashboard, bottom right: a tachometer with a tick every 1000 rpm (the needle points up at rest and
-        // turns by the race camera's angle), speed and gear beside it, the nitro bar below.
+        // Dashboard, bottom right: a tachometer with a tick every 1000 rpm, placed with the race camera's own needle
+        // rotation (the needle stands upright unturned), speed and gear beside it, the nitro bar below.
         var centre = new Vector3(1140, 575, 0);
         var dial = UiKit.Panel(rt, "Dial", centre.X, centre.Y, 220, 220, Color.White, blocksPointer: false);
         dial.Texture = UiArt.Dial;
         for (int rpm = 0; rpm <= 6000; rpm += 1000)
         {
-            var turn = Quat.Euler(0, 0, -Mathf.Clamp(rpm / 20f - 175f, -180f, 90f));
+            var turn = BikeCamera.NeedleRotation(BikeCamera.TachometerAngle(rpm));
             var tick = UiKit.Panel(rt, "Tick" + rpm, 0, 0, 5, 18, rpm >= 5000 ? new Color(1f, 0.2f, 0.15f, 1f) : Color.White, blocksPointer: false);
             tick.Transform.LocalPosition = centre + Vector3.Transform(new Vector3(0, -88, 0), turn);
             tick.Transform.LocalRotation = turn;

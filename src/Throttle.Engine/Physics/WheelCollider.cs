@@ -137,6 +137,9 @@ public sealed class WheelCollider : Collider
     /// <summary>Rotation rate in revolutions per minute; positive while rolling forward.</summary>
     public float Rpm => Omega * 60f / (2f * MathF.PI);
 
+    /// <summary>Stops the wheel's spin at once (a vehicle put back on its wheels starts from rest).</summary>
+    public void StopSpin() => Omega = 0f;
+
     /// <summary>Whether the wheel touched the ground in the last physics step.</summary>
     public bool IsGrounded => Grounded;
 

@@ -18,7 +18,6 @@ public sealed class BikeAnimation : Behaviour, IAnimatorIK
 {
     private const float ProbeLength = 1f;
     private const float CrashSpeed = 50f;
-    private const float LiftForce = 10000f;
     private const float SteerPassSpeed = 50f;
     private const float SteerReturnRate = 10f;
     private const float GroundedGrace = 2f;
@@ -119,12 +118,9 @@ public sealed class BikeAnimation : Behaviour, IAnimatorIK
             player.SetLocalPositionAndRotation(myPosition, myRotation);
             if (bike.crash)
             {
-                // The rest time is over: stand the bike up on its old heading and leave crash mode.
-                if (EngineObject.Alive(bikeRigidbody))
-                {
-                    bikeRigidbody!.AddForce(new Vector3(0f, LiftForce, 0f), ForceMode.Force);
-                    bikeRigidbody.MoveRotation(Quat.Euler(0f, Transform.EulerAngles.Y, 0f));
-                }
+                // The rest time is over: the bike goes back on its wheels on the road, at rest, and leaves crash
+                // mode. (A lift of 10000 N with a turn in place left it where it fell, often across the road.)
+                if (EngineObject.Alive(bikeRigidbody)) BikeRecovery.PutBack(bike, Transform.EulerAngles.Y);
                 bike.crash = false;
             }
         }
@@ -153,6 +149,9 @@ public sealed class BikeAnimation : Behaviour, IAnimatorIK
         animator.SetFloat("right", steer);
         animator.SetBool("grounded", grounded);
     }
+
+    /// <summary>Ends a fall at once: the next frame seats the rider again.</summary>
+    public void EndFall() => timer = 0f;
 
     private void Probe(BikeControl bike)
     {

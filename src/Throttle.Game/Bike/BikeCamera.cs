@@ -22,7 +22,6 @@ namespace Throttle.Game.Bike;
 public sealed partial class BikeCamera : Behaviour
 {
     private const float InfoPanelDelay = 1f;
-    private const float ResetForce = 500000f;
     private const float ResetCooldown = 2f;
 
     /// <summary>Race information panel: hidden at start, shown a second later.</summary>
@@ -215,10 +214,10 @@ public sealed partial class BikeCamera : Behaviour
     /// <summary>The reset itself, in the physics step that takes the press (a replayed press comes here too).</summary>
     private void LiftBike(float yaw)
     {
-        var body = myRigidbody;
-        if (!EngineObject.Alive(body)) return;
-        body!.AddForce(new Vector3(0f, ResetForce, 0f), ForceMode.Force);
-        body.MoveRotation(Quat.Euler(0f, yaw, 0f));
+        // An upward force of 500000 N for a step is an impulse of 10000 N·s: it threw a 200 kg bike into the air at
+        // 50 m/s. The bike is placed back on its wheels instead (on the road when there is one, else where it is,
+        // facing where the camera looked), at rest.
+        if (Bike is { } bike) BikeRecovery.PutBack(bike, yaw);
     }
 
     public void Show_Race_Info_Panel()
@@ -304,7 +303,8 @@ public sealed partial class BikeCamera : Behaviour
         var ui = BikeUI;
         if (ui == null) return;
         gearst = bike.currentGear;
-        if (ui.speedText != null) ui.speedText.Content = ((int)bike.speed).ToString(CultureInfo.InvariantCulture);
+        // The read-out is labelled km/h: it shows the body's true speed over the ground, not the bike's speed scale.
+        if (ui.speedText != null) ui.speedText.Content = ((int)GroundKmh(myRigidbody, target)).ToString(CultureInfo.InvariantCulture);
 
         bool automatic = bike.bikeSetting?.automaticGear ?? true;
         if (ui.GearText != null)
@@ -320,9 +320,33 @@ public sealed partial class BikeCamera : Behaviour
             ui.GearText.Content = text;
         }
 
-        thisAngle = Mathf.Clamp(bike.motorRPM / 20f - 175f, -180f, 90f);
-        if (ui.tachometerNeedle != null) ui.tachometerNeedle.Transform.Rotation = Quat.Euler(0f, 0f, -thisAngle);
+        thisAngle = TachometerAngle(bike.motorRPM);
+        if (ui.tachometerNeedle != null) ui.tachometerNeedle.Transform.Rotation = NeedleRotation(thisAngle);
         if (ui.barShiftGUI != null) ui.barShiftGUI.Transform.LocalScale = new Vector3(bike.powerShift / 100f, 1f, 1f);
+    }
+
+    /// <summary>The needle angle for an engine speed, degrees: −175 at rest up to 90 from 5300 rpm.</summary>
+    public static float TachometerAngle(float rpm) => Mathf.Clamp(rpm / 20f - 175f, -180f, 90f);
+
+    /// <summary>
+    /// The needle's rotation on the interface for a needle angle. The interface's y axis points down, so the
+    /// angle turns the needle as it stands (not negated, as it would be on a y-up screen): an upright needle then
+    /// sweeps clockwise from six o'clock at rest, through nine and twelve, to three o'clock at 5300 rpm, as a real
+    /// tachometer does. The dial's scale is drawn with the same rotation.
+    /// </summary>
+    public static Quaternion NeedleRotation(float angle) => Quat.Euler(0f, 0f, angle);
+
+    /// <summary>The body's speed over the ground in km/h: its velocity without the part along the bike's up axis.</summary>
+    public static float GroundKmh(Rigidbody? body, Transform? bike)
+    {
+        if (!EngineObject.Alive(body)) return 0f;
+        var v = body!.Velocity;
+        if (bike != null && bike.IsAlive)
+        {
+            var up = bike.Up;
+            v -= up * Vector3.Dot(v, up);
+        }
+        return v.Length() * 3.6f;
     }
 
     private static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);

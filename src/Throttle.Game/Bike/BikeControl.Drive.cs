@@ -203,14 +203,14 @@ public sealed partial class BikeControl
             var c = w.collider!;
             if (w.drive)
             {
-                if (MathF.Abs(c.Rpm) > MathF.Abs(wantedRPM) || brake || accel == 0f || NeutralGear)
+                if (MathF.Abs(c.Rpm) > MathF.Abs(wantedRPM) || brake || accel == 0f || NeutralGear || Spinning(c, ratio))
                 {
                     c.MotorTorque = 0f;
                 }
                 else if ((currentGear >= 1 && speed < setting.LimitForwardSpeed) ||
                          (currentGear == 0 && speed < setting.LimitBackwardSpeed))
                 {
-                    c.MotorTorque = baseTorque + 0.9f * c.MotorTorque;
+                    c.MotorTorque = (baseTorque + 0.9f * c.MotorTorque) * SideGripShare(c);
                 }
                 else
                 {
@@ -224,6 +224,26 @@ public sealed partial class BikeControl
         // 11. Engine loops and their pitch.
         UpdateEngineSound();
     }
+
+    /// <summary>
+    /// Traction control: a driven wheel whose tread runs well past the ground (beyond the tyre's peak grip) gets
+    /// no drive this step. Without it a full throttle spins the heavy rear wheel far past the road speed: the
+    /// revs sit at the limiter while the bike crawls on grass, the automatic gearbox climbs to top gear at walking
+    /// pace, the rear loses its side grip in bends, and a spun-up wheel keeps pushing after the throttle shuts.
+    /// </summary>
+    private static bool Spinning(WheelCollider c, float ratio) =>
+        c.GetGroundHit(out var hit) && hit.ForwardSlip * MathF.Sign(ratio) < -TractionSlip;
+
+    /// <summary>Forward slip (tread speed past ground speed, as a share of the ground speed) where the drive is cut.</summary>
+    private const float TractionSlip = 0.2f;
+
+    /// <summary>
+    /// The share of the drive a driven wheel takes while it slides sideways in a bend: all of it up to a slip
+    /// angle of 0.05 rad, none from 0.15 rad (past the tyre's sideways peak). A tyre that already slides has no grip
+    /// to spare for the drive, and the rear would step out.
+    /// </summary>
+    private static float SideGripShare(WheelCollider c) =>
+        c.GetGroundHit(out var hit) ? 1f - Mathf.InverseLerp(0.05f, 0.15f, MathF.Abs(hit.SidewaysSlip)) : 1f;
 
     /// <summary>Engine efficiency at an engine speed: the table entry it falls in, clamped to the table.</summary>
     internal float Efficiency(float rpm)

@@ -30,7 +30,7 @@ public sealed class KeyboardRider : Behaviour
     public float cruiseSpeed = 95f;
 
     /// <summary>Sideways acceleration allowed in bends, m/s².</summary>
-    public float cornerAcceleration = 3.5f;
+    public float cornerAcceleration = 3f;
 
     /// <summary>Deceleration the speed plan counts on when slowing for a bend, m/s².</summary>
     public float brakingAcceleration = 3f;
@@ -190,9 +190,13 @@ public sealed class KeyboardRider : Behaviour
         float angle = MathF.Atan2(local.X, MathF.Max(0.1f, local.Z));
         float wantSteer = Math.Clamp(angle * steerGain, -1f, 1f);
 
-        float target = path.SpeedAhead(v * 0.8f + 2f);
+        float target = path.SpeedAhead(v * 1.2f + 4f);
+        // Near the road's end the look-ahead sees the stop: roll on up to it at the speed the plan allows here.
+        if (target < 1f) target = path.SpeedAhead(0f);
         float hold = target > 1f ? 0.2f : 0f;
         float wantThrottle = Math.Clamp((target - v) * throttleGain + hold, -1f, 1f);
+        // A little too fast: just shut the throttle (the engine brakes); the brake is for real overspeed.
+        if (wantThrottle < 0f && v - target < 2.5f) wantThrottle = 0f;
         // Pulling back when nearly stopped would select reverse: let it roll instead.
         bool mayBrake = v > 2f;
 

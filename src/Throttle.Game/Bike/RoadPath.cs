@@ -51,6 +51,17 @@ public sealed class RoadPath
     /// <summary>The index of the first point at least <paramref name="metres"/> ahead of the rider's place.</summary>
     public int Ahead(float metres) => Ahead(index, metres);
 
+    /// <summary>The index of the last point at least <paramref name="metres"/> behind the rider's place (or the first point).</summary>
+    public int Behind(float metres) => Back(index, metres);
+
+    /// <summary>The level riding direction at point i (unit length; along +z for a degenerate path).</summary>
+    public Vector3 Direction(int i)
+    {
+        int a = Math.Clamp(i, 0, points.Length - 2);
+        var d = Level(points[a + 1] - points[a]);
+        return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.UnitZ;
+    }
+
     /// <summary>The planned speed, m/s, at the point <paramref name="metres"/> ahead of the rider's place.</summary>
     public float SpeedAhead(float metres) => speedLimit[Ahead(index, metres)];
 

@@ -203,20 +203,52 @@ namespace Throttle.Game.Tests.Bike
         }
 
         [Theory]
-        [InlineData(1000f, -125f, 125f)]
-        [InlineData(9000f, 90f, -90f)]
-        [InlineData(0f, -175f, 175f)]
-        public void The_needle_turns_with_the_engine_speed(float rpm, float angle, float needleZ)
+        [InlineData(1000f, -125f)]
+        [InlineData(9000f, 90f)]
+        [InlineData(0f, -175f)]
+        public void The_needle_turns_with_the_engine_speed(float rpm, float angle)
         {
             using var r = Ready();
             r.Bike.motorRPM = rpm;
-            r.Bike.speed = 30.9f;
             r.Bike.powerShift = 40f;
             r.F.Frame();
             Assert.Equal(angle, r.Race.thisAngle, 3);
-            Assert.Equal(needleZ, Mathf.DeltaAngle(0f, r.Race.BikeUI.tachometerNeedle!.Transform.EulerAngles.Z), 2);
-            Assert.Equal("30", r.Race.BikeUI.speedText!.Content);
+            // The interface's y axis points down: the needle turns by the angle itself.
+            Assert.Equal(angle, Mathf.DeltaAngle(0f, r.Race.BikeUI.tachometerNeedle!.Transform.EulerAngles.Z), 2);
             Assert.Equal(new Vector3(0.4f, 1f, 1f), r.Race.BikeUI.barShiftGUI!.Transform.LocalScale);
+        }
+
+        [Theory]
+        [InlineData(0f, 5f)]      // rest: just past six o'clock
+        [InlineData(3000f, 155f)] // up the left side, short of twelve
+        [InlineData(6000f, 270f)] // past the limit: three o'clock
+        public void The_needle_sweeps_clockwise_on_the_y_down_screen(float rpm, float clockwiseFromSix)
+        {
+            using var r = Ready();
+            r.Bike.motorRPM = rpm;
+            r.F.Frame();
+            // An unturned needle points up the screen, (0, −1) with y down; clockwise on the screen is from +x to +y.
+            var tip = Vector3.Transform(new Vector3(0f, -1f, 0f), r.Race.BikeUI.tachometerNeedle!.Transform.Rotation);
+            float fromSix = Mathf.Repeat(MathF.Atan2(-tip.X, tip.Y) * Mathf.Rad2Deg, 360f);
+            Assert.Equal(clockwiseFromSix, fromSix, 1);
+        }
+
+        [Theory]
+        [InlineData(0f, 0f)]
+        [InlineData(10f, 0f)]
+        [InlineData(27.8f, 0f)]
+        [InlineData(10f, 4f)] // bouncing on the suspension or falling: not speed over the ground
+        public void The_read_out_shows_true_km_h_of_the_ground_speed(float forward, float up)
+        {
+            using var r = Ready();
+            var body = r.Bike.GameObject.AddComponent<Rigidbody>();
+            body.Velocity = r.Bike.Transform.Forward * forward + Vector3.UnitY * up;
+            body.UseGravity = false;
+            r.F.Frame();
+            var v = body.Velocity;
+            float kmh = MathF.Sqrt(v.X * v.X + v.Z * v.Z) * 3.6f;
+            Assert.InRange(kmh, forward * 3.6f - 2f, forward * 3.6f + 2f);
+            Assert.Equal(((int)kmh).ToString(System.Globalization.CultureInfo.InvariantCulture), r.Race.BikeUI.speedText!.Content);
         }
 
         [Fact]
@@ -394,7 +426,7 @@ namespace Throttle.Game.Tests.Bike
         }
 
         [Fact]
-        public void The_reset_lifts_and_turns_the_bike_once_per_cooldown()
+        public void The_reset_stands_the_bike_up_at_rest_facing_the_camera_once_per_cooldown()
         {
             var template = new Prefab("Body bike", () =>
             {
@@ -408,22 +440,33 @@ namespace Throttle.Game.Tests.Bike
             using var r = new RaceScene(new[] { template });
             r.F.Frame();
             var body = r.Race.myRigidbody!;
+            var tumbling = new Vector3(3f, 4f, -2f);
+            body.Rotation = Quat.Euler(70f, 120f, 40f);
+            body.Velocity = tumbling;
+            body.AngularVelocity = new Vector3(2f, 1f, 3f);
             r.Race.Transform.EulerAngles = new Vector3(20f, 30f, 0f);
             r.Race.RestBike();
             Assert.Equal(2f, r.Race.restTime);
             r.F.Frame();
-            Assert.Equal(10f, body.Velocity.Y, 2); // 500000 over one 0.02 s step on 1000 kg
+            // Not thrown into the air (a force of 500000 N for a step once sent it off at 10 m/s): at rest, upright.
+            Assert.Equal(Vector3.Zero, body.Velocity);
+            Assert.Equal(Vector3.Zero, body.AngularVelocity);
+            Assert.True(Vector3.Dot(r.Race.target!.Up, Vector3.UnitY) > 0.9999f);
             Assert.Equal(30f, r.Race.target!.EulerAngles.Y, 1);
+
+            body.Velocity = tumbling;
             r.F.InputSource.Press(KeyCode.G);
             r.F.Frame();
             r.F.InputSource.Release(KeyCode.G);
             r.F.Frame();
-            Assert.Equal(10f, body.Velocity.Y, 2); // within the cooldown: nothing
+            Assert.Equal(tumbling, body.Velocity); // within the cooldown: nothing
             r.F.Seconds(2f);
             Assert.Equal(0f, r.Race.restTime);
-            r.Race.RestBike();
+            r.F.InputSource.Press(KeyCode.G);
             r.F.Frame();
-            Assert.Equal(20f, body.Velocity.Y, 2);
+            r.F.InputSource.Release(KeyCode.G);
+            r.F.Frame();
+            Assert.Equal(Vector3.Zero, body.Velocity);
         }
 
         [Fact]
