@@ -239,11 +239,13 @@ public sealed partial class BikeControl
 
     /// <summary>
     /// The share of the drive a driven wheel takes while it slides sideways in a bend: all of it up to a slip
-    /// angle of 0.05 rad, none from 0.15 rad (past the tyre's sideways peak). A tyre that already slides has no grip
-    /// to spare for the drive, and the rear would step out.
+    /// angle of 0.05 rad, none from 0.15 rad (past the tyre's sideways peak), once the bike moves. A tyre that
+    /// already slides has no grip to spare for the drive, and the rear would step out.
     /// </summary>
-    private static float SideGripShare(WheelCollider c) =>
-        c.GetGroundHit(out var hit) ? 1f - Mathf.InverseLerp(0.05f, 0.15f, MathF.Abs(hit.SidewaysSlip)) : 1f;
+    private float SideGripShare(WheelCollider c) =>
+        // Near a standstill the slip angle means nothing (a few centimetres a second sideways read as a large
+        // angle), and a bike must be able to pull away.
+        speed > 10f && c.GetGroundHit(out var hit) ? 1f - Mathf.InverseLerp(0.05f, 0.15f, MathF.Abs(hit.SidewaysSlip)) : 1f;
 
     /// <summary>Engine efficiency at an engine speed: the table entry it falls in, clamped to the table.</summary>
     internal float Efficiency(float rpm)

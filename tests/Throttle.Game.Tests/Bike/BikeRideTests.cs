@@ -72,6 +72,26 @@ public class BikeRideTests
     }
 
     [Fact]
+    public void A_bike_at_rest_stands_still_then_pulls_away_when_the_throttle_opens()
+    {
+        using var bed = new BikeTestBed(frameTime: 1f / 60f);
+        var bike = bed.SpawnSettled();
+        var at = bike.Transform.Position;
+        float yaw = bike.Transform.EulerAngles.Y;
+        float fastest = 0f;
+        for (int i = 0; i < 600; i++)
+        {
+            bed.Frames(1);
+            fastest = MathF.Max(fastest, bike.myRigidbody!.Velocity.Length());
+        }
+        output.WriteLine($"10 s at rest: moved {Vector3.Distance(at, bike.Transform.Position) * 1000f:0.00} mm, fastest {fastest * 1000f:0.00} mm/s");
+        Assert.True(Vector3.Distance(at, bike.Transform.Position) < 0.005f);
+        Assert.True(fastest < 0.01f, $"jitters at {fastest} m/s");
+        Assert.InRange(Mathf.DeltaAngle(yaw, bike.Transform.EulerAngles.Y), -0.1f, 0.1f);
+        Assert.True(RideUpTo(bed, bike, 20f, 3f) > 0f, $"only {bike.speed} after 3 s of throttle");
+    }
+
+    [Fact]
     public void Throttle_back_stops_the_bike_then_reverses_it_up_to_speed_60()
     {
         using var bed = new BikeTestBed();
