@@ -288,10 +288,18 @@ public sealed partial class BikeCamera : Behaviour
         }
     }
 
-    /// <summary>The chase distance that obstacles on the layers of <see cref="lineOfSightMask"/> allow.</summary>
+    /// <summary>How far in front of an obstacle the chase view stops, metres: a camera right on a trunk's bark would
+    /// show the inside of the tree at the edges of its view.</summary>
+    public const float LineOfSightMargin = 0.3f;
+
+    /// <summary>
+    /// The chase distance that obstacles on the layers of <see cref="lineOfSightMask"/> allow: a little short of the
+    /// first one the view would pass through. Trigger volumes (a finish line) do not block the view.
+    /// </summary>
     public float AdjustLineOfSight(Vector3 target, Vector3 direction)
     {
-        if (Physics.Raycast(target, direction, out var hit, distance, lineOfSightMask)) return Vector3.Distance(target, hit.Point);
+        if (Physics.Raycast(target, direction, out var hit, distance, lineOfSightMask, QueryTriggerInteraction.Ignore))
+            return MathF.Max(0f, Vector3.Distance(target, hit.Point) - LineOfSightMargin);
         return distance;
     }
 
