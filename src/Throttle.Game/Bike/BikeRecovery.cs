@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Physics;
+using Throttle.Game.Flow;
 using Throttle.Splines;
 
 namespace Throttle.Game.Bike;
@@ -52,8 +53,9 @@ public sealed class BikeRecovery : Behaviour
     {
         var b = bike;
         if (b == null || !b.IsAlive || !EngineObject.Alive(b.myRigidbody)) return;
-        // A fallen rider has his own rest time; the end of the fall puts the bike back.
-        if (b.crash)
+        // A fallen rider has his own rest time; the end of the fall puts the bike back. A bike in the water has
+        // ended the race: it sinks.
+        if (b.crash || GetComponent<Sinking>() != null)
         {
             down = 0f;
             return;

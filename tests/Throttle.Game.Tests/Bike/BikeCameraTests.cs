@@ -403,7 +403,9 @@ namespace Throttle.Game.Tests.Bike
             r.Race.lineOfSightMask = Physics.LayerMask(wallLayer);
             r.F.Frame();
             float d = Vector3.Distance(t.Position + Vector3.UnitY, r.Cam.Transform.Position);
-            Assert.InRange(d, 1.9f / MathF.Cos(20f * MathF.PI / 180f) - 0.01f, 2.0f / MathF.Cos(20f * MathF.PI / 180f));
+            // Stopped a little short of the wall.
+            float toWall = 1.9f / MathF.Cos(20f * MathF.PI / 180f);
+            Assert.InRange(d, toWall - BikeCamera.LineOfSightMargin - 0.01f, 2.0f / MathF.Cos(20f * MathF.PI / 180f) - BikeCamera.LineOfSightMargin);
         }
 
         [Fact]
