@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Throttle.Engine.Storage;
 
 namespace Throttle.Game.Roads;
 
@@ -69,11 +70,19 @@ public sealed class RoadLibrary
     public IReadOnlyList<string> List()
     {
         if (!Directory.Exists(Folder)) return [];
-        return Directory.EnumerateFiles(Folder, "*" + Extension)
-            .Select(p => Path.GetFileNameWithoutExtension(p))
-            .Where(IsValidName)
-            .Order(StringComparer.OrdinalIgnoreCase)
-            .ToList();
+        try
+        {
+            return Directory.EnumerateFiles(Folder, "*" + Extension)
+                .Select(p => Path.GetFileNameWithoutExtension(p))
+                .Where(IsValidName)
+                .Order(StringComparer.OrdinalIgnoreCase)
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable folder lists no roads; loading one by name then says what is wrong.
+            return [];
+        }
     }
 
     public bool Exists(string name) => IsValidName(name) && File.Exists(PathOf(name));
@@ -119,9 +128,12 @@ public sealed class RoadLibrary
         RoadDocument? road = null;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) error = $"the file is {info.Length} bytes, more than a road can be";
-            else road = Parse(File.ReadAllBytes(path), name, out error);
+            // Bounded, and without waiting on a pipe or a device that stands in the file's place.
+            road = Parse(StoreFile.ReadBounded(path, MaxFileBytes), name, out error);
+        }
+        catch (StoreFile.TooLargeException)
+        {
+            error = $"the file is more than {MaxFileBytes} bytes, more than a road can be";
         }
         catch (IOException e)
         {

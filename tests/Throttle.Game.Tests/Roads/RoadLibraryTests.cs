@@ -117,6 +117,14 @@ public sealed class RoadLibraryTests : IDisposable
         Assert.False(lib.Load("Bin").Ok);
         File.WriteAllBytes(Path.Combine(folder, "Huge.json"), Encoding.ASCII.GetBytes(new string(' ', (int)RoadLibrary.MaxFileBytes + 1)));
         Assert.Contains("bytes", lib.Load("Huge").Error);
+        Assert.Single(Directory.GetFiles(folder, "Huge.json.damaged-*"));
+        // A pipe in a road file's place is refused rather than waited on.
+        var fifo = Path.Combine(folder, "Pipe.json");
+        if (!OperatingSystem.IsWindows() && System.Diagnostics.Process.Start("mkfifo", fifo) is { } mk)
+        {
+            mk.WaitForExit();
+            Assert.False(lib.Load("Pipe").Ok);
+        }
         var missing = lib.Load("Nowhere");
         Assert.False(missing.Ok);
         Assert.Null(missing.KeptAs);
