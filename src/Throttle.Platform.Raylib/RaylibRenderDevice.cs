@@ -1,13 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
-using UIDrawCommand = Throttle.Engine.UI.UIDrawCommand;
-using UIDrawKind = Throttle.Engine.UI.UIDrawKind;
 using EColor = Throttle.Engine.Mathematics.Color;
 using EMaterial = Throttle.Engine.Rendering.Material;
 using EMesh = Throttle.Engine.Rendering.Mesh;
 using ETexture = Throttle.Engine.Rendering.Texture2D;
-using TextAnchor = Throttle.Engine.Mathematics.TextAnchor;
 using R = Throttle.Engine.Rendering;
 
 namespace Throttle.Platform;

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Numerics;
 using Raylib_cs;
 using Throttle.Engine.Audio;
 using Throttle.Engine.Core;

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-using Throttle.Engine.Audio;
-using Throttle.Engine.Core;
-using Throttle.Engine.Rendering;
-
 namespace Throttle.Platform;
 
 /// <summary>Settings of the window.</summary>

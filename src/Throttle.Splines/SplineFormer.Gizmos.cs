@@ -1,4 +1,3 @@
-using System.Numerics;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;

@@ -1,4 +1,3 @@
-using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
 
 namespace Throttle.Splines;

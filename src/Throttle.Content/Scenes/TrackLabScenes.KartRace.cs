@@ -4,9 +4,7 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
-using Throttle.Engine.UI;
 using Throttle.Splines.Paths;
-using Throttle.Splines;
 
 namespace Throttle.Content.Scenes;
 

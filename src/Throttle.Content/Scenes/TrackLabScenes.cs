@@ -4,7 +4,6 @@ using Throttle.Content.Ui;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
-using Throttle.Engine.UI;
 using Throttle.Game.Flow;
 using Throttle.Game.Motion;
 using Throttle.Splines.Paths;

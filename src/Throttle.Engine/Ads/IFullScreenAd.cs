@@ -1,9 +1,3 @@
-using System.Numerics;
-using System.Text.RegularExpressions;
-using Throttle.Engine.Core;
-using Throttle.Engine.Input;
-using Throttle.Engine.Rendering;
-
 namespace Throttle.Engine.Ads;
 
 /// <summary>A full-screen advertisement while it shows.</summary>

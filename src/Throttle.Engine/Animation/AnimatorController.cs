@@ -1,4 +1,3 @@
-using System.Numerics;
 using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Animation;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Throttle.Engine.Core;
-using Throttle.Engine.Mathematics;
-
 namespace Throttle.Engine.Animation;
 
 /// <summary>The four limb ends that inverse kinematics can pin.</summary>

@@ -1,5 +1,3 @@
-using Throttle.Engine.Core;
-
 namespace Throttle.Engine.Audio;
 
 /// <summary>Which volume control of the mixer a source answers to.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Audio;

@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using Throttle.Engine.Core;
-
 namespace Throttle.Engine.Audio;
 
 /// <summary>Where the mix goes: the sound device, a WAV file.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throttle.Engine.Core;
 
 /// <summary>The playing-or-editing flag, quitting, and where the program keeps its files.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Throttle.Engine.Core;
 
 /// <summary>A part of a scene object.</summary>

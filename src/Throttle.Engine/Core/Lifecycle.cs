@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Throttle.Engine.Core;
 
 /// <summary>Awake, enable, start, the per-frame lists and destruction of behaviours.</summary>

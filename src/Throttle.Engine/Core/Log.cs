@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Throttle.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }

@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Throttle.Engine.Core;
 
 /// <summary>Resume after this many seconds of game time.</summary>

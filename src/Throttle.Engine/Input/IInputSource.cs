@@ -1,7 +1,3 @@
-using System.Numerics;
-using Throttle.Engine.Core;
-using Throttle.Engine.Mathematics;
-
 namespace Throttle.Engine.Input;
 
 /// <summary>Where input comes from: the window's devices, or a test.</summary>

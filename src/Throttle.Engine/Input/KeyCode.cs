@@ -1,7 +1,3 @@
-using System.Numerics;
-using Throttle.Engine.Core;
-using Throttle.Engine.Mathematics;
-
 namespace Throttle.Engine.Input;
 
 public enum KeyCode

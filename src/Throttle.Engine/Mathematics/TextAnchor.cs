@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throttle.Engine.Mathematics;
 
 /// <summary>Where a block of text sits relative to its position.</summary>

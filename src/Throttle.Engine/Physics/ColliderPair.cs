@@ -1,12 +1,3 @@
-using System.Collections.Concurrent;
-using System.Numerics;
-using System.Reflection;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-using Throttle.Engine.Core;
-
 namespace Throttle.Engine.Physics;
 
 /// <summary>Two colliders, ordered by their ids so that (a, b) and (b, a) are the same pair.</summary>

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Physics;

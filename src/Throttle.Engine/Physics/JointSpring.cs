@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throttle.Engine.Physics;
 
 /// <summary>A spring with a damper and a rest point, as used by wheel suspensions.</summary>

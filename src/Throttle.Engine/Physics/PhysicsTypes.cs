@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Throttle.Engine.Physics;
 
 /// <summary>How a force given to a rigid body is read.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Jitter2.Dynamics;
-using Jitter2.Dynamics.Constraints;
-using Throttle.Engine.Core;
-
 namespace Throttle.Engine.Physics;
 
 public sealed partial class PhysicsWorld

@@ -5,7 +5,6 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Throttle.Engine.Core;
-using Throttle.Engine.Rendering;
 
 namespace Throttle.Engine.Physics;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Throttle.Engine.Mathematics;
-
 namespace Throttle.Engine.Rendering;
 
 /// <summary>A component that draws editing aids. Called each frame only while the overlay is on.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
-using Throttle.Engine.Core;
-using Throttle.Engine.Input;
-using Throttle.Engine.Mathematics;
 using Throttle.Engine.UI;
 
 namespace Throttle.Engine.Rendering;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Throttle.Engine.Core;
-using Throttle.Engine.Mathematics;
 
 namespace Throttle.Engine.Rendering;
 

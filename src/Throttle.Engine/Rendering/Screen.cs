@@ -1,5 +1,3 @@
-using System.Numerics;
-using Throttle.Engine.Mathematics;
 using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Rendering;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Throttle.Engine.Mathematics;
-
 namespace Throttle.Engine.Rendering;
 
 /// <summary>The shading models the device knows.</summary>

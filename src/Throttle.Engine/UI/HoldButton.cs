@@ -1,7 +1,5 @@
 using System.Numerics;
-using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
-using Throttle.Engine.Rendering;
 
 namespace Throttle.Engine.UI;
 

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Throttle.Engine.Audio;
-using Throttle.Engine.Core;
-using Throttle.Engine.Mathematics;
-using Throttle.Engine.Physics;
-using Throttle.Engine.Rendering;
-
 namespace Throttle.Game.Bike;
 
 /// <summary>Where a bike's driver input comes from.</summary>

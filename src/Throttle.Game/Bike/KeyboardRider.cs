@@ -1,7 +1,6 @@
 using System.Numerics;
 using Throttle.Engine.Core;
 using Throttle.Engine.Input;
-using Throttle.Engine.Physics;
 using Throttle.Splines;
 
 namespace Throttle.Game.Bike;

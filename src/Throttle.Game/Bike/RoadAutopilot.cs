@@ -1,6 +1,5 @@
 using System.Numerics;
 using Throttle.Engine.Core;
-using Throttle.Engine.Mathematics;
 using Throttle.Splines.Paths;
 using Throttle.Splines;
 

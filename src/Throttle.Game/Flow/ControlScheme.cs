@@ -1,9 +1,3 @@
-using System.Globalization;
-using Throttle.Engine.Audio;
-using Throttle.Engine.Core;
-using Throttle.Engine.Rendering;
-using Throttle.Engine.Storage;
-
 namespace Throttle.Game.Flow;
 
 /// <summary>How the player rides: keys and gamepad, or the on-screen controls.</summary>

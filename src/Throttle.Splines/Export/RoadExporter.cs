@@ -1,6 +1,5 @@
 using System.Globalization;
 using Throttle.Engine.Core;
-using Throttle.Engine.Rendering;
 
 namespace Throttle.Splines.Export;
 

@@ -1,10 +1,6 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
-using Throttle.Splines;
 
 namespace Throttle.Splines.Paths;
 

@@ -4,7 +4,6 @@ using Throttle.Engine.Core;
 using Throttle.Engine.Input;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Physics;
-using Throttle.Splines;
 
 namespace Throttle.Splines.Paths;
 

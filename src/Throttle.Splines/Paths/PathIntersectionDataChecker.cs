@@ -4,7 +4,6 @@ using Throttle.Engine.Input;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
 using Throttle.Engine.UI;
-using Throttle.Splines;
 
 namespace Throttle.Splines.Paths;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Throttle.Engine.Core;
-using Throttle.Splines;
 
 namespace Throttle.Splines.Paths;
 

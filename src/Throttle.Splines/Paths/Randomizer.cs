@@ -1,5 +1,4 @@
 using Throttle.Engine.Core;
-using Throttle.Splines;
 
 namespace Throttle.Splines.Paths;
 

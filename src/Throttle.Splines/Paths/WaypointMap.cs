@@ -2,9 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Throttle.Engine.Core;
-using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
-using Throttle.Splines;
 
 namespace Throttle.Splines.Paths;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
-using Throttle.Splines;
 
 namespace Throttle.Splines.Paths;
 

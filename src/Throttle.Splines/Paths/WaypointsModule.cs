@@ -2,7 +2,6 @@ using System.Numerics;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
-using Throttle.Splines;
 
 namespace Throttle.Splines.Paths;
 
