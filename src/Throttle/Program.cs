@@ -80,6 +80,7 @@ public static class Program
         {
             return $"Cannot read '{file}': {e.Message}";
         }
+        if (run.Level == RunRecording.RoadLevel) return $"Cannot play '{file}': it is a run on a road of the road editor, whose best run rides as its ghost there.";
         if (run.Level > BuildOrder.LevelCount) return $"Cannot play '{file}': it is a run of level {run.Level}, which this game does not have.";
         if (run.Bike >= BikeCatalog.All.Count) return $"Cannot play '{file}': it is ridden on bike {run.Bike}, which this game does not have.";
         return null;

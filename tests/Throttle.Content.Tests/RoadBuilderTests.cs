@@ -213,9 +213,19 @@ public sealed class RoadBuilderTests : IDisposable
         Assert.Equal(ride.Clock.Result!.Value.Time, BestTimes.Get("Road.Sprint")!.Value, 2);
         // A ride on a player's road is not a level started.
         Assert.Equal(3, game.Store.GetInt(ProgressKeys.Current_Level_number));
-
-        EngineObject.Destroy(rider);
+        // The saved road keeps the run as its best; ridden again, that run rides along as the ghost.
+        Assert.True(game.WaitFor(() => ride.Replays!.RecordingClosed, 2f));
+        Assert.True(ride.Replays!.KeptAsBest);
+        Assert.True(File.Exists(Path.Combine(data, "replays", "road-Sprint.replay")));
         game.InputSource.ReleaseAll();
+        EngineObject.Destroy(rider);
+        Keys(KeyCode.Enter);
+        game.Frames(3);
+        var again = flow.Ride!;
+        Assert.NotSame(ride, again);
+        Assert.True(game.WaitFor(() => again.Replays?.Ghost != null, 5f));
+        Assert.Equal(BestTimes.Get("Road.Sprint")!.Value, again.Replays!.Best!.FinishTime, 2);
+
         Keys(KeyCode.Escape);
         Assert.Null(flow.Ride);
         Assert.True(flow.editorRoot!.ActiveSelf);
@@ -223,9 +233,12 @@ public sealed class RoadBuilderTests : IDisposable
         Assert.True(Editor.Road.SameShape(shape));
         Assert.Null(EngineObject.FindObjectOfType<RoadRide>());
         Assert.Contains("best " + BestTimes.Format(BestTimes.Get("Road.Sprint")!.Value), Editor.nodeText!.Content);
-        // Changed, the road is no longer the saved one and keeps no best time of its own.
+        // Changed, the road is no longer the saved one and keeps no best time of its own; saved so, it starts afresh.
         Editor.Roll(5f);
         Assert.Equal("", Editor.Course);
+        game.Click("Save");
+        Assert.Null(BestTimes.Get("Road.Sprint"));
+        Assert.False(File.Exists(Path.Combine(data, "replays", "road-Sprint.replay")));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
 using Throttle.Engine.Storage;
 using Throttle.Game.Flow;
+using Throttle.Game.Replay;
 using Throttle.Game.Roads;
 using Throttle.Splines;
 
@@ -314,7 +315,11 @@ public sealed partial class RoadEditor : Behaviour
         {
             library.Save(Road);
             // A different road saved under a name starts without the old road's best time.
-            if (Course.Length == 0) Prefs.SetInt(BestTimes.TimeKey(CoursePrefix + Road.Name), 0);
+            if (Course.Length == 0)
+            {
+                Prefs.SetInt(BestTimes.TimeKey(CoursePrefix + Road.Name), 0);
+                Runtime.Current.TryGet<ReplayStore>()?.ForgetRoad(Road.Name);
+            }
             Saved = Road.Clone();
             Say($"Saved '{Road.Name}' in {RoadLibrary.FolderName}/{Road.Name}{RoadLibrary.Extension}.", false);
         }

@@ -14,6 +14,7 @@ using Throttle.Game.Bike;
 using Throttle.Game.Coins;
 using Throttle.Game.Flow;
 using Throttle.Game.Motion;
+using Throttle.Game.Replay;
 using Throttle.Game.Roads;
 using Throttle.Splines;
 
@@ -40,6 +41,8 @@ public sealed class RoadRide : Behaviour
     public BikeCamera? Race { get; private set; }
     public RaceClock? Clock { get; private set; }
     public RaceUi? Ui { get; private set; }
+    /// <summary>The best run's ghost and the recording of this ride (a saved road only).</summary>
+    public RaceReplays? Replays { get; private set; }
     public Vector3[] Path { get; private set; } = [];
 
     public bool Finished { get; private set; }
@@ -109,6 +112,21 @@ public sealed class RoadRide : Behaviour
         clock.clockText = ui.ClockText;
         clock.course = course;
         Clock = clock;
+
+        // A saved road keeps its best run, which rides along as a ghost with split times.
+        if (course.Length > 0)
+        {
+            var replays = new GameObject("Replays", Transform).AddComponent<RaceReplays>();
+            replays.roadName = road.Name;
+            replays.race = race;
+            replays.clock = clock;
+            replays.ghostFactory = RaceScene.GhostModel;
+            replays.splitText = UiKit.Label(ui.Canvas.Transform, "SplitTime", "", 640, 150, 360, 60, 44);
+            replays.noticeText = UiKit.Label(ui.Canvas.Transform, "ReplayNotice", "", 640, 40, 900, 40, 24);
+            replays.Begin();
+            replays.SetRoad(Path);
+            Replays = replays;
+        }
 
         RaceStart.SkidmarkMesh(Transform);
     }

@@ -87,7 +87,7 @@ public static class RaceScene
     }
 
     /// <summary>The look of a bike without its physics, its root where a rideable bike's root is (at the axles).</summary>
-    private static GameObject? GhostModel(int bike)
+    public static GameObject? GhostModel(int bike)
     {
         if (bike < 0 || bike >= BikeCatalog.All.Count) return null;
         var style = BikeCatalog.Get(bike);

@@ -31,6 +31,9 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
     /// <summary>The level number of the race.</summary>
     public int level;
 
+    /// <summary>The saved name of a player's road ridden instead of a level (its best run is kept by that name); empty for a level.</summary>
+    public string roadName = "";
+
     /// <summary>The race camera that spawns the bike.</summary>
     public BikeCamera? race;
 
@@ -121,7 +124,8 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
         }
         else
         {
-            if (runtime.Get<GameOptions>().Ghost) Best = runtime.Get<ReplayStore>().Best(level);
+            if (runtime.Get<GameOptions>().Ghost)
+                Best = roadName.Length > 0 ? runtime.Get<ReplayStore>().BestOfRoad(roadName) : runtime.Get<ReplayStore>().Best(level);
             if (Alive(noticeText)) noticeText!.GameObject.SetActive(false);
         }
         if (Alive(splitText)) splitText!.GameObject.SetActive(false);
@@ -151,7 +155,7 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
         }
         Recording = new RunRecording
         {
-            Level = level, Bike = race != null && race.SpawnedBike >= 0 ? race.SpawnedBike : Prefs.GetInt(ProgressKeys.Current_Bike),
+            Level = roadName.Length > 0 ? RunRecording.RoadLevel : level, Bike = race != null && race.SpawnedBike >= 0 ? race.SpawnedBike : Prefs.GetInt(ProgressKeys.Current_Bike),
             Seed = runtime?.Seed ?? 0, StepSeconds = Time.FixedDeltaTime, Build = BuildLabel,
         };
         if (Best != null && ghostFactory != null) MakeGhost(Best);
@@ -185,7 +189,8 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
             // The step after the one that crossed the line: the run ends here.
             run.FinalPose = pose;
             closed = true;
-            if (runtime != null) KeptAsBest = runtime.Get<ReplayStore>().Offer(run);
+            if (runtime != null)
+                KeptAsBest = roadName.Length > 0 ? runtime.Get<ReplayStore>().OfferRoad(run, roadName) : runtime.Get<ReplayStore>().Offer(run);
             return;
         }
         if (run.StepCount % RunRecording.PoseInterval == 0) run.Poses.Add(pose);

@@ -123,7 +123,7 @@ public static class ReplayFile
         r.Level = rd.I32();
         r.Bike = rd.I32();
         r.Seed = rd.I32();
-        if (r.Level < 1 || r.Level > 999) throw new ReplayFormatException("The level number is out of range.");
+        if (r.Level < RunRecording.RoadLevel || r.Level > 999) throw new ReplayFormatException("The level number is out of range.");
         if (r.Bike < 0 || r.Bike > 999) throw new ReplayFormatException("The bike number is out of range.");
         int buildLength = rd.U8();
         if (buildLength > RunRecording.MaxBuildLength) throw new ReplayFormatException("The build label is too long.");

@@ -44,14 +44,61 @@ public sealed class ReplayStore : EngineSystem
     public RunRecording? Best(int level)
     {
         if (cache.TryGetValue(level, out var known)) return known;
-        var run = Load(level);
+        var run = Load(PathOf(level), level, $"level {level}");
         cache[level] = run;
         return run;
     }
 
-    private RunRecording? Load(int level)
+    /// <summary>
+    /// The file of the best run on a player's road, by the road's saved name (null without a data folder). The name
+    /// must be a plain road name, so it names a file in this folder and nowhere else.
+    /// </summary>
+    public string? PathOfRoad(string name)
     {
-        var path = PathOf(level);
+        if (!Roads.RoadLibrary.IsValidName(name)) throw new ArgumentException($"'{name}' is not a road name.", nameof(name));
+        return folder == null ? null : Path.Combine(folder, "road-" + name + ".replay");
+    }
+
+    /// <summary>The stored best run on a player's road, or null.</summary>
+    public RunRecording? BestOfRoad(string name)
+    {
+        if (roadCache.TryGetValue(name, out var known)) return known;
+        var run = Load(PathOfRoad(name), RunRecording.RoadLevel, $"road '{name}'");
+        roadCache[name] = run;
+        return run;
+    }
+
+    /// <summary>Keeps a finished run on a player's road as its best, as <see cref="Offer"/> does for a level.</summary>
+    public bool OfferRoad(RunRecording run, string name)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        if (!run.Finished || run.Level != RunRecording.RoadLevel) return false;
+        var best = BestOfRoad(name);
+        if (best != null && !(run.FinishTime < best.FinishTime)) return false;
+        if (!Write(PathOfRoad(name), run, $"road '{name}'")) return false;
+        roadCache[name] = run;
+        return true;
+    }
+
+    /// <summary>Forgets the best run of a road (another road was saved under its name).</summary>
+    public void ForgetRoad(string name)
+    {
+        var path = PathOfRoad(name);
+        roadCache.Remove(name);
+        try
+        {
+            if (path != null && File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"The best run of road '{name}' in {path} could not be removed ({e.Message}).");
+        }
+    }
+
+    private readonly Dictionary<string, RunRecording?> roadCache = new(StringComparer.Ordinal);
+
+    private RunRecording? Load(string? path, int level, string what)
+    {
         if (path == null || !File.Exists(path)) return null;
         string problem;
         try
@@ -67,14 +114,29 @@ public sealed class ReplayStore : EngineSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Warning($"The best run of level {level} in {path} could not be read ({e.Message}); racing without it.");
+            log?.Warning($"The best run of {what} in {path} could not be read ({e.Message}); racing without it.");
             return null;
         }
         var aside = AtomicFile.KeepAside(path);
         log?.Warning(aside != null
-            ? $"The best run of level {level} in {path} is unusable ({problem}); kept it as {aside} and racing without it."
-            : $"The best run of level {level} in {path} is unusable ({problem}) and could not be moved aside; racing without it.");
+            ? $"The best run of {what} in {path} is unusable ({problem}); kept it as {aside} and racing without it."
+            : $"The best run of {what} in {path} is unusable ({problem}) and could not be moved aside; racing without it.");
         return null;
+    }
+
+    private bool Write(string? path, RunRecording run, string what)
+    {
+        if (path == null) return true;
+        try
+        {
+            AtomicFile.Write(path, ReplayFile.Write(run));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"The best run of {what} could not be saved to {path} ({e.Message}).");
+            return false;
+        }
     }
 
     // A pipe or device in the file's place neither hangs the start nor fills the memory.
@@ -103,19 +165,7 @@ public sealed class ReplayStore : EngineSystem
         if (!run.Finished || run.Level < 1) return false;
         var best = Best(run.Level);
         if (best != null && !(run.FinishTime < best.FinishTime)) return false;
-        var path = PathOf(run.Level);
-        if (path != null)
-        {
-            try
-            {
-                AtomicFile.Write(path, ReplayFile.Write(run));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log?.Warning($"The best run of level {run.Level} could not be saved to {path} ({e.Message}).");
-                return false;
-            }
-        }
+        if (!Write(PathOf(run.Level), run, $"level {run.Level}")) return false;
         cache[run.Level] = run;
         return true;
     }

@@ -30,6 +30,10 @@ public sealed class RunRecording
     /// <summary>Longest build label kept.</summary>
     public const int MaxBuildLength = 64;
 
+    /// <summary>The level number of a run on a player's road (the road editor's roads are named, not numbered).</summary>
+    public const int RoadLevel = 0;
+
+    /// <summary>The level ridden (1..999), or <see cref="RoadLevel"/> for a player's road.</summary>
     public int Level;
     public int Bike;
     public int Seed;

@@ -64,7 +64,9 @@ public class ReplayFileTests
         yield return ["another kind of file", "{\"Ints\":{}}"u8.ToArray(), "Not a replay"];
         yield return ["bytes after the end", good.Concat(new byte[] { 0, 0, 0, 0 }).ToArray(), "checksum"];
         yield return ["another version", Resign(Patch(good, 4, 2, 0)), "format 2"];
-        yield return ["level 0", Resign(Patch(good, 10, 0, 0, 0, 0)), "level"];
+        // Level 0 is a run on a road of the road editor; below that there is none.
+        yield return ["level -1", Resign(Patch(good, 10, 0xff, 0xff, 0xff, 0xff)), "level"];
+        yield return ["level 1000", Resign(Patch(good, 10, 0xe8, 0x03, 0, 0)), "level"];
         yield return ["a label that is not text", Resign(Patch(good, 23, 0x07)), "label"];
         yield return ["an endless run", Resign(Patch(good, 42, 0xff, 0xff, 0xff, 0x7f)), "steps"];
         yield return ["a throttle that is not a number", Resign(Patch(good, 54, 0xff, 0xff, 0xff, 0xff, 0x0f)), "axis"];

@@ -68,4 +68,23 @@ public sealed class ReplayStoreTests : IDisposable
         Assert.True(store.Offer(ReplayFileTests.Run(level: 1, finishTime: 30f)));
         Assert.Equal(30f, store.Best(1)!.FinishTime);
     }
+
+    [Fact]
+    public void A_road_keeps_its_best_run_by_its_name_apart_from_the_levels_and_forgets_it_when_told()
+    {
+        var store = Store();
+        var road = ReplayFileTests.Run(level: RunRecording.RoadLevel, finishTime: 40f);
+        Assert.False(store.Offer(road));
+        Assert.False(store.OfferRoad(ReplayFileTests.Run(level: 3, finishTime: 30f), "Coast"));
+        Assert.True(store.OfferRoad(road, "Coast"));
+        Assert.False(store.OfferRoad(ReplayFileTests.Run(level: RunRecording.RoadLevel, finishTime: 41f), "Coast"));
+        Assert.Equal(40f, Store().BestOfRoad("Coast")!.FinishTime);
+        Assert.Null(Store().BestOfRoad("Other"));
+        Assert.Null(Store().Best(3));
+        Assert.Equal(["road-Coast.replay"], Directory.GetFiles(dir).Select(Path.GetFileName));
+        Assert.Throws<ArgumentException>(() => store.PathOfRoad("../Coast"));
+        store.ForgetRoad("Coast");
+        Assert.Null(store.BestOfRoad("Coast"));
+        Assert.Empty(Directory.GetFiles(dir));
+    }
 }
