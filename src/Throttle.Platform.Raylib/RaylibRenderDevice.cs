@@ -138,6 +138,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         Rlgl.MultMatrixf(MirrorZ);
         Rlgl.SetCullFace(0);
         SetFrameUniforms(view, world);
+        if (world.Sky != null && view.ClearFlags == R.CameraClearFlags.SolidColor) DrawSky(world.Sky, world);
 
         foreach (var r in view.Opaque) DrawRenderer(r, blended: false);
         DrawGizmos(view.Gizmos);
@@ -152,6 +153,41 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
+    }
+
+    /// <summary>The sky mesh around the eye, behind everything: no depth, light, fog or bending.</summary>
+    private void DrawSky(EMesh sky, R.RenderWorld world)
+    {
+        var gpu = Upload(sky);
+        if (gpu.Chunks.Count == 0) return;
+        var prog = vertexLit;
+        material.Shader = prog.Shader;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(255, 255, 255, 255);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetShaderValue(prog.Shader, prog.Lit, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(prog.Shader, prog.UseTex, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(prog.Shader, prog.FogOn, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(prog.Shader, prog.Curve, Vector3.Zero, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(prog.Shader, prog.UvScale, Vector2.One, ShaderUniformDataType.Vec2);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        // Seen from inside: both faces.
+        Rlgl.DisableBackfaceCulling();
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(eye));
+        foreach (var chunk in gpu.Chunks)
+        {
+            Raylib.DrawMesh(chunk, material, model);
+            MeshDrawCalls++;
+            TrianglesDrawn += chunk.TriangleCount;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        Raylib.SetShaderValue(prog.Shader, prog.FogOn, world.Fog ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(prog.Shader, prog.Curve, new Vector3(curveX, curveY, curveDist), ShaderUniformDataType.Vec3);
     }
 
     private void SetFrameUniforms(R.CameraView view, R.RenderWorld world)

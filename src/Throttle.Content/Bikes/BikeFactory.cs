@@ -167,6 +167,9 @@ public static class BikeFactory
             new Vector3(0.22f, 0.0f, 0.05f), GameSounds.Crash());
         // Each bike's rider wears its colours: the helmet in the bike's paint, the suit's trim in its accent.
         BikeVisual.Dress(kit.Rider.Root, s);
+        // Soft shadows on the ground: one under the bike and its seated rider, one under a rider thrown off.
+        Throttle.Game.Motion.BlobShadow.Under(root.Transform, new Vector2(s.Wheelbase + 1.0f, 1.2f), r + 0.05f);
+        Throttle.Game.Motion.BlobShadow.Under(kit.Rider.HipsBone, new Vector2(1.3f, 0.8f), 0.25f, root.Transform);
 
         if (s.Shape == BikeShape.Police) PoliceKit(root.Transform, main.Transform);
         return root;

@@ -111,6 +111,7 @@ public static class RaceScene
         RenderSettings.FogColor = theme.FogColor;
         RenderSettings.FogStartDistance = theme.FogStart;
         RenderSettings.FogEndDistance = theme.FogEnd;
+        sunGo.AddComponent<LevelSky>().sky = SkyDome.Build(theme, theme.Name.Length * 7919);
     }
 
     /// <summary>

@@ -76,6 +76,12 @@ public sealed class RenderWorld : EngineSystem
 
     public bool Fog { get; set; }
 
+    /// <summary>
+    /// The sky: a mesh in vertex colours around the eye (its origin at the camera, turned with the world, not the
+    /// camera), drawn first behind everything, without light, fog or the curved world. Null: the clear colour alone.
+    /// </summary>
+    public Mesh? Sky { get; set; }
+
     public Color FogColor { get; set; } = new(0.62f, 0.72f, 0.82f, 1f);
 
     public float FogStart { get; set; } = 60f;

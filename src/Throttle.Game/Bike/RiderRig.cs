@@ -47,10 +47,10 @@ public static class RiderRig
         var tuck = new AnimationPose("tuck")
             .Rotate(Spine, Quat.Euler(62, 0, 0))
             .Rotate(Head, Quat.Euler(-55, 0, 0));
-        // The left leg swings out and down to stand on the road.
+        // The left leg swings out and down to stand on the road, the knee a little bent.
         var footDown = new AnimationPose("footDown")
-            .Rotate("Hips/LeftThigh", Quat.Euler(-15, 0, -28))
-            .Rotate("Hips/LeftThigh/LeftShin", Quat.Euler(8, 0, 0));
+            .Rotate("Hips/LeftThigh", Quat.Euler(-32, 0, -20))
+            .Rotate("Hips/LeftThigh/LeftShin", Quat.Euler(30, 0, 0));
         var airborne = new AnimationPose("airborne")
             .Rotate(Spine, Quat.Euler(20, 0, 0))
             .Rotate(Head, Quat.Euler(-10, 0, 0))
