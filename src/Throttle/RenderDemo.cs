@@ -149,48 +149,21 @@ public static class RenderDemo
         title.CharacterSize = 0.45f;
         title.Color = new Color(1f, 1f, 1f);
 
-        var canvasGo = new GameObject("Canvas");
-        canvasGo.AddComponent<Canvas>();
-        var panel = new GameObject("Panel", canvasGo.Transform).AddComponent<Image>();
-        panel.Transform.LocalPosition = new Vector3(24, 24, 0);
-        panel.Pivot = Vector2.Zero;
-        panel.Size = new Vector2(360, 190);
-        panel.Color = new Color(0.05f, 0.07f, 0.1f, 0.72f);
-        var heading = new GameObject("Heading", panel.Transform).AddComponent<Text>();
-        heading.Transform.LocalPosition = new Vector3(20, 14, 0);
-        heading.Pivot = Vector2.Zero;
-        heading.Size = new Vector2(320, 34);
-        heading.Alignment = TextAnchor.MiddleLeft;
-        heading.FontSize = 28;
-        heading.Content = "Render demo";
-        var info = new GameObject("Info", panel.Transform).AddComponent<Text>();
-        info.Transform.LocalPosition = new Vector3(20, 52, 0);
-        info.Pivot = Vector2.Zero;
-        info.Size = new Vector2(320, 24);
-        info.Alignment = TextAnchor.MiddleLeft;
-        info.FontSize = 18;
-        info.Color = new Color(0.8f, 0.85f, 0.9f);
-        info.Content = $"{groundTriangles:N0} lit ground triangles";
+        // The interface with the game's own widget builders: a panel, a slider and a button.
+        var canvasGo = UiKit.Canvas().GameObject;
+        var panel = UiKit.Panel(canvasGo.Transform, "Panel", 204, 119, 360, 190, UiKit.PanelColor);
+        UiKit.Label(panel.Transform, "Heading", "Render demo", 0, -64, 320, 34, 28, align: TextAnchor.MiddleLeft);
+        UiKit.Label(panel.Transform, "Info", $"{groundTriangles:N0} lit ground triangles", 0, -31, 320, 24, 18,
+            new Color(0.8f, 0.85f, 0.9f), TextAnchor.MiddleLeft);
         var slider = new GameObject("Slider", panel.Transform).AddComponent<Slider>();
-        slider.Transform.LocalPosition = new Vector3(180, 100, 0);
+        slider.Transform.LocalPosition = new Vector3(0, 5, 0);
         slider.Size = new Vector2(320, 22);
         slider.Value = 0.35f;
-        var buttonGo = new GameObject("Button", panel.Transform);
-        buttonGo.Transform.LocalPosition = new Vector3(180, 150, 0);
-        var face = buttonGo.AddComponent<Image>();
-        face.Size = new Vector2(200, 44);
-        face.Color = new Color(0.95f, 0.55f, 0.12f);
-        var button = buttonGo.AddComponent<Button>();
-        var label = new GameObject("Label", buttonGo.Transform).AddComponent<Text>();
-        label.Size = new Vector2(200, 44);
-        label.FontSize = 22;
-        label.Color = Color.Black;
-        label.Content = "Switch lamp";
-        button.OnClick.AddListener(() =>
+        UiKit.Button(panel.Transform, "Button", "Switch lamp", 0, 55, 200, 44, () =>
         {
             point.Color = point.Color.G > 0.5f ? new Color(1f, 0.55f, 0.15f) : new Color(0.3f, 0.9f, 1f);
             bm.Color = point.Color;
-        });
+        }, UiKit.Accent, 22);
 
         // A gauge whose needle turns about the screen axis with the slider.
         var dial = new GameObject("Dial", canvasGo.Transform).AddComponent<Image>();
