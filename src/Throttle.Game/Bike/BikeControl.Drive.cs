@@ -9,10 +9,10 @@ namespace Throttle.Game.Bike;
 public sealed partial class BikeControl
 {
     private const float SpeedFactor = 2.7f;
-    // Engine braking with the throttle closed, on the driven wheel only: about 0.1 g at 30 km/h and a third of g
-    // higher up, as a real bike slows. (A brake on both wheels as strong as a rider's would stop the bike from 30 km/h in half a second and
-    // lock the front wheel, which then washes out in a bend.)
-    internal const float CoastBrakeTorque = 250f;
+    // Engine braking with the throttle closed, on the driven wheel only: about 0.15 g, as a real bike slows. (A
+    // brake on both wheels as strong as a rider's stopped the bike from 30 km/h in half a second and locked the
+    // front wheel, which then washed out in a bend.)
+    internal const float CoastBrakeTorque = 110f;
     private const float LimitBrakeTorque = 2000f;
     private const float RevLimit = 5500f;
     private const float RevLimitFallback = 5200f;

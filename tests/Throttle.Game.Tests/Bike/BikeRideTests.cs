@@ -71,6 +71,58 @@ public class BikeRideTests
         Assert.True(Forward(bike) > 0f);
     }
 
+    [Theory]
+    [InlineData(30f, 0.25f)]
+    [InlineData(60f, 0.45f)]
+    public void A_closed_throttle_slows_the_bike_gently(float kmh, float mostG)
+    {
+        using var bed = new BikeTestBed();
+        var bike = bed.SpawnSettled();
+        float want = kmh * 0.75f; // km/h on the bike's speed scale
+        Hold(bed, bike, want, 10f);
+        Assert.InRange(Forward(bike) * 3.6f, kmh - 3f, kmh + 3f);
+        bed.Throttle(0f);
+        bed.Seconds(0.3f);
+        float v0 = Forward(bike);
+        bed.Seconds(1f);
+        float g = (v0 - Forward(bike)) / 9.81f;
+        output.WriteLine($"engine braking from {v0 * 3.6f:0} km/h: {g:0.00} g");
+        // It slows, as an engine does, but nothing like a rider's brake (the engine braking once locked both
+        // wheels: 1.7 g from 30 km/h, stopped in half a second).
+        Assert.InRange(g, 0.03f, mostG);
+    }
+
+    [Theory]
+    [InlineData("street", BikeTestBed.RoadFriction)]
+    [InlineData("grass", 0.9f)]
+    public void Full_throttle_from_rest_keeps_the_engine_with_the_road_speed_and_the_gears_with_it(string surface, float friction)
+    {
+        using var bed = new BikeTestBed(withRoad: false);
+        var ground = BikeTestBed.MakeRoad();
+        ground.Tag = surface;
+        ground.GetComponent<Throttle.Engine.Physics.MeshCollider>()!.Friction = friction;
+        var bike = bed.SpawnSettled();
+        var rear = bike.wheels![1]!.collider!;
+        float radius = rear.Radius, worst = 0f;
+        int gearAt15 = -1;
+        bed.Throttle(1f);
+        for (int i = 0; i < 150; i++)
+        {
+            bed.Frames(1);
+            float ms = Forward(bike), kmh = ms * 3.6f;
+            // The engine as fast as the rear wheel rolling on the ground would turn it, through the gear.
+            float rolling = ms / (2f * MathF.PI * radius) * 60f * bike.bikeSetting!.gears[bike.currentGear];
+            if (kmh > 10f) worst = MathF.Max(worst, bike.motorRPM / rolling);
+            if (gearAt15 < 0 && kmh >= 15f) gearAt15 = bike.currentGear;
+        }
+        float end = Forward(bike) * 3.6f;
+        output.WriteLine($"{surface}: gear {gearAt15} at 15 km/h, {end:0} km/h after 3 s, engine at most {worst:0.00} × the rolling speed");
+        // A spinning wheel sent the revs to the limiter and the automatic gearbox to top gear at walking pace.
+        Assert.InRange(gearAt15, 1, 2);
+        Assert.True(worst < 1.6f, $"the rear wheel spun: engine at {worst:0.00} × the rolling speed");
+        Assert.True(end > 30f, $"only {end:0} km/h after 3 s");
+    }
+
     [Fact]
     public void A_bike_at_rest_stands_still_then_pulls_away_when_the_throttle_opens()
     {
