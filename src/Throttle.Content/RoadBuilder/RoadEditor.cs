@@ -106,12 +106,12 @@ public sealed partial class RoadEditor : Behaviour
 
     protected override void Update()
     {
-        if (Time.FrameCount == wokeFrame) { }
-        else if (modal != null && modal.ActiveSelf)
+        bool justWoke = Time.FrameCount == wokeFrame;
+        if (!justWoke && modal != null && modal.ActiveSelf)
         {
             if (Input.GetKeyDown(KeyCode.Escape)) modal.SetActive(false);
         }
-        else
+        else if (!justWoke)
         {
             if (Typing != null) UpdateTyping();
             else UpdateKeys();
