@@ -94,20 +94,26 @@ public static class Program
         runtime.Frame(0f);
         int limit = maxFrames > 0 ? maxFrames : (int)((run.Duration + 30f) / host.FrameTime);
         host.RunUntil(() => playback.Done, limit);
-        var p = playback.FinalPose.Position;
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        string where = string.Create(inv, $"final position ({p.X:0.000}, {p.Y:0.000}, {p.Z:0.000})");
         if (!playback.Done)
         {
             Console.WriteLine($"Replay of level {run.Level} stopped after {limit} frames before its end.");
             return 1;
         }
+        Console.WriteLine(ReplayOutcome(playback, run));
+        return 0;
+    }
+
+    /// <summary>"Replay of level 1: finished in 23.88 s; final position (x, y, z)." (and whether it drifted).</summary>
+    private static string ReplayOutcome(ReplayPlayback playback, RunRecording run)
+    {
+        var p = playback.FinalPose.Position;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string where = string.Create(inv, $"final position ({p.X:0.000}, {p.Y:0.000}, {p.Z:0.000})");
         string time = playback.FinishTime > 0f
             ? string.Create(inv, $"finished in {playback.FinishTime:0.00} s")
             : "did not reach the finish";
         string drift = playback.FollowedPoseTrack ? "; it drifted from its recorded path and followed that instead" : "";
-        Console.WriteLine($"Replay of level {run.Level}: {time}; {where}{drift}.");
-        return 0;
+        return $"Replay of level {run.Level}: {time}; {where}{drift}.";
     }
 
     private static bool IsPathFault(Exception e) =>
@@ -226,9 +232,22 @@ public static class Program
             return Finish(0, runtime, recorder);
         }
         SceneTour? tour = cl.Tour != null ? new SceneTour(runtime, cl.Tour, GameContent.BuildList().Count) : null;
+        // A replay in the window says how it ended, as the headless one does, and plays on until Esc.
+        bool told = false;
+        Func<int, bool>? afterFrame = tour != null ? tour.AfterFrame
+            : replay != null ? _ =>
+            {
+                if (!told && runtime.Get<ReplayPlayback>().Done)
+                {
+                    told = true;
+                    Console.WriteLine(ReplayOutcome(runtime.Get<ReplayPlayback>(), replay));
+                }
+                return true;
+            }
+            : null;
         var window = new WindowHost(runtime, new WindowOptions
         {
-            AfterFrame = tour != null ? tour.AfterFrame : null,
+            AfterFrame = afterFrame,
             Frames = bench?.TotalFrames ?? cl.Frames, ScreenshotPath = cl.Screenshot, Msaa = cl.Msaa,
             ReportFps = cl.MeasureFps, TargetFps = cl.MeasureFps || bench != null ? 0 : 60,
             VSync = !cl.MeasureFps && bench == null && options.VSync,

@@ -126,6 +126,19 @@ public class ReplayTests(RecordedRace race, ITestOutputHelper output) : IClassFi
         Assert.Null(GameObject.Find("SplitTime"));
     }
 
+    [Fact]
+    public void With_the_ghost_switched_off_in_the_options_no_ghost_rides()
+    {
+        using var g = new PlayFixture(BuildOrder.LevelScene(1), configure: s => s.SetInt(GameOptions.GhostKey, 0),
+            beforeStart: rt => rt.Get<ReplayStore>().Offer(race.Run));
+        g.Frames(5);
+        var replays = EngineObject.FindObjectOfType<RaceReplays>()!;
+        Assert.Null(replays.Ghost);
+        Assert.Null(GameObject.Find("Ghost"));
+        // The race is still recorded.
+        Assert.NotNull(replays.Recording);
+    }
+
     private static float Vector3Distance(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b);
 
     [Fact]

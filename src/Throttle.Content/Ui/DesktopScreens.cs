@@ -26,12 +26,12 @@ public static class DesktopScreens
         var screen = canvas.GameObject.AddComponent<OptionsPanel>();
         var root = UiKit.FullScreen(t, "Options_panel", Dim);
         // The backdrop sits at the centre of the reference area, so the box is placed from there.
-        var box = UiKit.Panel(root.Transform, "Box", 0, 0, 820, 690, UiKit.PanelColor);
+        var box = UiKit.Panel(root.Transform, "Box", 0, 0, 820, 710, UiKit.PanelColor);
         var b = box.Transform;
-        UiKit.Label(b, "Title", "OPTIONS", 0, -300, 700, 56, 44, UiKit.Accent);
+        UiKit.Label(b, "Title", "OPTIONS", 0, -318, 700, 56, 44, UiKit.Accent);
 
-        float y = -240;
-        const float step = 46;
+        float y = -262;
+        const float step = 45;
         Text Choice(string name, string label, Action onClick)
         {
             Row(b, name, label, y);
@@ -64,6 +64,7 @@ public static class DesktopScreens
         screen.curvedWorldText = Choice("CurvedWorld", "CURVED WORLD", screen.ToggleCurvedWorld);
         screen.horizonText = Choice("Horizon", "CHASE VIEW HORIZON", screen.ToggleHorizon);
         screen.gearboxText = Choice("Gearbox", "GEARBOX", screen.ToggleGearbox);
+        screen.ghostText = Choice("Ghost", "GHOST OF THE BEST RUN", screen.ToggleGhost);
         Choice("KeysAndButtons", "KEYS AND BUTTONS", screen.OpenControls).Content = "CHANGE...";
         screen.focus.Add(UiKit.Button(b, "Back", "BACK", 0, y + 20, 240, 50, screen.Close, UiKit.Accent, 28));
         screen.mainBox = box.GameObject;

@@ -7,8 +7,8 @@ namespace Throttle.Game.Flow;
 
 /// <summary>
 /// The options screen: window size and full screen, vertical sync, master, music and effects volume, the control
-/// scheme, the curved world, the chase view's horizon, and the keys and gamepad buttons (a page of its own where
-/// each binding is changed by pressing the new key or button). Every change is stored and applied at once, and the
+/// scheme, the curved world, the chase view's horizon, the ghost of the best run, and the keys and gamepad buttons
+/// (a page of its own where each binding is changed by pressing the new key or button). Every change is stored and applied at once, and the
 /// value texts are refreshed right away rather than per frame, so the screen also works from the pause menu while
 /// the game stands still.
 /// </summary>
@@ -24,6 +24,7 @@ public sealed class OptionsPanel : Behaviour
     public Text? curvedWorldText;
     public Text? horizonText;
     public Text? gearboxText;
+    public Text? ghostText;
 
     /// <summary>The main page and the keys-and-buttons page (shown one at a time).</summary>
     public GameObject? mainBox;
@@ -172,6 +173,13 @@ public sealed class OptionsPanel : Behaviour
         Commit();
     }
 
+    /// <summary>The ghost of the level's best run in a race (from the next race on).</summary>
+    public void ToggleGhost()
+    {
+        O.Ghost = !O.Ghost;
+        Commit();
+    }
+
     // ---- keys and buttons ------------------------------------------------------------------------
 
     private void ShowPage(bool controls)
@@ -303,6 +311,7 @@ public sealed class OptionsPanel : Behaviour
             if (Alive(curvedWorldText)) curvedWorldText!.Content = o.CurvedWorld ? "ON" : "OFF";
             if (Alive(horizonText)) horizonText!.Content = o.HorizonTilt ? "TILTS WITH THE LEAN" : "LEVEL";
             if (Alive(gearboxText)) gearboxText!.Content = o.ManualGearbox ? "MANUAL (PAGE UP / DOWN)" : "AUTOMATIC";
+            if (Alive(ghostText)) ghostText!.Content = o.Ghost ? "ON" : "OFF";
             foreach (var ((action, slot), text) in bindingTexts)
             {
                 if (!Alive(text)) continue;

@@ -62,7 +62,7 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
     public float driftTolerance = 0.5f;
 
     /// <summary>Opacity of the ghost.</summary>
-    public float ghostAlpha = 0.35f;
+    public float ghostAlpha = 0.45f;
 
     /// <summary>The run being recorded (null in a playback).</summary>
     public RunRecording? Recording { get; private set; }
@@ -114,7 +114,13 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
         Playing = playback.Take();
         if (Playing != null)
         {
-            if (race != null) race.spawnBike = Playing.Bike;
+            if (race != null)
+            {
+                race.spawnBike = Playing.Bike;
+                // A watched race opens without the rider's information panel.
+                if (Alive(race.Race_info_Panel)) race.Race_info_Panel!.SetActive(false);
+                race.Race_info_Panel = null;
+            }
             // A watched run records no best time.
             if (clock != null) clock.course = "";
             onPlayback?.Invoke();
@@ -310,9 +316,10 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
         {
             var source = r.SharedMaterial;
             if (source == null) continue;
+            // Its own colours washed towards a pale blue, so it reads as a ghost and not as a second rider.
             var m = new Material(source) { Transparent = true };
             var c = m.Color;
-            m.Color = new Color(c.R * 0.6f + 0.4f, c.G * 0.6f + 0.4f, c.B * 0.6f + 0.4f, ghostAlpha);
+            m.Color = new Color(c.R * 0.45f + 0.33f, c.G * 0.45f + 0.47f, c.B * 0.45f + 0.55f, ghostAlpha);
             r.SharedMaterial = m;
         }
         Ghost = ghost;
