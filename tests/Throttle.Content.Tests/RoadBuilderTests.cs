@@ -219,8 +219,10 @@ public sealed class RoadBuilderTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "replays", "road-Sprint.replay")));
         game.InputSource.ReleaseAll();
         EngineObject.Destroy(rider);
-        Keys(KeyCode.Enter);
+        // The restart key rides again too, inside this screen.
+        Keys(KeyCode.R);
         game.Frames(3);
+        Assert.True(flow.IsAlive, "the restart key loaded the scene again");
         var again = flow.Ride!;
         Assert.NotSame(ride, again);
         Assert.True(game.WaitFor(() => again.Replays?.Ghost != null, 5f));

@@ -105,6 +105,8 @@ public sealed class RoadRide : Behaviour
         var p = PointAt(at, out var dir);
         var race = RaceStart.Camera(p, dir, ui, Transform);
         race.recordsLevel = false;
+        // The restart key rides the road again here; loading the scene again would lose the editor's road.
+        race.restart = () => again?.Invoke();
         Race = race;
 
         var clock = ui.Canvas.GameObject.AddComponent<RaceClock>();

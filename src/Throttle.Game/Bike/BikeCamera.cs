@@ -59,6 +59,9 @@ public sealed partial class BikeCamera : Behaviour
     /// <summary>Whether starting here counts as starting a race level (stores the scene as the last level started).</summary>
     public bool recordsLevel = true;
 
+    /// <summary>What the restart key does instead of loading the scene again (a ride that lives inside another screen).</summary>
+    public Action? restart;
+
     /// <summary>Layers that shorten the chase distance when they block the view; none by default.</summary>
     public int lineOfSightMask;
 
@@ -247,7 +250,8 @@ public sealed partial class BikeCamera : Behaviour
         // A replay is watched, not ridden: its restart is the watcher's Esc.
         if (GameControls.Pressed(GameControls.Restart) && bike.inputSource == null)
         {
-            SceneManager.LoadScene(SceneManager.GetActiveScene().BuildIndex);
+            if (restart != null) restart();
+            else SceneManager.LoadScene(SceneManager.GetActiveScene().BuildIndex);
         }
         if (GameControls.Pressed(GameControls.Lights)) PoliceLightSwitch();
 
