@@ -213,8 +213,7 @@ public partial class SplineNode : Behaviour
                     _rightP = right == null ? p : p + (right._leftP - p) * 0.5f;
                     break;
                 default:
-                    throw new ArgumentOutOfRangeException(nameof(former.EndTangentsMode), former.EndTangentsMode,
-                        "Unknown end tangents mode.");
+                    throw Check.OutOfRange(nameof(former.EndTangentsMode), "Unknown end tangents mode.");
             }
             return;
         }
@@ -244,8 +243,7 @@ public partial class SplineNode : Behaviour
                     _leftP = left == null ? p : p + (left._rightP - p) * 0.5f;
                     break;
                 default:
-                    throw new ArgumentOutOfRangeException(nameof(former.EndTangentsMode), former.EndTangentsMode,
-                        "Unknown end tangents mode.");
+                    throw Check.OutOfRange(nameof(former.EndTangentsMode), "Unknown end tangents mode.");
             }
             return;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Throttle.Engine.Mathematics;
+using Throttle.Engine.Core;
 
 namespace Throttle.Content.Levels;
 
@@ -129,5 +130,5 @@ public static class LevelThemes
     /// <summary>The theme of the given name (case does not matter).</summary>
     public static LevelTheme Named(string name) =>
         Themes.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase))
-        ?? throw new ArgumentException($"There is no level theme named '{name}'.", nameof(name));
+        ?? throw Check.Invalid(nameof(name), $"There is no level theme named '{name}'.");
 }

@@ -392,6 +392,6 @@ public static class RaceScene
         10 => go.AddComponent<level_10>(),
         11 => go.AddComponent<level_11>(),
         12 => go.AddComponent<level_12>(),
-        _ => throw new ArgumentOutOfRangeException(nameof(level)),
+        _ => throw Check.OutOfRange(nameof(level), "Levels are 1..12."),
     };
 }

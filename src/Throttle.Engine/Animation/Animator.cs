@@ -181,7 +181,7 @@ public sealed class Animator : Behaviour
     public void RemoveIKHandler(IAnimatorIK handler) => ikHandlers.Remove(handler);
 
     private static int Index(AvatarIKGoal goal) =>
-        (int)goal is >= 0 and < 4 ? (int)goal : throw new ArgumentOutOfRangeException(nameof(goal));
+        (int)goal is >= 0 and < 4 ? (int)goal : throw Check.OutOfRange(nameof(goal), "No such IK goal.");
 
     // ---- evaluation ------------------------------------------------------------------------------
 

@@ -53,7 +53,7 @@ public abstract class EngineObject
         {
             GameObject g => g,
             Component c => c.GameObject,
-            _ => throw new ArgumentException("Only scene objects can be kept alive.", nameof(o)),
+            _ => throw Check.Invalid(nameof(o), "Only scene objects can be kept alive."),
         };
         Runtime.Current.Scenes.KeepAlive(go.Transform.Root.GameObject);
     }

@@ -106,7 +106,7 @@ public sealed class GameObject : EngineObject
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
-            throw new ArgumentException($"{type.Name} cannot be added as a component.", nameof(type));
+            throw Check.Invalid(nameof(type), $"{type.Name} cannot be added as a component.");
         var c = (Component)Activator.CreateInstance(type)!;
         AttachComponent(c);
         return c;

@@ -25,7 +25,7 @@ internal sealed class InvokeScheduler
     public void Schedule(Behaviour owner, string name, float delay, float rate)
     {
         var m = MethodCache.Find(owner.GetType(), name)
-                ?? throw new ArgumentException($"{owner.GetType().Name} has no parameterless method '{name}'.", nameof(name));
+                ?? throw Check.Invalid(nameof(name), $"{owner.GetType().Name} has no parameterless method '{name}'.");
         entries.Add(new Entry
         {
             Owner = owner, Name = name, Method = m, Due = rt.TimeState.Time + Math.Max(0f, delay), Rate = rate,

@@ -59,7 +59,7 @@ public sealed class InputBindings
     }
 
     private Entry Get(string action) =>
-        byName.TryGetValue(action, out var e) ? e : throw new ArgumentException($"Input action '{action}' is not set up.", nameof(action));
+        byName.TryGetValue(action, out var e) ? e : throw Check.Invalid(nameof(action), $"Input action '{action}' is not set up.");
 
     public KeyCode Key(string action, int slot) => Get(action).Keys[CheckSlot(slot)];
 

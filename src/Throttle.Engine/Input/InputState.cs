@@ -83,7 +83,7 @@ public sealed class InputState
             case "Mouse ScrollWheel":
                 return now.MouseWheel;
             default:
-                throw new ArgumentException($"Input axis '{name}' is not set up.", nameof(name));
+                throw Check.Invalid(nameof(name), $"Input axis '{name}' is not set up.");
         }
     }
 
@@ -121,7 +121,7 @@ public sealed class InputState
         "Cancel" => s.Keys[(int)KeyCode.Escape] || (s.GamepadConnected && s.GamepadButtons[(int)GamepadButton.East]),
         "Fire1" => s.Keys[(int)KeyCode.LeftControl] || s.MouseButtons[0],
         _ when Bindings.IsDefined(name) => Bindings.Held(s, name),
-        _ => throw new ArgumentException($"Input button '{name}' is not set up.", nameof(name)),
+        _ => throw Check.Invalid(nameof(name), $"Input button '{name}' is not set up."),
     };
 
     /// <summary>The first key that went down this frame, if any (for binding a key to an action).</summary>
@@ -200,7 +200,7 @@ public sealed class InputState
         if (n.Length == 1 && n[0] >= '0' && n[0] <= '9') return KeyCode.Alpha0 + (n[0] - '0');
         if (n.Length >= 2 && n[0] == 'f' && int.TryParse(n.AsSpan(1), out int f) && f >= 1 && f <= 12)
             return KeyCode.F1 + (f - 1);
-        throw new ArgumentException($"Unknown key name '{name}'.", nameof(name));
+        throw Check.Invalid(nameof(name), $"Unknown key name '{name}'.");
     }
 
     // ---- pointer ---------------------------------------------------------------------------

@@ -243,7 +243,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Acceleration: PendingAccel += force; break;
             case ForceMode.Impulse: PendingImpulse += force; break;
             case ForceMode.VelocityChange: PendingDeltaV += force; break;
-            default: throw new ArgumentException($"Unknown force mode {mode}.", nameof(mode));
+            default: throw Check.Invalid(nameof(mode), $"Unknown force mode {mode}.");
         }
         HasPending = true;
     }
@@ -263,7 +263,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Acceleration: PendingAngularAccel += torque; break;
             case ForceMode.Impulse: PendingAngularImpulse += torque; break;
             case ForceMode.VelocityChange: PendingDeltaW += torque; break;
-            default: throw new ArgumentException($"Unknown force mode {mode}.", nameof(mode));
+            default: throw Check.Invalid(nameof(mode), $"Unknown force mode {mode}.");
         }
         HasPending = true;
     }

@@ -208,8 +208,8 @@ public static class RiderRig
     public static Equipment Equip(BikeControl bike, Vector3 seatLocal, Vector3 probeLocal, Vector2 gripOffset, Vector3 pegLocal,
         AudioClip? crashClip = null)
     {
-        var setting = bike.bikeSetting ?? throw new ArgumentException("The bike has no settings to seat a rider on.", nameof(bike));
-        var main = setting.MainBody ?? throw new ArgumentException("The bike has no main body to seat a rider on.", nameof(bike));
+        var setting = bike.bikeSetting ?? throw Check.Invalid(nameof(bike), "The bike has no settings to seat a rider on.");
+        var main = setting.MainBody ?? throw Check.Invalid(nameof(bike), "The bike has no main body to seat a rider on.");
         var bar = setting.bikeSteer ?? main;
         var rider = Build(main, seatLocal);
         var root = bike.Transform;

@@ -55,7 +55,7 @@ public sealed class ReplayStore : EngineSystem
     /// </summary>
     public string? PathOfRoad(string name)
     {
-        if (!Roads.RoadLibrary.IsValidName(name)) throw new ArgumentException($"'{name}' is not a road name.", nameof(name));
+        if (!Roads.RoadLibrary.IsValidName(name)) throw Check.Invalid(nameof(name), $"'{name}' is not a road name.");
         return folder == null ? null : Path.Combine(folder, "road-" + name + ".replay");
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Throttle.Engine.Core;
 
 namespace Throttle.Game.Roads;
 
@@ -30,7 +31,7 @@ public static class RoadSeed
     /// </summary>
     public static RoadDocument Generate(int seed)
     {
-        if (seed < 0 || seed > MaxSeed) throw new ArgumentOutOfRangeException(nameof(seed), seed, $"A seed is 0..{MaxSeed}.");
+        Check.InRange(seed, 0, MaxSeed, nameof(seed), $"A seed is 0..{MaxSeed}.");
         var rng = new SplitMix((ulong)seed * 0x9E3779B97F4A7C15UL + 0x5EEDUL);
         var road = new RoadDocument
         {

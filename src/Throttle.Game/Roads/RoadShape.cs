@@ -23,7 +23,7 @@ public sealed class RoadShape
     public RoadShape(SplineFormer former, Func<float, Mesh> segmentFor)
     {
         this.former = Check.NotNull(former, nameof(former));
-        this.segmentFor = segmentFor ?? throw new ArgumentNullException(nameof(segmentFor));
+        this.segmentFor = Check.NotNull(segmentFor, nameof(segmentFor));
     }
 
     public SplineFormer Former => former;
