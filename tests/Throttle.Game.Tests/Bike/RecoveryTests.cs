@@ -1,6 +1,7 @@
 using System.Numerics;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
+using Throttle.Engine.Physics;
 using Throttle.Game.Bike;
 using Throttle.Splines;
 using Xunit.Abstractions;
@@ -94,6 +95,30 @@ public class RecoveryTests(ITestOutputHelper output)
         Assert.True(fastestUp < 0.5f, $"thrown up at {fastestUp:0.00} m/s");
         Assert.True(body.Velocity.Length() < 0.1f, $"still moving at {body.Velocity.Length():0.00} m/s");
         Assert.True(body.AngularVelocity.Length() < 0.05f, "still turning");
+    }
+
+    [Fact]
+    public void After_a_fall_the_rider_is_back_on_a_bike_standing_on_the_road_line()
+    {
+        using var bed = Field(out _);
+        var go = CrashTests.RiddenTemplate().Spawn(new Vector3(3f, 0.42f, 20f), Quaternion.Identity);
+        go.AddComponent<BikeRecovery>();
+        var bike = go.GetComponent<BikeControl>()!;
+        bed.Seconds(1f);
+        var wall = new GameObject("Wall");
+        wall.AddComponent<BoxCollider>().Size = new Vector3(12f, 4f, 1f);
+        wall.Transform.Position = bike.Transform.Position + new Vector3(0f, 1.6f, 5f);
+        bike.myRigidbody!.Velocity = new Vector3(0f, 0f, 81f / 2.7f);
+        Assert.True(bed.Host.RunUntil(() => bike.crash, 150), "the bike reached the wall");
+        Assert.True(bed.Host.RunUntil(() => !bike.crash, 400), "the rider came back");
+        bed.Seconds(0.5f);
+        var p = bike.Transform.Position;
+        output.WriteLine($"after the fall: at {p}, up {bike.Transform.Up}, {bike.myRigidbody.Velocity.Length():0.000} m/s");
+        Assert.InRange(p.X, -0.3f, 0.3f);
+        Assert.True(p.Z < 22f, $"not behind where it fell: {p.Z}");
+        Assert.True(Vector3.Dot(bike.Transform.Up, Vector3.UnitY) > 0.97f);
+        Assert.True(bike.myRigidbody.Velocity.Length() < 0.1f);
+        Assert.True(bike.wheels!.All(w => w!.collider!.IsGrounded));
     }
 
     [Fact]
