@@ -10,16 +10,12 @@ namespace Throttle.Engine.Core;
 /// facades (Time, Input, Prefs...) read it, so several runtimes can live side by side on different threads
 /// (as tests do).
 /// </summary>
-public sealed class Runtime : IDisposable
+public sealed partial class Runtime : IDisposable
 {
     [ThreadStatic] private static Runtime? current;
 
-    private readonly List<(EngineObject obj, double due)> delayedDestroys = new();
-    private readonly List<EngineObject> pendingDestroys = new();
     private readonly HashSet<object> suspenders = new();
     private bool quitNotified;
-    private readonly List<EngineSystem> systems = new();
-    private readonly EngineSystem[][] phaseSystems = new EngineSystem[Enum.GetValues<FramePhase>().Length][];
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -81,53 +77,6 @@ public sealed class Runtime : IDisposable
     public event Action? Quitting;
 
     public void MakeCurrent() => current = this;
-
-    // ---- engine systems --------------------------------------------------------------------
-
-    /// <summary>The engine systems in the order they run in every phase.</summary>
-    public IReadOnlyList<EngineSystem> Systems => systems;
-
-    /// <summary>The systems that take part in a phase, in the order the phase calls them.</summary>
-    public IReadOnlyList<EngineSystem> SystemsIn(FramePhase phase) => phaseSystems[(int)phase];
-
-    /// <summary>Appends a system to the ordered list (the setup adds the engine's; a game may add its own after them).</summary>
-    public T Add<T>(T system) where T : EngineSystem
-    {
-        ArgumentNullException.ThrowIfNull(system);
-        foreach (var s in systems)
-            if (s.GetType() == system.GetType()) throw new InvalidOperationException($"The runtime already has a {typeof(T).Name}.");
-        system.Attach(this);
-        systems.Add(system);
-        foreach (var p in Enum.GetValues<FramePhase>())
-            if (TakesPart(system, p)) phaseSystems[(int)p] = [.. phaseSystems[(int)p], system];
-        return system;
-    }
-
-    /// <summary>The runtime's system of this type; throws when the runtime has none.</summary>
-    public T Get<T>() where T : EngineSystem =>
-        TryGet<T>() ?? throw new InvalidOperationException($"The runtime has no {typeof(T).Name}.");
-
-    /// <summary>The runtime's system of this type, or null.</summary>
-    public T? TryGet<T>() where T : EngineSystem
-    {
-        foreach (var s in systems)
-            if (s is T t) return t;
-        return null;
-    }
-
-    private static bool TakesPart(EngineSystem s, FramePhase phase)
-    {
-        var name = phase switch
-        {
-            FramePhase.FrameStart => nameof(EngineSystem.FrameStart),
-            FramePhase.FixedStep => nameof(EngineSystem.FixedStep),
-            FramePhase.AfterFixedSteps => nameof(EngineSystem.AfterFixedSteps),
-            FramePhase.FrameEnd => nameof(EngineSystem.FrameEnd),
-            _ => nameof(EngineSystem.Quit),
-        };
-        var m = s.GetType().GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-        return m != null && m.DeclaringType != typeof(EngineSystem);
-    }
 
     public void Reseed(int seed)
     {
@@ -260,108 +209,6 @@ public sealed class Runtime : IDisposable
         if (saveNotice != null) Notices.Withdraw(saveNotice);
         saveNotice = null;
         Notices.Post("Progress is saved again.");
-    }
-
-    // ---- destruction -----------------------------------------------------------------------
-
-    internal void RequestDestroy(EngineObject o, float delay)
-    {
-        if (delay > 0f)
-        {
-            delayedDestroys.Add((o, TimeState.Time + delay));
-            return;
-        }
-        MarkRequested(o);
-        pendingDestroys.Add(o);
-    }
-
-    private void RunDelayedDestroys()
-    {
-        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-        {
-            var (o, due) = delayedDestroys[i];
-            if (TimeState.Time + 1e-6 < due) continue;
-            delayedDestroys.RemoveAt(i);
-            if (o.DestroyRequested) continue;
-            MarkRequested(o);
-            pendingDestroys.Add(o);
-        }
-    }
-
-    private static void MarkRequested(EngineObject o)
-    {
-        switch (o)
-        {
-            case GameObject go:
-                MarkTree(go);
-                break;
-            case Transform tr:
-                MarkTree(tr.GameObject);
-                break;
-            default:
-                o.DestroyRequested = true;
-                break;
-        }
-    }
-
-    private static void MarkTree(GameObject go)
-    {
-        go.DestroyRequested = true;
-        foreach (var c in go.ComponentList) c.DestroyRequested = true;
-        for (int i = 0; i < go.Transform.ChildCount; i++) MarkTree(go.Transform.GetChild(i).GameObject);
-    }
-
-    private void FlushDestroys()
-    {
-        while (pendingDestroys.Count > 0)
-        {
-            var batch = pendingDestroys.ToArray();
-            pendingDestroys.Clear();
-            foreach (var o in batch) DestroyNow(o);
-        }
-    }
-
-    internal void DestroyNow(EngineObject o)
-    {
-        if (o.DestroyedForGood) return;
-        MarkRequested(o);
-        switch (o)
-        {
-            case GameObject go:
-                DestroyObject(go);
-                break;
-            case Transform tr:
-                DestroyObject(tr.GameObject);
-                break;
-            case Component c:
-                Lifecycle.Destroy(c);
-                c.DestroyedForGood = true;
-                c.AttachedObject?.RemoveComponent(c);
-                break;
-        }
-    }
-
-    private void DestroyObject(GameObject go)
-    {
-        if (go.DestroyedForGood) return;
-        go.RefreshActive(); // runs OnDisable through the subtree (the object no longer counts as alive)
-        DestroyTree(go);
-        var parent = go.Transform.Parent;
-        if (parent != null) go.Transform.DetachFromParentForDestroy();
-        else go.SceneRef?.RootList.Remove(go);
-    }
-
-    private void DestroyTree(GameObject go)
-    {
-        var children = go.Transform.ChildList.ToArray();
-        foreach (var child in children) DestroyTree(child.GameObject);
-        var comps = go.ComponentList;
-        for (int i = comps.Count - 1; i >= 0; i--)
-        {
-            Lifecycle.Destroy(comps[i]);
-            comps[i].DestroyedForGood = true;
-        }
-        go.DestroyedForGood = true;
     }
 
     internal void ReportCallbackException(Behaviour b, Exception e) =>
