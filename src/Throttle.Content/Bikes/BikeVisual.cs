@@ -96,7 +96,7 @@ public static class BikeVisual
         bool disc = shape is BikeShape.Scooter;
         if (disc)
         {
-            m.Lathe(Vector3.Zero, x, new[] { new Vector2(inner, -0.02f), new Vector2(0.05f, -0.03f), new Vector2(0.05f, 0.03f), new Vector2(inner, 0.02f) }, 20, rim);
+            m.Lathe(Vector3.Zero, x, new[] { new Vector2(0.05f, -0.03f), new Vector2(inner, -0.02f), new Vector2(inner, 0.02f), new Vector2(0.05f, 0.03f) }, 20, rim);
         }
         else if (wire)
         {
@@ -247,7 +247,7 @@ public static class BikeVisual
             // Fenders: a front one over the tyre (high on off-road bikes) and, on cruisers, a deep rear one.
             if (offroad) m.Box(head + new Vector3(0, -0.1f, 0.22f), new Vector3(0.16f, 0.03f, 0.5f), paint, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.15f));
             else Arc(m, frontAxle, r + 0.04f, 0.12f, -0.5f, 1.4f, shape == BikeShape.Cafe || cruiser ? Chrome : paint);
-            if (cruiser) Arc(m, rearAxle, r + 0.05f, 0.2f, 0.3f, 2.6f, paint);
+            if (cruiser) Arc(m, rearAxle, r + 0.05f, 0.2f, -1.9f, 0.25f, paint);
 
             // Exhaust: pipes from the engine to a silencer, placed and shaped by the bike.
             var pipeStart = new Vector3(0.12f, -0.05f, 0.25f);

@@ -142,7 +142,7 @@ public sealed class RoadRide : Behaviour
         float length = along[^1];
         FinishDistance = road.Closed ? length : Math.Max(length * 0.5f, length - 15f);
 
-        var coinMesh = Primitives.Cylinder(16);
+        var coinMesh = Scenes.CoinLook.Embossed;
         int k = 0;
         for (float s = 40f; s < FinishDistance - 20f; s += CoinSpacing)
         {

@@ -18,8 +18,8 @@ public static class GarageScene
         var cam = Backdrop.Showroom("GarageBackdrop", spin: false);
         cam.FieldOfView = 60f;
         cam.BackgroundColor = new Color(0.16f, 0.17f, 0.22f, 1f);
-        cam.Transform.Position = new Vector3(0, 1.35f, -3.3f);
-        cam.Transform.LookAt(new Vector3(0, 0.75f, 0));
+        cam.Transform.Position = new Vector3(0, 1.5f, -4.0f);
+        cam.Transform.LookAt(new Vector3(0, 0.95f, 0));
 
         var stand = new GameObject("Stand");
         BikeVisual.Part(stand.Transform, "Turntable", Primitives.Cylinder(48), new Vector3(0, -0.05f, 0), new Vector3(3.2f, 0.05f, 3.2f),

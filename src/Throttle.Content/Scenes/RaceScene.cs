@@ -309,7 +309,7 @@ public static class RaceScene
     {
         float length = former.SplineLength;
         if (length <= 0f) return;
-        var coinMesh = Primitives.Cylinder(16);
+        var coinMesh = CoinLook.Embossed;
         var path = former.GetSplinePoints(PathSamples);
         int k = 0;
         foreach (float s in design.CoinDistances)
@@ -334,9 +334,10 @@ public static class RaceScene
         sphere.Radius = 1.0f;
         sphere.IsTrigger = true;
         go.AddComponent<CollectableItem>()._quantity = 1;
-        var visual = BikeVisual.Part(go.Transform, "Face", coinMesh, Vector3.Zero, new Vector3(0.7f, 0.06f, 0.7f), UiKit.Gold);
+        var visual = BikeVisual.Part(go.Transform, "Face", coinMesh, Vector3.Zero, Vector3.One, UiKit.Gold);
         visual.Transform.LocalRotation = Quat.Euler(90, 0, 0);
         go.AddComponent<Turntable>().degreesPerSecond = 120f;
+        go.AddComponent<CoinGlint>().face = visual.GetComponent<MeshRenderer>();
         return go;
     }
 

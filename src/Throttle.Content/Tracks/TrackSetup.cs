@@ -235,6 +235,7 @@ public sealed class TrackSetup : Behaviour
         {
             Color = theme is { BeyondIsLiquid: false } ? beyond : beyond.WithAlpha(waterColor.A),
         };
+        if (theme is { Beyond: Beyond.Sea }) water.AddComponent<Throttle.Game.Motion.WaterSheen>();
         Water = water;
     }
 

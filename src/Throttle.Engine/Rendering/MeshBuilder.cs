@@ -50,7 +50,8 @@ public sealed class MeshBuilder
     }
 
     /// <summary>
-    /// A profile turned about an axis: each point is (radius, distance along the axis from the origin). The ends are
+    /// A profile turned about an axis: each point is (radius, distance along the axis from the origin), in the order
+    /// that keeps the outside on the right (up the axis along an outer wall, inward across a top). The ends are
     /// closed when their radius is above zero. <paramref name="squash"/> scales the cross-section across (x) and up (y)
     /// of the axis's own frame, for oval sections.
     /// </summary>
@@ -72,10 +73,10 @@ public sealed class MeshBuilder
         {
             int a = start + r * segments + s, b = start + r * segments + (s + 1) % segments;
             int d = a + segments, e = b + segments;
-            var mid = origin + ax * ((profile[r].Y + profile[r + 1].Y) * 0.5f);
-            var outward = (v[a] + v[e]) * 0.5f - mid;
-            // A profile running toward the axis (a cap drawn in the profile) faces along the axis.
-            if (outward.LengthSquared() < 1e-10f) outward = ax * MathF.Sign(profile[r + 1].Y - profile[r].Y);
+            // The outside lies to the right of the profile's direction in the (radius, along) plane.
+            float am = (s + 0.5f) * MathF.PI * 2f / segments;
+            var radial = u * MathF.Cos(am) + w * MathF.Sin(am);
+            var outward = radial * (profile[r + 1].Y - profile[r].Y) - ax * (profile[r + 1].X - profile[r].X);
             if (profile[r].X > 1e-5f) Tri(a, b, e, outward);
             if (profile[r + 1].X > 1e-5f) Tri(a, e, d, outward);
         }
