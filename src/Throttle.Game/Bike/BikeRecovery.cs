@@ -33,7 +33,8 @@ public sealed class BikeRecovery : Behaviour
     public const float BackOff = 3f;
 
     private BikeControl? bike;
-    private float down;
+    private SplineFormer? road;
+    private float down, nextSearch;
 
     // One sampled path per road, made again when the road's length changes.
     private static readonly ConditionalWeakTable<SplineFormer, Sampled> Paths = new();
@@ -63,9 +64,14 @@ public sealed class BikeRecovery : Behaviour
         float dt = Time.DeltaTime;
         bool tipped = Vector3.Dot(b.Transform.Up, Vector3.UnitY) < 0.5f;
         // Stuck: hardly moving, and off the road or not standing on both wheels (lying on its body, say).
-        var road = RoadAutopilot.FindRoad();
+        // The scene's road, looked up once (and again at most once a second while there is none).
+        if ((road == null || !road.IsAlive) && Time.TimeSinceLevelLoad >= nextSearch)
+        {
+            road = RoadAutopilot.FindRoad();
+            nextSearch = Time.TimeSinceLevelLoad + 1f;
+        }
         bool slow = BikeCamera.GroundKmh(b.myRigidbody, b.Transform) / 3.6f < stuckSpeed;
-        bool stuck = slow && (!BothWheelsDown(b) || (road != null && !OnRoad(b, road)));
+        bool stuck = slow && (!BothWheelsDown(b) || (road != null && road.IsAlive && !OnRoad(b, road)));
         // One spell for both, so a bike that tips over and then lies stuck is not timed twice; a moment of
         // neither (the bike falling from one to the other) only winds the spell back as long.
         down = tipped || stuck ? down + dt : MathF.Max(0f, down - dt);
