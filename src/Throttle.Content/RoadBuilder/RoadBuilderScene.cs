@@ -34,17 +34,18 @@ public sealed class RoadBuilderScene : Behaviour
         var editorRoot = new GameObject("Editor", root.Transform);
         flow.editorRoot = editorRoot;
 
-        // The land the road is built on: flat grass with a grid every 50 m.
-        var groundMesh = Primitives.Plane(4000f, 40, 80f);
+        // The land the road is built on: flat grass with a grid every 50 m, unlit (it fills the screen, and the
+        // shading of a flat plane under one sun is one colour anyway, so the frame rate stays up).
+        var groundMesh = Primitives.Plane(12000f, 40, 240f);
         var ground = new GameObject("Ground", editorRoot.Transform);
         ground.Transform.Position = new Vector3(0, -1f, 0);
         ground.AddComponent<MeshFilter>().SharedMesh = groundMesh;
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground") { MainTexture = GridTexture() };
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground", ShaderKind.Unlit) { MainTexture = GridTexture() };
 
         var camGo = new GameObject("Main Camera", editorRoot.Transform) { Tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 55f;
-        cam.FarClipPlane = 4000f;
+        cam.FarClipPlane = 8000f;
 
         var roadGo = new GameObject("PlayerRoad", editorRoot.Transform);
         roadGo.SetActive(false);
