@@ -10,8 +10,12 @@ public sealed unsafe partial class RaylibRenderDevice
 {
     public void DrawInterface(IReadOnlyList<UIDrawCommand> commands)
     {
-        if (commands.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
+        if (commands.Count == 0)
+        {
+            EndFrameCounts();
+            return;
+        }
+        Flush();
         Rlgl.DisableDepthTest();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         foreach (var c in commands)
@@ -19,8 +23,9 @@ public sealed unsafe partial class RaylibRenderDevice
             if (c.Kind == UIDrawKind.Quad) DrawQuad(c);
             else DrawUiText(c);
         }
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableDepthTest();
+        EndFrameCounts();
     }
 
     private void DrawQuad(in UIDrawCommand c)
@@ -29,6 +34,7 @@ public sealed unsafe partial class RaylibRenderDevice
         if (col.A == 0) return;
         uint tex = c.Texture != null ? Texture(c.Texture).Id : Rlgl.GetTextureIdDefault();
         Rlgl.CheckRenderBatchLimit(4);
+        CountImmediate(tex, 2);
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
@@ -55,6 +61,7 @@ public sealed unsafe partial class RaylibRenderDevice
         // Text offset inside its box, in the box's own (turned) frame.
         var offset = new Vector2((c.Width - size.X) * ax, (c.Height - size.Y) * ay);
         Raylib.DrawTextPro(f, c.Text, c.TopLeft, -offset, c.RotationDegrees, c.FontSize, spacing, ToRl(c.Color));
+        CountImmediate(f.Texture.Id, 2 * Glyphs(c.Text));
     }
 
     public float MeasureText(string text, float size) => Raylib.MeasureTextEx(Font(), text, size, size * 0.03f).X;

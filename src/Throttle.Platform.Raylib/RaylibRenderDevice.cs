@@ -85,10 +85,58 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
     }
 
-    /// <summary>Number of raylib draw calls for meshes in the last frame (chunks count separately).</summary>
+    /// <summary>Number of raylib draw calls for meshes in the last view (chunks count separately).</summary>
     public int MeshDrawCalls { get; private set; }
 
     public int TrianglesDrawn { get; private set; }
+
+    public R.RenderCounts LastFrame { get; private set; }
+
+    // The frame being drawn: triangles and draw calls so far. Immediate-mode drawing is batched by raylib into one
+    // draw call per run of the same texture between two flushes; a mesh is a draw call of its own.
+    private int framePrims, frameCalls;
+    private uint batchTexture = uint.MaxValue;
+
+    private void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        batchTexture = uint.MaxValue;
+    }
+
+    private void CountImmediate(uint texture, int triangles)
+    {
+        if (texture != batchTexture)
+        {
+            frameCalls++;
+            batchTexture = texture;
+        }
+        framePrims += triangles;
+    }
+
+    private void CountMesh(in Mesh chunk)
+    {
+        MeshDrawCalls++;
+        TrianglesDrawn += chunk.TriangleCount;
+        frameCalls++;
+        framePrims += chunk.TriangleCount;
+        batchTexture = uint.MaxValue;
+    }
+
+    /// <summary>Closes the frame's counts (the interface is the last drawing of a frame).</summary>
+    private void EndFrameCounts()
+    {
+        LastFrame = new R.RenderCounts(framePrims, frameCalls);
+        framePrims = 0;
+        frameCalls = 0;
+    }
+
+    private static int Glyphs(string text)
+    {
+        int n = 0;
+        foreach (char ch in text)
+            if (!char.IsWhiteSpace(ch)) n++;
+        return n;
+    }
 
     private static Color ToRl(EColor c)
     {
@@ -117,7 +165,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         else if (view.ClearFlags == R.CameraClearFlags.DepthOnly)
         {
             // A clear honours the colour mask, so masking colour clears depth alone.
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.ClearScreenBuffers();
             Rlgl.ColorMask(true, true, true, true);
@@ -131,7 +179,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         curveDist = world.GetGlobalFloat(R.Shader.CurveDistance);
         cullFrustum = R.Frustum.FromCamera(eye, view.Rotation, view.CullFieldOfView, view.Aspect, view.Near, view.Far);
 
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.SetClipPlanes(view.Near, view.Far);
         var cam = new Camera3D(ToRl(eye), ToRl(eye + fwd), ToRl(up), view.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(cam);
@@ -142,11 +190,11 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
 
         foreach (var r in view.Opaque) DrawRenderer(r, blended: false);
         DrawGizmos(view.Gizmos);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
 
         Rlgl.DisableDepthMask();
         foreach (var r in view.Transparent) DrawRenderer(r, blended: true);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
@@ -170,7 +218,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         Raylib.SetShaderValue(prog.Shader, prog.Curve, Vector3.Zero, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(prog.Shader, prog.UvScale, Vector2.One, ShaderUniformDataType.Vec2);
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         // Seen from inside: both faces.
@@ -179,10 +227,9 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         foreach (var chunk in gpu.Chunks)
         {
             Raylib.DrawMesh(chunk, material, model);
-            MeshDrawCalls++;
-            TrianglesDrawn += chunk.TriangleCount;
+            CountMesh(chunk);
         }
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
@@ -296,8 +343,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
             // Pieces of a tiled mesh are culled one by one, with the field of view the camera culled with.
             if (gpu.Chunks.Count > 1 && !cullFrustum.Intersects(R.Renderer.TransformBounds(gpu.Bounds[i], world))) continue;
             Raylib.DrawMesh(chunk, material, model);
-            MeshDrawCalls++;
-            TrianglesDrawn += chunk.TriangleCount;
+            CountMesh(chunk);
         }
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
@@ -305,7 +351,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
     private void DrawParticles(R.ParticleSystem ps)
     {
         var m = ps.SharedMaterial;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableBackfaceCulling();
         ApplyBlend(m, true);
         var tex = m?.MainTexture != null ? Texture(m.MainTexture) : particleTexture;
@@ -318,6 +364,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
             var rx = right * s;
             var uy = up * s;
             Rlgl.CheckRenderBatchLimit(4);
+            CountImmediate(tex.Id, 2);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -328,7 +375,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -344,12 +391,13 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         if (ribbon.Count == 0) return;
         var m = lr.SharedMaterial;
         var tint = m?.Color ?? EColor.White;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableBackfaceCulling();
         ApplyBlend(m, blended);
         for (int i = 0; i < ribbon.Count; i += 3)
         {
             Rlgl.CheckRenderBatchLimit(3);
+            CountImmediate(Rlgl.GetTextureIdDefault(), 1);
             Rlgl.Begin(DrawMode.Triangles);
             for (int k = 0; k < 3; k++)
             {
@@ -360,7 +408,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
             }
             Rlgl.End();
         }
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -372,26 +420,28 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         var pos = tm.Transform.Position;
         var model = R.TextMesh.GlyphLayout(extent, tm.Anchor, tm.CharacterSize, tm.FontSize) * tm.Transform.LocalToWorldMatrix
             * Matrix4x4.CreateTranslation(Curve(pos) - pos);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(model));
         var c = tm.SharedMaterial?.Color ?? EColor.White;
         Raylib.DrawTextEx(f, tm.Text, Vector2.Zero, size, size * 0.05f, ToRl(tm.Color * c));
+        CountImmediate(f.Texture.Id, 2 * Glyphs(tm.Text));
         Rlgl.PopMatrix();
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawGizmos(IReadOnlyList<R.GizmoCommand> gizmos)
     {
         if (gizmos.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableBackfaceCulling();
         foreach (var g in gizmos)
         {
             var c = ToRl(g.Color);
+            CountImmediate(Rlgl.GetTextureIdDefault(), g.Kind == R.GizmoKind.Line ? 1 : 12);
             switch (g.Kind)
             {
                 // Overlay shapes follow the curved world so that they stay on what they mark.
@@ -409,7 +459,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
                     break;
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableBackfaceCulling();
     }
 

@@ -90,6 +90,9 @@ public partial class SplineFormer
         RecalculateValues();
         RebuildAllGroups();
         WaypointsModule?.RecalculateWaypoints(this);
+        // RecalculateValues brought every node's position up to date, and the loft used them.
+        for (int i = 0; i < Nodes.Count; i++)
+            if (EngineObject.Alive(Nodes[i])) Nodes[i].NoteLofted();
     }
 
     /// <summary>Lofts every valid group.</summary>

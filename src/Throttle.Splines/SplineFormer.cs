@@ -37,6 +37,7 @@ public partial class SplineFormer : Behaviour
 
     internal bool _needAddNode;
     internal bool _needRebuildMesh = true;
+    private bool _builtOnWake;
     private float _splineLength;
     private SplineNode? _endNode;
     private SplineNode? _startNode;
@@ -67,12 +68,18 @@ public partial class SplineFormer : Behaviour
                 former.TryToRebuildMesh();
             }
         }
+        // Set up before it woke (a scene built with its object inactive, a prefab copy): the road is lofted now.
+        // Added to a live object, it woke bare, and what it is given next is lofted at its first frame.
+        _builtOnWake = LoftingGroups?.Exists(g => g != null && g.IsValid) == true;
     }
 
     protected override void OnEnable()
     {
         Initialize();
-        _needRebuildMesh = true;
+        // The enable that follows a wake which lofted finds the road built; a later one (after the former was off,
+        // when its chain may have changed unseen) lofts again.
+        if (!_builtOnWake) _needRebuildMesh = true;
+        _builtOnWake = false;
     }
 
     protected override void Update()

@@ -291,6 +291,9 @@ public partial class SplineNode : Behaviour
         return sum;
     }
 
+    /// <summary>The former lofted the node where it stands now: only a move from here asks for another loft.</summary>
+    internal void NoteLofted() => _lastPostion = _localPosition;
+
     /// <summary>Clean-up, basic values and change detection.</summary>
     public void RefreshNode()
     {

@@ -22,6 +22,9 @@ public sealed class Benchmark
     // Counted into buckets: a run of any length takes the same memory.
     private readonly TimeHistogram frameMs = new();
     private readonly TimeHistogram cpuMs = new();
+    // Primitives and draw calls of each measured frame (the run's length is known, so no growth while it runs).
+    private readonly int[] primitives, drawCalls;
+    private int drawn;
     private long frameStart = -1;
     private int frame;
     private RoadAutopilot? pilot;
@@ -35,6 +38,8 @@ public sealed class Benchmark
     {
         this.runtime = runtime;
         MeasuredFrames = frames > 0 ? frames : DefaultFrames;
+        primitives = new int[MeasuredFrames + 1];
+        drawCalls = new int[MeasuredFrames + 1];
         // Before any system, so the frame's start mark comes first.
         runtime.FrameBegins += OnFrameStart;
         runtime.AlwaysUpdate += OnBeforeRender;
@@ -47,7 +52,17 @@ public sealed class Benchmark
     private void OnFrameStart()
     {
         long now = clock.ElapsedTicks;
-        if (frameStart >= 0 && frame > WarmupFrames) frameMs.Add(Ms(now - frameStart));
+        if (frameStart >= 0 && frame > WarmupFrames)
+        {
+            frameMs.Add(Ms(now - frameStart));
+            // The counts of the frame that just ended.
+            if (runtime.Get<RenderWorld>().Device is { } device && drawn < primitives.Length)
+            {
+                var counts = device.LastFrame;
+                primitives[drawn] = counts.Primitives;
+                drawCalls[drawn++] = counts.DrawCalls;
+            }
+        }
         frameStart = now;
         frame++;
     }
@@ -73,6 +88,20 @@ public sealed class Benchmark
         }
     }
 
+    /// <summary>The median of the counts (sorts them in place).</summary>
+    internal static int Median(Span<int> values)
+    {
+        values.Sort();
+        return values.Length == 0 ? 0 : values[values.Length / 2];
+    }
+
+    private static int Max(ReadOnlySpan<int> values)
+    {
+        int m = 0;
+        foreach (int v in values) m = Math.Max(m, v);
+        return m;
+    }
+
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Prints the figures; headless there is no drawing, so only the CPU and memory figures.</summary>
@@ -89,6 +118,10 @@ public sealed class Benchmark
             var f = frameMs;
             o.WriteLine(string.Format(ic, "Frames per second: {0:0.0}", f.SumMs > 0 ? f.Count * 1000.0 / f.SumMs : 0));
             o.WriteLine(string.Format(ic, "Frame time: median {0:0.00} ms, 99th percentile {1:0.00} ms", f.Percentile(0.5), f.Percentile(0.99)));
+            if (drawn > 0)
+                o.WriteLine(string.Format(ic, "Drawn per frame: median {0} primitives in {1} draw calls; most {2} primitives, {3} draw calls",
+                    Median(primitives.AsSpan(0, drawn)), Median(drawCalls.AsSpan(0, drawn)),
+                    Max(primitives.AsSpan(0, drawn)), Max(drawCalls.AsSpan(0, drawn))));
         }
         var c = cpuMs;
         o.WriteLine(string.Format(ic, "CPU time per frame without drawing: median {0:0.000} ms, 99th percentile {1:0.000} ms, mean {2:0.000} ms",

@@ -241,3 +241,45 @@ public class ClearTests
         Assert.Equal(9, filter.SharedMesh!.VertexCount);
     }
 }
+
+/// <summary>When a former lofts: once when it wakes set up, again only when something changed.</summary>
+public class WakeTests
+{
+    [Fact]
+    public void A_former_set_up_before_it_wakes_lofts_once_and_again_after_being_switched_off_and_moved()
+    {
+        using var fx = new SplineFixture();
+        var go = new GameObject("Road");
+        go.SetActive(false);
+        var f = go.AddComponent<SplineFormer>();
+        SplineFixture.SetChain(f, [Vector3.Zero, new Vector3(0, 0, 20)]);
+        f.FirstGroup.SegmentMesh = SplineFixture.Strip(3, 3);
+        f.FirstGroup.MeshFilter = go.AddComponent<MeshFilter>();
+        f.SegmentsNumber = 8;
+        go.SetActive(true);
+        var mesh = f.FirstGroup.MeshFilter.SharedMesh!;
+        int woke = mesh.Version;
+        fx.Frame(3);
+        Assert.Same(mesh, f.FirstGroup.MeshFilter.SharedMesh);
+        Assert.Equal(woke, mesh.Version);
+
+        go.SetActive(false);
+        f.Nodes[1].Transform.Position = new Vector3(5, 0, 20);
+        go.SetActive(true);
+        fx.Frame();
+        Assert.NotEqual(woke, f.FirstGroup.MeshFilter.SharedMesh!.Version);
+        Assert.True(f.FirstGroup.MeshFilter.SharedMesh.Bounds.Max.X > 4f);
+    }
+
+    [Fact]
+    public void A_former_added_to_a_live_object_lofts_what_it_is_given_at_its_first_frame()
+    {
+        using var fx = new SplineFixture();
+        var f = SplineFixture.Former("Road", false, Vector3.Zero, new Vector3(0, 0, 20));
+        f.FirstGroup.SegmentMesh = SplineFixture.Strip(3, 3);
+        f.FirstGroup.MeshFilter = f.GameObject.AddComponent<MeshFilter>();
+        f.SegmentsNumber = 8;
+        fx.Frame();
+        Assert.True(f.FirstGroup.MeshFilter.SharedMesh!.VertexCount > 9);
+    }
+}

@@ -11,9 +11,15 @@ public interface IRenderDevice
     /// <summary>Draws one camera's view (3D content, then the overlay lines of this frame).</summary>
     void DrawView(CameraView view);
 
-    /// <summary>Draws the user interface on top of every camera.</summary>
+    /// <summary>Draws the user interface on top of every camera; the last drawing of a frame.</summary>
     void DrawInterface(IReadOnlyList<UIDrawCommand> commands);
 
     /// <summary>Width in pixels of a line of text, for text alignment.</summary>
     float MeasureText(string text, float size);
+
+    /// <summary>What the last whole frame sent to the graphics driver (every view and the interface).</summary>
+    RenderCounts LastFrame => default;
 }
+
+/// <summary>Primitives (triangles) and draw calls of one frame.</summary>
+public readonly record struct RenderCounts(int Primitives, int DrawCalls);
