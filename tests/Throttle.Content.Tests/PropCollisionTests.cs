@@ -95,6 +95,16 @@ public class PropCollisionTests(ITestOutputHelper output)
         output.WriteLine($"chase distance {d:0.00} of {race.distance}; camera {fromAxis:0.00} m from the trunk's axis (radius {radius:0.00})");
         Assert.True(d < 2f, $"the view went through the tree ({d:0.00} m)");
         Assert.True(fromAxis > radius + 0.1f, "the camera sits in the trunk");
+        // Through the leaves above the trunk: the crown's volume stops the view too, and only the view.
+        var high = tree.Position + dir * 2.5f + new Vector3(0, 3.5f * tree.Scale, 0);
+        float leaves = race.AdjustLineOfSight(high, -dir);
+        int volumes = race.lineOfSightVolumes;
+        race.lineOfSightVolumes = 0;
+        float bare = race.AdjustLineOfSight(high, -dir);
+        race.lineOfSightVolumes = volumes;
+        output.WriteLine($"through the crown: {leaves:0.00} m, without the crown volumes {bare:0.00} m");
+        Assert.True(leaves < 2.5f - 0.5f, $"looked through the leaves ({leaves:0.00} m)");
+        Assert.Equal(race.distance, bare);
         // With nothing in the way the full distance is kept.
         Assert.Equal(race.distance, race.AdjustLineOfSight(pivot + new Vector3(0, 30f, 0), Vector3.UnitY));
     }

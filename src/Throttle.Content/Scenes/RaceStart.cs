@@ -1,9 +1,11 @@
 using System.Numerics;
 using Throttle.Content.Bikes;
 using Throttle.Content.Levels;
+using Throttle.Content.Tracks;
 using Throttle.Engine.Audio;
 using Throttle.Engine.Core;
 using Throttle.Engine.Mathematics;
+using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
 using Throttle.Game.Bike;
 using Throttle.Game.Motion;
@@ -74,6 +76,8 @@ public static class RaceStart
         race.windSound = wind;
         // The chase view stays clear of the land and the road: they shorten it when they come between.
         race.lineOfSightMask = 1;
+        // Nor does it look through the trees' leaves.
+        race.lineOfSightVolumes = Physics.LayerMask(PropColliders.SightLayer);
 
         ui.CameraButton.OnClick.AddListener(race.CameraSwitch);
         ui.LightsButton.OnClick.AddListener(race.PoliceLightSwitch);

@@ -65,6 +65,9 @@ public sealed partial class BikeCamera : Behaviour
     /// <summary>Layers that shorten the chase distance when they block the view; none by default.</summary>
     public int lineOfSightMask;
 
+    /// <summary>Layers of trigger volumes that also shorten the chase distance (they block the view, not the bike).</summary>
+    public int lineOfSightVolumes;
+
     public float yVelocity;
 
     /// <summary>Kept for a pitch smoothing; the pitch is fixed at <see cref="Angle"/>.</summary>
@@ -302,9 +305,13 @@ public sealed partial class BikeCamera : Behaviour
     /// </summary>
     public float AdjustLineOfSight(Vector3 target, Vector3 direction)
     {
+        float d = distance;
         if (Physics.Raycast(target, direction, out var hit, distance, lineOfSightMask, QueryTriggerInteraction.Ignore))
-            return MathF.Max(0f, Vector3.Distance(target, hit.Point) - LineOfSightMargin);
-        return distance;
+            d = MathF.Max(0f, Vector3.Distance(target, hit.Point) - LineOfSightMargin);
+        // Volumes that block only the view (a tree's leaves): triggers on their own layers.
+        if (lineOfSightVolumes != 0 && Physics.Raycast(target, direction, out hit, d, lineOfSightVolumes, QueryTriggerInteraction.Collide))
+            d = MathF.Max(0f, Vector3.Distance(target, hit.Point) - LineOfSightMargin);
+        return d;
     }
 
     /// <summary>Refreshes the dashboard: speed, gear, tachometer needle and nitro bar.</summary>
