@@ -113,6 +113,8 @@ public sealed class BikeRecovery : Behaviour
     {
         var body = EngineObject.Alive(bike.myRigidbody) ? bike.myRigidbody : bike.GetComponent<Rigidbody>();
         if (!EngineObject.Alive(body)) return;
+        // In the water the race is over: the bike sinks and no reset brings it back.
+        if (bike.GetComponent<Sinking>() != null) return;
         var at = body!.Position;
         float lift = RestHeight(bike);
         Vector3 position;

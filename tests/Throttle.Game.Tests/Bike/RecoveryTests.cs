@@ -122,6 +122,18 @@ public class RecoveryTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_bike_sinking_in_the_water_is_not_put_back()
+    {
+        using var bed = Field(out _);
+        var bike = bed.Spawn(b => b.GameObject.AddComponent<BikeRecovery>(), new Vector3(70f, 0.42f, 20f), Quat.Euler(0f, 0f, 120f));
+        bike.GameObject.AddComponent<Throttle.Game.Flow.Sinking>();
+        bed.Frames(1);
+        BikeRecovery.PutBack(bike, 0f);
+        bed.Seconds(4f);
+        Assert.True(bike.Transform.Position.X > 60f, $"brought back to {bike.Transform.Position}");
+    }
+
+    [Fact]
     public void A_bike_standing_still_on_the_road_is_left_alone()
     {
         using var bed = Field(out _);
