@@ -34,9 +34,13 @@ public class ReplayTests(RecordedRace race, ITestOutputHelper output) : IClassFi
     /// <summary>Plays a run in a fresh game at the given frame time until it has played every recorded step.</summary>
     private static (ReplayPlayback Playback, RaceReplays Replays, PlayFixture Game) Play(RunRecording run, float frameTime)
     {
-        var g = new PlayFixture(BuildOrder.LevelScene(run.Level), frameTime: frameTime,
-            beforeStart: rt => rt.Get<ReplayPlayback>().Request(run, BuildOrder.LevelSelection));
+        // The race comes in after a few frames of the home screen, so the load falls at another moment between
+        // two physics steps for every frame time.
+        var g = new PlayFixture(BuildOrder.Home, frameTime: frameTime);
+        g.Frames(7);
         var playback = g.Runtime.Get<ReplayPlayback>();
+        playback.Request(run, BuildOrder.LevelSelection);
+        g.Runtime.Scenes.LoadScene(BuildOrder.LevelScene(run.Level));
         Assert.True(g.WaitFor(() => playback.Done, run.Duration + 10f), "the playback did not reach the end of the run");
         return (playback, EngineObject.FindObjectOfType<RaceReplays>()!, g);
     }

@@ -238,6 +238,7 @@ public sealed class SceneSystem
         Active = next;
         next.IsLoaded = true;
         rt.TimeState.SceneLoadTime = rt.TimeState.Time;
+        rt.TimeState.SceneLoadFixedTime = rt.TimeState.FixedTime;
         rt.TimeState.Accumulator = 0;
         SceneActivated?.Invoke(next);
         Wake(made);

@@ -25,8 +25,11 @@ public static class Time
 
     public static float FixedTime => (float)S.FixedTime;
 
-    /// <summary>Game seconds since the active scene was loaded.</summary>
-    public static float TimeSinceLevelLoad => (float)((S.InFixedStep ? S.FixedTime : S.Time) - S.SceneLoadTime);
+    /// <summary>
+    /// Seconds since the active scene was loaded. In a physics step it counts the physics clock from the load, so a
+    /// step-timed rule (a gear-change lock) falls on the same step whatever the frames were when the scene came in.
+    /// </summary>
+    public static float TimeSinceLevelLoad => (float)(S.InFixedStep ? S.FixedTime - S.SceneLoadFixedTime : S.Time - S.SceneLoadTime);
 
     public static long FrameCount => S.FrameCount;
 

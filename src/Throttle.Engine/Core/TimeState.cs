@@ -14,6 +14,8 @@ public sealed class TimeState
     public int MaxFixedStepsPerFrame = 8;
     public long FrameCount;
     public double SceneLoadTime;
+    /// <summary>The physics clock when the scene was loaded: physics steps count their time since the load from it.</summary>
+    public double SceneLoadFixedTime;
     public double RealTime;
     public float UnscaledDeltaTime;
     public bool InFixedStep;

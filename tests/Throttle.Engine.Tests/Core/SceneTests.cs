@@ -40,6 +40,30 @@ public class SceneTests
         Assert.Equal(0.5f, Time.TimeSinceLevelLoad, 3);
     }
 
+    private sealed class StepClock : Behaviour
+    {
+        public readonly List<float> Seen = new();
+        protected internal override void FixedUpdate() => Seen.Add(Time.TimeSinceLevelLoad);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 0.013f)]
+    [InlineData(0.05f, 0.0071f)]
+    [InlineData(0.031f, 0.1f)]
+    public void In_physics_steps_the_time_since_the_load_counts_whole_steps_whatever_the_frames_before_and_after(float before, float after)
+    {
+        using var f = new EngineFixture();
+        StepClock? clock = null;
+        f.Runtime.Scenes.SetBuildList(new[] { new SceneDefinition("a", () => { }), new SceneDefinition("b", () => clock = new GameObject("c").AddComponent<StepClock>()) });
+        SceneManager.LoadScene(0);
+        for (int i = 0; i < 7; i++) f.Runtime.Frame(before);
+        SceneManager.LoadScene(1);
+        f.Runtime.Frame(before);
+        while (clock!.Seen.Count < 20) f.Runtime.Frame(after);
+        // The first step after the load is at 0 and each one after it a step later, to the last bit.
+        for (int i = 0; i < 20; i++) Assert.Equal((float)(i * (double)Time.FixedDeltaTime), clock.Seen[i]);
+    }
+
     [Fact]
     public void AsyncLoadReportsProgressSwapsAtTheEndOfAFrameAndKeptObjectsSurvive()
     {
