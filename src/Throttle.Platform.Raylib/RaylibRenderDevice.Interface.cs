@@ -79,17 +79,69 @@ public sealed unsafe partial class RaylibRenderDevice
         return codepoints = list.Distinct().ToArray();
     }
 
+    /// <summary>A font's glyphs rasterised into an atlas with its mipmaps, in memory, not yet on the GPU.</summary>
+    private sealed class FontPixels
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public int Count;
+    }
+
+    private const int FontBaseSize = 64, FontPadding = 4;
+    private static Task<FontPixels?>? fontPrep;
+
+    /// <summary>
+    /// Starts rasterising the interface font on a worker thread (the part that needs no graphics context), so that
+    /// the first frame only uploads it. Call as early as the program likes; the device picks the result up.
+    /// </summary>
+    public static void PrepareFont() => fontPrep ??= Task.Run(RasteriseFont);
+
+    private static FontPixels? RasteriseFont()
+    {
+        // Quiet from the start, as the window will be (this may be the first call into the library).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var path = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
+        if (!File.Exists(path)) return null;
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var cps = FontCodepoints();
+        var px = new FontPixels { Count = cps.Length };
+        fixed (byte* data = file)
+        fixed (int* cp = cps)
+            px.Glyphs = Raylib.LoadFontData(data, file.Length, FontBaseSize, cp, cps.Length, FontType.Default);
+        if (px.Glyphs == null) return null;
+        Rectangle* recs = null;
+        px.Atlas = Raylib.GenImageFontAtlas(px.Glyphs, &recs, px.Count, FontBaseSize, FontPadding, 0);
+        px.Recs = recs;
+        // The mipmaps are made here too, so that small text stays smooth without work on the drawing thread.
+        Raylib.ImageMipmaps(ref px.Atlas);
+        return px;
+    }
+
     private Font Font()
     {
         if (fontLoaded) return font;
         fontLoaded = true;
-        var path = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
-        if (File.Exists(path))
+        var px = (fontPrep ?? Task.Run(RasteriseFont)).GetAwaiter().GetResult();
+        fontPrep = null;
+        if (px != null && px.Atlas.Width > 0)
         {
-            font = Raylib.LoadFontEx(path, 64, FontCodepoints(), FontCodepoints().Length);
+            font = new Font
+            {
+                BaseSize = FontBaseSize, GlyphCount = px.Count, GlyphPadding = FontPadding, Glyphs = px.Glyphs, Recs = px.Recs,
+                Texture = Raylib.LoadTextureFromImage(px.Atlas),
+            };
+            Raylib.UnloadImage(px.Atlas);
             if (Raylib.IsFontValid(font))
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 return font;
             }

@@ -81,6 +81,7 @@ public sealed class WindowHost
             Console.Error.WriteLine("The window could not be opened.");
             return 2;
         }
+        options.WindowOpened?.Invoke();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         // The game asks for window changes through the display settings; they start as the options say.
@@ -138,6 +139,7 @@ public sealed class WindowHost
                 }
                 if (options.AfterFrame != null && !options.AfterFrame(frame)) last = true;
                 Raylib.EndDrawing();
+                if (frame == 1) options.FirstFrameShown?.Invoke();
                 if (last) break;
             }
         }

@@ -27,4 +27,10 @@ public sealed class WindowOptions
     /// false ends the run. Tools use it to take screenshots and move between scenes.
     /// </summary>
     public Func<int, bool>? AfterFrame { get; init; }
+
+    /// <summary>Called once the window is open, before the first frame.</summary>
+    public Action? WindowOpened { get; init; }
+
+    /// <summary>Called once the first frame has been shown (after its buffers were swapped).</summary>
+    public Action? FirstFrameShown { get; init; }
 }

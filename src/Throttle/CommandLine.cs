@@ -27,6 +27,8 @@ public sealed class CommandLine
     public int Height { get; private set; }
     public bool Mute { get; private set; }
     public bool Benchmark { get; private set; }
+    /// <summary>Print how long the start took, to the first frame shown, and exit.</summary>
+    public bool BenchmarkStartup { get; private set; }
     /// <summary>A replay file to play (windowed, or headless to print its time and final position).</summary>
     public string? Replay { get; private set; }
     public List<string> Errors { get; } = new();
@@ -73,6 +75,8 @@ public sealed class CommandLine
           --mute                no sound for this run
           --benchmark           with --scene N [--frames F]: ride the scene with the autopilot,
                                 vsync off, print frame and memory figures, exit (also --headless)
+          --benchmark-startup   print the time from the start of the process to the first
+                                frame shown (the home screen, or --scene N), then exit
           --replay FILE         play a replay file (a best run is kept in replays/ of the data
                                 folder); headless, print its race time and final position
           --tour DIR            visit every scene of the game (120 frames each), write a
@@ -141,11 +145,14 @@ public sealed class CommandLine
         if (result.GetValue(g.Size) is { } size) (c.Width, c.Height) = size;
         c.Mute = result.GetValue(g.Mute);
         c.Benchmark = result.GetValue(g.Benchmark);
+        c.BenchmarkStartup = result.GetValue(g.BenchmarkStartup);
         c.Replay = result.GetValue(g.Replay);
 
         if (c.DataDir != null && c.DataDir.Trim().Length == 0) c.Errors.Add("--data-dir needs a folder, not an empty name.");
         if (c.Screenshot != null && c.Frames == 0) c.Frames = 60;
         if (c.Benchmark && c.Scene == null) c.Errors.Add("--benchmark needs --scene N.");
+        if (c.BenchmarkStartup && (c.Headless || c.Benchmark || c.Tour != null))
+            c.Errors.Add("--benchmark-startup times the first frame of a window; it cannot be used with --headless, --benchmark or --tour.");
         if (c.Replay != null && c.Replay.Trim().Length == 0) c.Errors.Add("--replay needs a file, not an empty name.");
         if (c.Replay != null && (c.Scene != null || c.Benchmark || c.Tour != null)) c.Errors.Add("--replay plays its own level; it cannot be used with --scene, --benchmark or --tour.");
         // Headless there is no picture to write, and the run would end as if it had written one.
@@ -191,13 +198,14 @@ public sealed class CommandLine
         };
         public readonly Option<bool> Mute = Flag("--mute");
         public readonly Option<bool> Benchmark = Flag("--benchmark");
+        public readonly Option<bool> BenchmarkStartup = Flag("--benchmark-startup");
         public readonly Option<string?> Replay = Text("--replay");
         public readonly Option<bool> Help = Flag("--help", "-h");
 
         public Grammar()
         {
             foreach (var o in new Option[] { Headless, Frames, Seed, DataDir, Screenshot, Scene, Tour, RecordAudio, Msaa,
-                         MeasureFps, Overlay, DemoTriangles, Fullscreen, Windowed, Size, Mute, Benchmark, Replay, Help })
+                         MeasureFps, Overlay, DemoTriangles, Fullscreen, Windowed, Size, Mute, Benchmark, BenchmarkStartup, Replay, Help })
                 Root.Options.Add(o);
         }
 

@@ -141,6 +141,7 @@ public static class Program
             return Throttle.Content.RoadBuilder.RoadExport.Wants(args[1..])
                 ? Throttle.Content.RoadBuilder.RoadExport.Run(args[1..], Console.Out, Console.Error)
                 : RoadExporter.RunCommand(args[1..], GameContent.Install, Console.Out, Console.Error);
+        var startup = args.Contains("--benchmark-startup") ? new StartupClock() : null;
         var cl = CommandLine.Parse(args);
         if (cl.Help)
         {
@@ -152,6 +153,8 @@ public static class Program
             foreach (var e in cl.Errors) Console.Error.WriteLine(e);
             return 2;
         }
+        // The window's font is rasterised on a worker while the game gets ready.
+        if (!cl.Headless) RaylibRenderDevice.PrepareFont();
         if (PrepareFolders(cl, out string dataDir) is { } problem)
         {
             Console.Error.WriteLine(problem);
@@ -220,6 +223,7 @@ public static class Program
             runtime.Get<ReplayPlayback>().Request(replay, BuildOrder.Home);
         }
         runtime.Scenes.LoadScene(start);
+        startup?.Mark("game ready, window not yet open");
 
         if (cl.Headless && replay != null) return PlayHeadless(runtime, replay, cl.Frames);
         if (cl.Headless)
@@ -232,6 +236,13 @@ public static class Program
             return Finish(0, runtime, recorder);
         }
         SceneTour? tour = cl.Tour != null ? new SceneTour(runtime, cl.Tour, GameContent.BuildList().Count) : null;
+        // The first scene is built while the window opens (that takes the window library a good part of the start),
+        // so the first frame drawn is the scene itself. Nothing of the window touches the runtime until it is open.
+        var firstScene = Task.Run(() =>
+        {
+            runtime.MakeCurrent();
+            runtime.Frame(0f);
+        });
         // A replay in the window says how it ended, as the headless one does, and plays on until Esc.
         bool told = false;
         Func<int, bool>? afterFrame = tour != null ? tour.AfterFrame
@@ -253,9 +264,24 @@ public static class Program
             VSync = !cl.MeasureFps && bench == null && options.VSync,
             Width = cl.Width > 0 ? cl.Width : options.WindowWidth, Height = cl.Height > 0 ? cl.Height : options.WindowHeight,
             Fullscreen = cl.Fullscreen ?? options.Fullscreen, Audio = !cl.Mute,
+            WindowOpened = () =>
+            {
+                startup?.Mark("window open");
+                firstScene.Wait();
+                runtime.MakeCurrent();
+                startup?.Mark("first scene built");
+            },
+            FirstFrameShown = startup == null ? null : () =>
+            {
+                startup.Mark("first frame shown");
+                runtime.RequestQuit();
+            },
         });
         int code = window.Run();
+        firstScene.Wait();
+        runtime.MakeCurrent();
         bench?.Report(Console.Out, headless: false);
+        startup?.Report(Console.Out);
         if (tour != null)
         {
             foreach (var f in tour.Failures) Console.Error.WriteLine("tour: " + f);

@@ -58,6 +58,7 @@ public sealed class CommandLineErrorTests
     [InlineData(new[] { "--data-dir", "  " }, "--data-dir needs a folder, not an empty name.")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window; it cannot be used with --headless.")]
     [InlineData(new[] { "--tour", "shots", "--headless" }, "--tour needs a window; it cannot be used with --headless.")]
+    [InlineData(new[] { "--benchmark-startup", "--headless" }, "--benchmark-startup times the first frame of a window; it cannot be used with --headless, --benchmark or --tour.")]
     public void Each_bad_line_gives_one_clear_error_and_exit_code_2(string[] args, string error)
     {
         Assert.Equal(new[] { error }, CommandLine.Parse(args).Errors);

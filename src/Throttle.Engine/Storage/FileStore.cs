@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Storage;
@@ -19,7 +20,6 @@ public sealed class FileStore : MemoryStore
     /// <summary>Larger than this is not a progress file (a few thousand keys take a few hundred kilobytes).</summary>
     public const long MaxFileBytes = 16 << 20;
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private readonly Logger? log;
     private readonly List<StoreMessage> messages = new();
 
@@ -187,7 +187,14 @@ public sealed class FileStore : MemoryStore
             return;
         }
         var doc = new StoreLayout.Document { Ints = new(Ints), Texts = new(Texts) };
-        AtomicFile.Write(TargetPath, JsonSerializer.SerializeToUtf8Bytes(doc, Indented));
+        AtomicFile.Write(TargetPath, JsonSerializer.SerializeToUtf8Bytes(doc, StoreJson.Default.Document));
         IsDirty = false;
     }
+}
+
+/// <summary>The store file's layout for the serializer, generated when the game is compiled (no reflection at run time).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(StoreLayout.Document))]
+internal sealed partial class StoreJson : JsonSerializerContext
+{
 }

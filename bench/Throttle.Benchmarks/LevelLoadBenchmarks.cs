@@ -1,0 +1,95 @@
+using BenchmarkDotNet.Attributes;
+using Throttle.Content;
+using Throttle.Engine.Core;
+using Throttle.Engine.Rendering;
+using Throttle.Game.Bike;
+using Throttle.Game.Flow;
+using Throttle.Splines;
+
+namespace Throttle.Benchmarks;
+
+/// <summary>
+/// Building race level 1 up to its first frame, headless: the scene (road lofted by its former, land, water,
+/// scenery, coins, the interface) and the first frame in which everything starts. The baseline lofts the road
+/// a second time at that first frame, as the former did when its first frame still asked for a rebuild.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class LevelLoadBenchmarks
+{
+    private Runtime runtime = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        runtime = new Runtime();
+        GameContent.Install(runtime);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => runtime.Dispose();
+
+    [IterationSetup]
+    public void Home()
+    {
+        runtime.MakeCurrent();
+        runtime.Scenes.LoadScene(BuildOrder.Home);
+        runtime.Frame(1f / 60f);
+        runtime.Frame(1f / 60f);
+    }
+
+    [Benchmark]
+    public int Level1ToItsFirstFrame()
+    {
+        runtime.Scenes.LoadScene(BuildOrder.FirstLevel);
+        runtime.Frame(1f / 60f); // the scene is built at the end of this frame
+        runtime.Frame(1f / 60f); // its first frame
+        return runtime.Scenes.Active.BuildIndex;
+    }
+
+    [Benchmark(Baseline = true)]
+    public int Level1ToItsFirstFrameLoftedTwice()
+    {
+        runtime.Scenes.LoadScene(BuildOrder.FirstLevel);
+        runtime.Frame(1f / 60f);
+        foreach (var former in EngineObject.FindObjectsOfType<SplineFormer>()) former.InvalidateMesh();
+        runtime.Frame(1f / 60f);
+        return runtime.Scenes.Active.BuildIndex;
+    }
+}
+
+/// <summary>
+/// The render phase of a race frame without a device: the cameras' callbacks and culling of race level 1's
+/// renderers, and the interface's draw list, with the bike on the move 150 frames into the race.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class RaceRenderPhaseBenchmarks
+{
+    private Runtime runtime = null!;
+    private RenderWorld world = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        runtime = new Runtime();
+        GameContent.Install(runtime);
+        runtime.Scenes.LoadScene(BuildOrder.FirstLevel);
+        for (int i = 0; i < 300; i++)
+        {
+            runtime.Frame(1f / 60f);
+            if (i % 15 == 0) RoadAutopilot.Ride();
+        }
+        world = runtime.Get<RenderWorld>();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => runtime.Dispose();
+
+    [Benchmark]
+    public int RaceRenderPhase()
+    {
+        world.FrameEnd();
+        return world.LastViews.Count > 0 ? world.LastViews[0].Opaque.Count : 0;
+    }
+}
