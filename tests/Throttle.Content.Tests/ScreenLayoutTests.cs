@@ -47,6 +47,47 @@ public class ScreenLayoutTests
     }
 
     [Fact]
+    public void EveryOptionsRowAndBackLieInsideTheBoxWithoutCoveringEachOther()
+    {
+        using var g = new PlayFixture();
+        g.Frames(5);
+        g.Click("Options");
+        var box = Panel("Box", "Options_panel");
+        var boxRect = Rect(box);
+        var rows = box.GetComponentsInChildren<Graphic>().Where(w => w.Transform.Parent == box.Transform).ToList();
+        Assert.Contains(rows, w => w.GameObject.Name == "Back");
+        Assert.True(rows.Count > 30, $"{rows.Count} widgets");
+        foreach (var w in rows)
+        {
+            var r = Rect(w);
+            Assert.True(r.Min.X >= boxRect.Min.X && r.Min.Y >= boxRect.Min.Y && r.Max.X <= boxRect.Max.X && r.Max.Y <= boxRect.Max.Y,
+                $"{w.GameObject.Name} {r} outside the box {boxRect}");
+            foreach (var other in rows)
+                if (other.GameObject != w.GameObject) Assert.False(Overlap(r, Rect(other)), $"{w.GameObject.Name} covers {other.GameObject.Name}");
+        }
+    }
+
+    [Theory]
+    [InlineData(null, null, "MANUAL (PAGE UP / PAGE DOWN)")]
+    [InlineData("q", "z", "MANUAL (Q / Z)")]
+    public void TheManualGearboxChoiceShowsTheGearKeysInForce(string? up, string? down, string shown)
+    {
+        using var g = new PlayFixture(configure: s =>
+        {
+            s.SetInt(GameOptions.ManualGearboxKey, 1);
+            if (up != null) s.SetString(GameOptions.ActionKeysKey(GameControls.ShiftUp), up);
+            if (down != null) s.SetString(GameOptions.ActionKeysKey(GameControls.ShiftDown), down);
+        });
+        g.Frames(5);
+        g.Click("Options");
+        var text = EngineObject.FindObjectOfType<OptionsPanel>()!.gearboxText!;
+        Assert.Equal(shown, text.Content);
+        var button = Rect(text.Transform.Parent!.GetComponent<Button>()!);
+        // Roughly the width the text takes: no more than the button has.
+        Assert.True(text.Content.Length * text.FontSize * 0.62f <= button.Max.X - button.Min.X, $"{text.FontSize} px text in a {button.Max.X - button.Min.X} px button");
+    }
+
+    [Fact]
     public void TheTrackLabTitlesSitBelowTheBanner()
     {
         using var g = new PlayFixture(BuildOrder.ProceduralSplineDemo);

@@ -18,6 +18,13 @@ public static class DesktopScreens
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
+    // The options screen's two columns (reference pixels): each row is a label and its button or slider.
+    private const float OptionLabelWidth = 300, OptionControlWidth = 290, OptionColumnGap = 30, OptionRowStep = 50;
+    /// <summary>Rows each column of the options screen has room for.</summary>
+    public const int OptionRowsPerColumn = 8;
+    private const float OptionsBoxWidth = 2 * (OptionLabelWidth + OptionControlWidth) + OptionColumnGap + 40;
+    private const float OptionsBoxHeight = 110 + OptionRowsPerColumn * OptionRowStep + 80;
+
     /// <summary>The options screen, hidden until opened.</summary>
     public static OptionsPanel OptionsScreen()
     {
@@ -25,33 +32,42 @@ public static class DesktopScreens
         var t = canvas.Transform;
         var screen = canvas.GameObject.AddComponent<OptionsPanel>();
         var root = UiKit.FullScreen(t, "Options_panel", Dim);
-        // The backdrop sits at the centre of the reference area, so the box is placed from there.
-        var box = UiKit.Panel(root.Transform, "Box", 0, 0, 820, 710, UiKit.PanelColor);
+        // The backdrop sits at the centre of the reference area, so the box is placed from there. The rows stand
+        // in two columns, the window and the sound on the left, riding on the right, with room under each for
+        // two more rows; the keyboard focus runs down the left column, then down the right one, then to BACK.
+        var box = UiKit.Panel(root.Transform, "Box", 0, 0, OptionsBoxWidth, OptionsBoxHeight, UiKit.PanelColor);
         var b = box.Transform;
-        UiKit.Label(b, "Title", "OPTIONS", 0, -318, 700, 56, 44, UiKit.Accent);
+        UiKit.Label(b, "Title", "OPTIONS", 0, -OptionsBoxHeight / 2 + 42, 700, 56, 44, UiKit.Accent);
 
-        float y = -262;
-        const float step = 45;
+        float top = -OptionsBoxHeight / 2 + 110;
+        float y = top, left = -OptionsBoxWidth / 2 + 20;
         Text Choice(string name, string label, Action onClick)
         {
-            Row(b, name, label, y);
-            var button = UiKit.Button(b, name, "", 170, y, 340, 42, onClick, null, 22);
+            Row(b, name, label, left, y);
+            var button = UiKit.Button(b, name, "", left + OptionLabelWidth + OptionControlWidth / 2, y, OptionControlWidth, 42, onClick, null, 22);
             screen.focus.Add(button);
-            y += step;
+            y += OptionRowStep;
             return button.Transform.Find("Label")!.GetComponent<Text>()!;
         }
         (Slider, Text) Volume(string name, string label)
         {
-            Row(b, name, label, y);
+            Row(b, name, label, left, y);
             var go = new GameObject(name, b);
-            go.Transform.LocalPosition = new Vector3(130, y, 0);
+            const float valueWidth = 76;
+            go.Transform.LocalPosition = new Vector3(left + OptionLabelWidth + (OptionControlWidth - valueWidth) / 2, y, 0);
             var s = go.AddComponent<Slider>();
-            s.Size = new Vector2(260, 26);
+            s.Size = new Vector2(OptionControlWidth - valueWidth - 10, 26);
             s.FillColor = UiKit.Accent;
             screen.focus.Add(s);
-            var text = UiKit.Label(b, name + "Value", "", 320, y, 90, 40, 22, Color.White, TextAnchor.MiddleRight);
-            y += step;
+            var text = UiKit.Label(b, name + "Value", "", left + OptionLabelWidth + OptionControlWidth - valueWidth / 2, y, valueWidth, 40, 22,
+                Color.White, TextAnchor.MiddleRight);
+            y += OptionRowStep;
             return (s, text);
+        }
+        void NextColumn()
+        {
+            y = top;
+            left += OptionLabelWidth + OptionControlWidth + OptionColumnGap;
         }
 
         screen.windowSizeText = Choice("WindowSize", "WINDOW SIZE", screen.NextWindowSize);
@@ -60,13 +76,14 @@ public static class DesktopScreens
         (screen.masterSlider, screen.masterText) = Volume("MasterVolume", "MASTER VOLUME");
         (screen.musicSlider, screen.musicText) = Volume("MusicVolume", "MUSIC");
         (screen.effectsSlider, screen.effectsText) = Volume("EffectsVolume", "EFFECTS");
+        NextColumn();
         screen.controlsText = Choice("Controls", "CONTROLS", screen.ToggleControls);
         screen.curvedWorldText = Choice("CurvedWorld", "CURVED WORLD", screen.ToggleCurvedWorld);
         screen.horizonText = Choice("Horizon", "CHASE VIEW HORIZON", screen.ToggleHorizon);
         screen.gearboxText = Choice("Gearbox", "GEARBOX", screen.ToggleGearbox);
         screen.ghostText = Choice("Ghost", "GHOST OF THE BEST RUN", screen.ToggleGhost);
         Choice("KeysAndButtons", "KEYS AND BUTTONS", screen.OpenControls).Content = "CHANGE...";
-        screen.focus.Add(UiKit.Button(b, "Back", "BACK", 0, y + 20, 240, 50, screen.Close, UiKit.Accent, 28));
+        screen.focus.Add(UiKit.Button(b, "Back", "BACK", 0, OptionsBoxHeight / 2 - 50, 240, 50, screen.Close, UiKit.Accent, 28));
         screen.mainBox = box.GameObject;
         screen.controlsBox = ControlsPage(root.Transform, screen);
         screen.panel = root.GameObject;
@@ -107,8 +124,8 @@ public static class DesktopScreens
         return box.GameObject;
     }
 
-    private static void Row(Transform box, string name, string label, float y) =>
-        UiKit.Label(box, name + "Label", label, -200, y, 360, 46, 24, new Color(1, 1, 1, 0.9f), TextAnchor.MiddleLeft);
+    private static void Row(Transform box, string name, string label, float left, float y) =>
+        UiKit.Label(box, name + "Label", label, left + OptionLabelWidth / 2, y, OptionLabelWidth - 10, 46, 24, new Color(1, 1, 1, 0.9f), TextAnchor.MiddleLeft);
 
     /// <summary>The race's pause menu (Esc or the gamepad's start button), its options screen and the options' effect on the race.</summary>
     public static PauseMenu AddToRace(RaceUi ui)

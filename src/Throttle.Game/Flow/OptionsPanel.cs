@@ -297,6 +297,24 @@ public sealed class OptionsPanel : Behaviour
         Refresh();
     }
 
+    /// <summary>The manual gearbox's choice with the gear keys in force: "MANUAL (PAGE UP / PAGE DOWN)".</summary>
+    public static string ManualGearboxText(InputBindings b)
+    {
+        string First(string action) => b.Keys(action).Select(InputBindings.DisplayName).FirstOrDefault() ?? "-";
+        GameControls.Define(b);
+        return $"MANUAL ({First(GameControls.ShiftUp)} / {First(GameControls.ShiftDown)})".ToUpperInvariant();
+    }
+
+    // A choice's text at the rows' size, smaller when it is longer than the button has room for.
+    private const float ChoiceFontSize = 22f;
+    private const int ChoiceChars = 21;
+
+    private static void FitButtonText(Text text, string content)
+    {
+        text.Content = content;
+        text.FontSize = content.Length <= ChoiceChars ? ChoiceFontSize : ChoiceFontSize * ChoiceChars / content.Length;
+    }
+
     /// <summary>Shows the current values.</summary>
     public void Refresh()
     {
@@ -310,7 +328,7 @@ public sealed class OptionsPanel : Behaviour
             if (Alive(controlsText)) controlsText!.Content = o.ControlScheme == ControlScheme.OnScreen ? "ON-SCREEN" : "KEYBOARD + GAMEPAD";
             if (Alive(curvedWorldText)) curvedWorldText!.Content = o.CurvedWorld ? "ON" : "OFF";
             if (Alive(horizonText)) horizonText!.Content = o.HorizonTilt ? "TILTS WITH THE LEAN" : "LEVEL";
-            if (Alive(gearboxText)) gearboxText!.Content = o.ManualGearbox ? "MANUAL (PAGE UP / DOWN)" : "AUTOMATIC";
+            if (Alive(gearboxText)) FitButtonText(gearboxText!, o.ManualGearbox ? ManualGearboxText(o.Controls) : "AUTOMATIC");
             if (Alive(ghostText)) ghostText!.Content = o.Ghost ? "ON" : "OFF";
             foreach (var ((action, slot), text) in bindingTexts)
             {
