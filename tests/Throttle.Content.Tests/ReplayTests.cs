@@ -143,6 +143,39 @@ public class ReplayTests(RecordedRace race, ITestOutputHelper output) : IClassFi
         Assert.NotNull(replays.Recording);
     }
 
+    [Fact]
+    public void Watch_replay_on_the_results_plays_the_run_just_finished_and_Esc_goes_back_to_the_level_selection()
+    {
+        using var g = new PlayFixture(BuildOrder.LevelScene(1));
+        g.Frames(5);
+        KeyboardRider.Ride(keys: g.InputSource);
+        var ridden = EngineObject.FindObjectOfType<RaceReplays>()!;
+        Assert.True(g.WaitFor(() => ridden.RecordingClosed && g.IsShown("WatchReplay"), 240f));
+        var run = ridden.Recording!;
+        g.InputSource.ReleaseAll();
+        var before = g.Scene;
+        g.Click("WatchReplay");
+        Assert.True(g.WaitFor(() => g.Scene != before, 5f));
+        Assert.Equal(BuildOrder.LevelScene(1), g.Scene.BuildIndex);
+        g.Frames(2);
+        var watched = EngineObject.FindObjectOfType<RaceReplays>()!;
+        Assert.Same(run, watched.Playing);
+        Assert.Null(watched.Recording);
+        Assert.StartsWith("Replay", GameObject.Find("ReplayNotice")!.GetComponent<Throttle.Engine.UI.Text>()!.Content);
+        var playback = g.Runtime.Get<ReplayPlayback>();
+        Assert.True(g.WaitFor(() => playback.Done, run.Duration + 5f));
+        Assert.False(playback.FollowedPoseTrack);
+        Assert.Equal(run.FinalPose, playback.FinalPose);
+        // The results of a watched run offer no reward and no second replay.
+        Assert.True(g.WaitFor(() => g.IsShown("Coin_panel"), 10f));
+        Assert.False(g.IsShown("Collect"));
+        Assert.False(g.IsShown("WatchReplay"));
+        g.InputSource.Press(Throttle.Engine.Input.KeyCode.Escape);
+        g.Frames(2);
+        g.InputSource.Release(Throttle.Engine.Input.KeyCode.Escape);
+        Assert.True(g.WaitForScene(BuildOrder.LevelSelection, 5f));
+    }
+
     private static float Vector3Distance(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b);
 
     [Fact]
