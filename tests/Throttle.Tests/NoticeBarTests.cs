@@ -23,6 +23,13 @@ public sealed class NoticeBarTests
         rt.Notices.Post(readOnly, lasting: true);
         host.Run(3);
         Assert.Contains(Drawn(rt), t => t == kept + "\n" + readOnly);
+        // All four lines stay clear of the home screen's buttons.
+        var (ntl, _, nbr, _) = GameObject.Find("Notices")!.Transform.Find("Box")!.GetComponent<Image>()!.ScreenCorners();
+        foreach (var b in EngineObject.FindObjectsOfType<Button>())
+        {
+            var (tl, _, br, _) = b.ScreenCorners();
+            Assert.False(tl.X < nbr.X && ntl.X < br.X && tl.Y < nbr.Y && ntl.Y < br.Y, $"the notices cover {b.GameObject.Name}");
+        }
 
         // A scene later and past the showing time, only the lasting one's first line is left.
         rt.Scenes.LoadScene(BuildOrder.Garage);

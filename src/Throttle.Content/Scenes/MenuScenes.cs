@@ -24,15 +24,16 @@ public static class MenuScenes
         loader.loadingScreen = overlay;
         loader.loadingBar = bar;
 
-        UiKit.Label(t, "Title", "THROTTLE", 640, 150, 900, 120, 96, UiKit.Accent);
-        var strap = UiKit.Panel(t, "Strap", 640, 225, 420, 44, new Color(0.05f, 0.07f, 0.1f, 0.55f), blocksPointer: false);
+        // The menu stands high enough to leave room under it for four lines of notices above the hint line.
+        UiKit.Label(t, "Title", "THROTTLE", 640, 130, 900, 120, 96, UiKit.Accent);
+        var strap = UiKit.Panel(t, "Strap", 640, 200, 420, 44, new Color(0.05f, 0.07f, 0.1f, 0.55f), blocksPointer: false);
         UiKit.Label(strap.Transform, "Subtitle", "ride it to the finish", 0, 0, 400, 40, 28, Color.White);
         CoinCounter(t, 1120, 60);
 
-        UiKit.Button(t, "Play", "PLAY", 640, 340, 360, 70, () => loader.Go(BuildOrder.LevelSelection), UiKit.Accent, 36);
-        UiKit.Button(t, "Garage", "GARAGE", 640, 425, 360, 60, () => loader.Go(BuildOrder.Garage));
-        UiKit.Button(t, "TrackLab", "TRACK LAB", 640, 500, 360, 60, () => loader.Go(BuildOrder.ProceduralSplineDemo));
-        UiKit.Button(t, "Quit", "QUIT", 640, 575, 360, 60, loader.Quit);
+        UiKit.Button(t, "Play", "PLAY", 640, 280, 360, 70, () => loader.Go(BuildOrder.LevelSelection), UiKit.Accent, 36);
+        UiKit.Button(t, "Garage", "GARAGE", 640, 360, 360, 60, () => loader.Go(BuildOrder.Garage));
+        UiKit.Button(t, "TrackLab", "TRACK LAB", 640, 430, 360, 60, () => loader.Go(BuildOrder.ProceduralSplineDemo));
+        UiKit.Button(t, "Quit", "QUIT", 640, 500, 360, 60, loader.Quit);
         DesktopScreens.AddToHome(t);
         var controls = UiKit.Label(t, "Controls", "", 640, 690, 1240, 30, 20, new Color(1, 1, 1, 0.75f));
         controls.GameObject.AddComponent<ControlsHint>().text = controls;
