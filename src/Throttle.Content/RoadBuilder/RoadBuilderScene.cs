@@ -128,8 +128,8 @@ public sealed class RoadBuilderScene : Behaviour
         var top = UiKit.Panel(t, "Info", 640, 84, 1280, 64, UiKit.PanelColor);
         UiKit.Label(top.Transform, "Title", "TRACK LAB  |  BUILD A ROAD", -300, -12, 640, 36, 28, UiKit.Accent, TextAnchor.MiddleLeft);
         UiKit.Label(top.Transform, "Hint",
-            "Click: add or insert a node   Drag: move a node or handle   Wheel on a node: up/down   Q/E: bank   Del: delete   Ctrl+Z/Y: undo/redo   Right drag: turn or pan",
-            0, 18, 1260, 26, 16);
+            "Click: add/insert node  Drag: move node/handle  Wheel on node: up/down  Q/E: bank  PgUp/PgDn: width  Del: delete  Ctrl+Z/Y: undo/redo  Tab: view  Right drag: turn/pan",
+            0, 18, 1260, 26, 15);
 
         var side = UiKit.Panel(t, "Tools", 120, 425, 236, 570, UiKit.PanelColor);
         var s = side.Transform;
