@@ -203,7 +203,10 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         Rlgl.SetCullFace(1);
     }
 
-    /// <summary>The sky mesh around the eye, behind everything: no depth, light, fog or bending.</summary>
+    /// <summary>
+    /// The sky mesh around the eye, drawn where the opaque world left the background: tested against depth but not
+    /// writing it, without light, fog or bending; its own triangles lie over one another in their order.
+    /// </summary>
     private void DrawSky(EMesh sky, R.RenderWorld world)
     {
         var gpu = Upload(sky);
@@ -219,7 +222,6 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         Raylib.SetShaderValue(prog.Shader, prog.UvScale, Vector2.One, ShaderUniformDataType.Vec2);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Flush();
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         // Seen from inside: both faces.
         Rlgl.DisableBackfaceCulling();
@@ -232,7 +234,6 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
         Raylib.SetShaderValue(prog.Shader, prog.FogOn, world.Fog ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(prog.Shader, prog.Curve, new Vector3(curveX, curveY, curveDist), ShaderUniformDataType.Vec3);
     }

@@ -70,14 +70,14 @@ public static class BikeVisual
         float w = fat ? 0.09f : shape == BikeShape.Scooter ? 0.065f : 0.075f;
         // The tyre's cross-section, turned about the axle: bead, sidewall, rounded tread.
         var tyre = new List<Vector2>();
-        for (int i = 0; i <= 8; i++)
+        for (int i = 0; i <= 6; i++)
         {
-            float a = MathF.PI * (i / 8f - 0.5f);
+            float a = MathF.PI * (i / 6f - 0.5f);
             tyre.Add(new Vector2(r - w * 0.9f + MathF.Cos(a) * w * 0.9f, MathF.Sin(a) * w));
         }
         var rubber = knobby ? new Color(0.1f, 0.09f, 0.08f, 1f) : Tyre;
         m.Lathe(-x * 0.0f, x, new[] { new Vector2(r - w * 1.35f, -w * 0.6f) }.Concat(tyre).Append(new Vector2(r - w * 1.35f, w * 0.6f)).ToList(),
-            28, rubber, closeEnds: false);
+            20, rubber, closeEnds: false);
         if (knobby)
             for (int i = 0; i < 18; i++)
             {
@@ -167,7 +167,7 @@ public static class BikeVisual
             // Step-through body: floor, apron and a rounded rear shell over the engine.
             m.Box(new Vector3(0, -0.08f, 0.0f), new Vector3(0.32f, 0.08f, s.Wheelbase * 0.5f), paint);
             m.Box(new Vector3(0, 0.22f, half - 0.32f), new Vector3(0.36f, 0.62f, 0.12f), paint, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.3f), 0.75f);
-            m.Ellipsoid(new Vector3(0, 0.16f, -half * 0.5f), new Vector3(0.2f, 0.22f, 0.42f), 12, 7, paint);
+            m.Ellipsoid(new Vector3(0, 0.16f, -half * 0.5f), new Vector3(0.2f, 0.22f, 0.42f), 10, 6, paint);
             m.Ellipsoid(new Vector3(0, 0.4f, -half * 0.45f), new Vector3(0.15f, 0.06f, 0.3f), 10, 5, Leather);
             m.Ellipsoid(frontAxle + new Vector3(0, r + 0.06f, 0), new Vector3(0.1f, 0.05f, 0.22f), 8, 4, paint);
             m.Tube(new Vector3(0.12f, -0.05f, -0.2f), new Vector3(0.14f, -0.1f, -half - 0.05f), 0.035f, 0.04f, 8, Chrome);
@@ -191,7 +191,7 @@ public static class BikeVisual
             // Tank: a rounded shape over the frame, longer and lower on a cafe racer, teardrop on a cruiser.
             var tankC = cruiser ? new Vector3(0, 0.34f, 0.12f) : shape == BikeShape.Cafe ? new Vector3(0, 0.36f, 0.08f) : new Vector3(0, 0.36f + (offroad ? 0.04f : 0f), 0.12f);
             var tankR = cruiser ? new Vector3(0.15f, 0.12f, 0.28f) : shape == BikeShape.Cafe ? new Vector3(0.16f, 0.11f, 0.34f) : offroad ? new Vector3(0.15f, 0.11f, 0.22f) : new Vector3(0.18f, 0.13f, 0.27f);
-            m.Ellipsoid(tankC, tankR, 14, 8, paint);
+            m.Ellipsoid(tankC, tankR, 12, 6, paint);
             if (!offroad) m.Ellipsoid(tankC + new Vector3(0, tankR.Y * 0.55f, 0), new Vector3(0.04f, tankR.Y * 0.5f, tankR.Z * 0.9f), 8, 4, accent);
             // Seat and tail.
             if (cruiser)
@@ -217,8 +217,8 @@ public static class BikeVisual
             if (shape is BikeShape.Sport or BikeShape.Hyper)
             {
                 // A full fairing around the engine and the nose, a screen above it, side winglets on the hyper bike.
-                m.Ellipsoid(new Vector3(0, 0.18f, 0.18f), new Vector3(0.2f, 0.24f, 0.44f), 14, 8, paint);
-                m.Ellipsoid(head + new Vector3(0, 0.04f, 0.12f), new Vector3(0.17f, 0.15f, 0.26f), 12, 7, paint);
+                m.Ellipsoid(new Vector3(0, 0.18f, 0.18f), new Vector3(0.2f, 0.24f, 0.44f), 12, 6, paint);
+                m.Ellipsoid(head + new Vector3(0, 0.04f, 0.12f), new Vector3(0.17f, 0.15f, 0.26f), 10, 6, paint);
                 m.Box(new Vector3(0, 0.12f, 0.2f), new Vector3(0.42f, 0.05f, 0.3f), accent);
                 if (shape == BikeShape.Hyper)
                     foreach (float sx in new[] { -1f, 1f })
@@ -227,8 +227,8 @@ public static class BikeVisual
             else if (touring)
             {
                 // A tall fairing, panniers and a top box.
-                m.Ellipsoid(head + new Vector3(0, 0.02f, 0.1f), new Vector3(0.3f, 0.24f, 0.24f), 14, 8, paint);
-                m.Ellipsoid(new Vector3(0, 0.08f, 0.18f), new Vector3(0.24f, 0.2f, 0.32f), 12, 7, paint);
+                m.Ellipsoid(head + new Vector3(0, 0.02f, 0.1f), new Vector3(0.3f, 0.24f, 0.24f), 12, 6, paint);
+                m.Ellipsoid(new Vector3(0, 0.08f, 0.18f), new Vector3(0.24f, 0.2f, 0.32f), 10, 6, paint);
                 foreach (float sx in new[] { -0.28f, 0.28f })
                     m.Box(new Vector3(sx, 0.14f, -half + 0.18f), new Vector3(0.17f, 0.32f, 0.46f), accent, null, 0.92f);
                 m.Box(new Vector3(0, 0.5f, -0.72f), new Vector3(0.36f, 0.26f, 0.32f), accent, null, 0.9f);

@@ -35,7 +35,8 @@ public static class RoadPieces
 
     /// <summary>
     /// One unit of road modelled along +z (from z = −0.5 to 0.5): asphalt of the given width, kerbs a little
-    /// raised, and verges sloping down on both sides. Normals point up; u runs across, v along.
+    /// raised, and verges sloping down on both sides. Normals follow the cross-section (the verges' slopes turn
+    /// away from the light), so the edge of the road reads; u runs across, v along.
     /// </summary>
     public static Mesh Segment(float width, int rows = 2)
     {
@@ -66,7 +67,7 @@ public static class RoadPieces
             {
                 int i = r * across + c;
                 v[i] = new Vector3(section[c].x, section[c].y, z);
-                n[i] = Vector3.UnitY;
+                n[i] = SectionNormal(section, c);
                 tg[i] = new Vector4(1, 0, 0, 1);
                 uv[i] = new Vector2(section[c].u, z + 0.5f);
             }
@@ -86,5 +87,18 @@ public static class RoadPieces
         m.UV = uv;
         m.RecalculateBounds();
         return m;
+    }
+
+    /// <summary>The normal at point c of the cross-section: the mean of the normals of the edges beside it (up for flat ones).</summary>
+    private static Vector3 SectionNormal((float x, float y, float u)[] section, int c)
+    {
+        var sum = Vector3.Zero;
+        for (int k = Math.Max(0, c - 1); k < Math.Min(section.Length - 1, c + 1); k++)
+        {
+            float dx = section[k + 1].x - section[k].x, dy = section[k + 1].y - section[k].y;
+            // The edge turned a quarter toward the sky.
+            sum += Vector3.Normalize(new Vector3(-dy, dx, 0));
+        }
+        return sum == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(sum);
     }
 }

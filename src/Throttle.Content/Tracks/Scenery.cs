@@ -28,6 +28,9 @@ public static class Scenery
 
     public const float TileSize = 120f;
 
+    /// <summary>Tiles of props further from the camera than this are not drawn.</summary>
+    public const float DrawDistance = 480f;
+
     private static readonly PropWeight[] DefaultSet =
         { new(PropKind.Pine, 2), new(PropKind.Broadleaf, 1), new(PropKind.Boulder, 0.5f) };
 
@@ -94,7 +97,7 @@ public static class Scenery
             var xz = new Vector2(min.X + (float)rng.NextDouble() * size.X, min.Y + (float)rng.NextDouble() * size.Y);
             float d = roadDistance(xz);
             if (d < clear) continue;
-            float keep = MathF.Exp(-(d - clear) / 55f) * 0.9f + 0.07f;
+            float keep = MathF.Exp(-(d - clear) / 50f) * 0.9f + 0.05f;
             if (rng.NextDouble() > keep) continue;
             float y = groundAt(xz);
             if (y < waterLevel + 0.8f) continue;

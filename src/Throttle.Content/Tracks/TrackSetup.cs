@@ -198,7 +198,10 @@ public sealed class TrackSetup : Behaviour
         {
             var part = new GameObject(tile.Name, scenery.Transform);
             part.AddComponent<MeshFilter>().SharedMesh = tile;
-            part.AddComponent<MeshRenderer>().SharedMaterial = sceneryMaterial;
+            var view = part.AddComponent<MeshRenderer>();
+            view.SharedMaterial = sceneryMaterial;
+            // Far tiles fade into the fog and the sky's ranges: they are not drawn.
+            view.MaxDistance = Scenery.DrawDistance;
         }
         if (layout.Glow.VertexCount > 0)
         {

@@ -206,7 +206,10 @@ public sealed class RenderWorld : EngineSystem
             if (!r.IsActiveAndEnabled || !r.HasSomethingToDraw) continue;
             if ((cam.CullingMask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             var b = r.WorldBounds;
-            if (!cull.Intersects(b))
+            // A renderer with a drawing distance is left out once its box lies wholly beyond it.
+            bool tooFar = r.MaxDistance > 0f
+                && Vector3.Distance(b.Center, cam.Transform.Position) - b.Extents.Length() > r.MaxDistance;
+            if (tooFar || !cull.Intersects(b))
             {
                 view.CulledCount++;
                 continue;

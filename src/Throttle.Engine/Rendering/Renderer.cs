@@ -50,6 +50,9 @@ public abstract class Renderer : Behaviour
 
     protected virtual string DefaultMaterialName => "Default";
 
+    /// <summary>Beyond this distance from the camera (to the nearest side of its box) it is not drawn; 0: no limit.</summary>
+    public float MaxDistance { get; set; }
+
     /// <summary>The box around what is drawn, in world space.</summary>
     public abstract Bounds WorldBounds { get; }
 

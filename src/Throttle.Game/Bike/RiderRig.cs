@@ -45,8 +45,8 @@ public static class RiderRig
             .Rotate(Spine, Quat.Euler(40, 0, -14))
             .Rotate(Head, Quat.Euler(-35, 0, 12));
         var tuck = new AnimationPose("tuck")
-            .Rotate(Spine, Quat.Euler(62, 0, 0))
-            .Rotate(Head, Quat.Euler(-55, 0, 0));
+            .Rotate(Spine, Quat.Euler(68, 0, 0))
+            .Rotate(Head, Quat.Euler(-58, 0, 0));
         // The left leg swings out and down to stand on the road, the knee a little bent.
         var footDown = new AnimationPose("footDown")
             .Rotate("Hips/LeftThigh", Quat.Euler(-32, 0, -20))
@@ -63,7 +63,7 @@ public static class RiderRig
             .AddBool("grounded", true)
             .AddPose(leanLeft, a => a.GetBool("grounded") ? -a.GetFloat("right") : 0f)
             .AddPose(leanRight, a => a.GetBool("grounded") ? a.GetFloat("right") : 0f)
-            .AddPose(tuck, a => Mathf.InverseLerp(60f, 160f, a.GetFloat("speed")))
+            .AddPose(tuck, a => Mathf.InverseLerp(40f, 150f, a.GetFloat("speed")))
             .AddPose(footDown, a => a.GetBool("grounded") ? 1f - Mathf.InverseLerp(4f, 15f, MathF.Abs(a.GetFloat("speed"))) : 0f)
             .AddPose(airborne, a => a.GetBool("grounded") ? 0f : 1f);
     }

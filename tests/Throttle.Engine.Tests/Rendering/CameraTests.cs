@@ -119,6 +119,20 @@ public class CameraTests
         Assert.Equal(0f, Shader.GetGlobalFloat("_CurvatureX"));
     }
 
+    [Theory]
+    [InlineData(0f, 100f, true)]     // no drawing distance
+    [InlineData(150f, 100f, true)]
+    [InlineData(150f, 200f, false)]  // wholly beyond its drawing distance
+    public void A_renderer_beyond_its_drawing_distance_is_not_drawn(float maxDistance, float z, bool visible)
+    {
+        using var f = new EngineFixture();
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        var box = Box(new Vector3(0, 0, z));
+        box.MaxDistance = maxDistance;
+        f.Frame();
+        Assert.Equal(visible, cam.LastView!.Opaque.Contains(box));
+    }
+
     [Fact]
     public void Cameras_draw_by_depth_and_equal_depths_in_the_order_they_were_enabled()
     {
