@@ -186,9 +186,9 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         Rlgl.MultMatrixf(MirrorZ);
         Rlgl.SetCullFace(0);
         SetFrameUniforms(view, world);
-        if (world.Sky != null && view.ClearFlags == R.CameraClearFlags.SolidColor) DrawSky(world.Sky, world);
-
         foreach (var r in view.Opaque) DrawRenderer(r, blended: false);
+        // After the opaque things, behind all of them: only the pixels they left open are shaded.
+        if (world.Sky != null && view.ClearFlags == R.CameraClearFlags.SolidColor) DrawSky(world.Sky, world, view.Far);
         DrawGizmos(view.Gizmos);
         Flush();
 
@@ -203,12 +203,25 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         Rlgl.SetCullFace(1);
     }
 
+    private EMesh? skyMesh;
+    private int skyVersion = -1;
+    private float skyRadius = 1f;
+
     /// <summary>
-    /// The sky mesh around the eye, drawn where the opaque world left the background: tested against depth but not
-    /// writing it, without light, fog or bending; its own triangles lie over one another in their order.
+    /// The sky mesh around the eye, behind everything: no light, fog or bending, no depth written. It is drawn after
+    /// the opaque things and blown up to just inside the far plane, so the depth test leaves it only the pixels
+    /// nothing covers; seen from its centre, a mesh scaled about the eye looks the same.
     /// </summary>
-    private void DrawSky(EMesh sky, R.RenderWorld world)
+    private void DrawSky(EMesh sky, R.RenderWorld world, float far)
     {
+        if (!ReferenceEquals(sky, skyMesh) || sky.Version != skyVersion)
+        {
+            skyMesh = sky;
+            skyVersion = sky.Version;
+            float r = 0f;
+            foreach (var v in sky.Vertices) r = MathF.Max(r, v.Length());
+            skyRadius = MathF.Max(r, 1e-3f);
+        }
         var gpu = Upload(sky);
         if (gpu.Chunks.Count == 0) return;
         var prog = vertexLit;
@@ -225,7 +238,8 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         Rlgl.DisableDepthMask();
         // Seen from inside: both faces.
         Rlgl.DisableBackfaceCulling();
-        var model = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(eye));
+        float scale = far * 0.98f / skyRadius;
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(eye));
         foreach (var chunk in gpu.Chunks)
         {
             Raylib.DrawMesh(chunk, material, model);
@@ -318,7 +332,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
 
     private void DrawMeshRenderer(R.MeshRenderer mr, bool blended)
     {
-        var mesh = mr.DrawnMesh;
+        var mesh = mr.MeshSeenFrom(eye);
         if (mesh == null) return;
         var gpu = Upload(mesh);
         if (gpu.Chunks.Count == 0) return;
@@ -342,7 +356,13 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         {
             var chunk = gpu.Chunks[i];
             // Pieces of a tiled mesh are culled one by one, with the field of view the camera culled with.
-            if (gpu.Chunks.Count > 1 && !cullFrustum.Intersects(R.Renderer.TransformBounds(gpu.Bounds[i], world))) continue;
+            if (gpu.Chunks.Count > 1)
+            {
+                var b = R.Renderer.TransformBounds(gpu.Bounds[i], world);
+                if (!cullFrustum.Intersects(b)) continue;
+                // A tile wholly beyond the renderer's drawing distance is left out, as the whole renderer would be.
+                if (mr.MaxDistance > 0f && Vector3.Distance(b.Center, eye) - b.Extents.Length() > mr.MaxDistance) continue;
+            }
             Raylib.DrawMesh(chunk, material, model);
             CountMesh(chunk);
         }

@@ -14,7 +14,26 @@ public static class CoinLook
 {
     private static readonly Lazy<Mesh> Made = new(Build);
 
+    private static readonly Lazy<Mesh> MadeFar = new(BuildFar);
+
     public static Mesh Embossed => Made.Value;
+
+    /// <summary>The coin seen from afar, where the relief is less than a pixel: a plain rimmed disc of few triangles.</summary>
+    public static Mesh Far => MadeFar.Value;
+
+    /// <summary>Beyond this distance a coin is drawn as <see cref="Far"/>.</summary>
+    public const float FarDistance = 40f;
+
+    private static Mesh BuildFar()
+    {
+        var m = new MeshBuilder();
+        m.Lathe(Vector3.Zero, Vector3.UnitY, new[]
+        {
+            new Vector2(0f, -0.035f), new Vector2(0.36f, -0.045f), new Vector2(0.37f, 0f), new Vector2(0.36f, 0.045f),
+            new Vector2(0f, 0.035f),
+        }, 12, Color.White, closeEnds: false);
+        return m.Build("CoinFar");
+    }
 
     private static Mesh Build()
     {

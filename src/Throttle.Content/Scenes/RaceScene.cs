@@ -337,7 +337,10 @@ public static class RaceScene
         var visual = BikeVisual.Part(go.Transform, "Face", coinMesh, Vector3.Zero, Vector3.One, UiKit.Gold);
         visual.Transform.LocalRotation = Quat.Euler(90, 0, 0);
         go.AddComponent<Turntable>().degreesPerSecond = 120f;
-        go.AddComponent<CoinGlint>().face = visual.GetComponent<MeshRenderer>();
+        var face = visual.GetComponent<MeshRenderer>()!;
+        face.FarMesh = CoinLook.Far;
+        face.FarDistance = CoinLook.FarDistance;
+        go.AddComponent<CoinGlint>().face = face;
         return go;
     }
 

@@ -13,6 +13,23 @@ public sealed class MeshRenderer : Renderer
 
     public Mesh? DrawnMesh => Filter?.MeshOrNull;
 
+    /// <summary>
+    /// A simpler mesh drawn in place of the filter's once the eye is farther than <see cref="FarDistance"/> from the
+    /// object (a level of detail for things that are small on screen from afar); null: always the full mesh.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>Distance from the object's origin beyond which <see cref="FarMesh"/> is drawn.</summary>
+    public float FarDistance { get; set; }
+
+    /// <summary>The mesh to draw for an eye at the given point.</summary>
+    public Mesh? MeshSeenFrom(Vector3 eye)
+    {
+        var m = DrawnMesh;
+        if (m == null || FarMesh == null) return m;
+        return Vector3.DistanceSquared(eye, Transform.Position) > FarDistance * FarDistance ? FarMesh : m;
+    }
+
     public override Bounds WorldBounds
     {
         get

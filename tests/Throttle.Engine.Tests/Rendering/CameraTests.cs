@@ -63,6 +63,19 @@ public class CameraTests
         Assert.Equal(3, fixer.Log.Count / 2);
     }
 
+    [Fact]
+    public void A_far_mesh_is_drawn_beyond_its_distance_and_the_full_mesh_nearer()
+    {
+        using var f = new EngineFixture();
+        var r = Box(new Vector3(0, 0, 50));
+        var far = new Mesh { Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], Triangles = [0, 1, 2] };
+        Assert.Same(r.DrawnMesh, r.MeshSeenFrom(Vector3.Zero));
+        r.FarMesh = far;
+        r.FarDistance = 40f;
+        Assert.Same(far, r.MeshSeenFrom(Vector3.Zero));
+        Assert.Same(r.DrawnMesh, r.MeshSeenFrom(new Vector3(0, 0, 20)));
+    }
+
     [Theory]
     [InlineData(0, 0, 10, true)]
     [InlineData(0, 0, -10, false)]     // behind
