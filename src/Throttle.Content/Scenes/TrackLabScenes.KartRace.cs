@@ -59,9 +59,9 @@ public static partial class TrackLabScenes
         var camera = Stage(Vector3.Zero, 70f, "KART RACE",
             "Arrow keys drive the yellow kart; three bots drive to the road's waypoints. The map counts laps.", last: false);
 
-        // The map and its panel hang in front of the camera, in its top-right corner.
+        // The map and its panel hang in front of the camera, in its top corners, below the titles.
         var mapGo = new GameObject("Map", camera.Transform);
-        mapGo.Transform.LocalPosition = new Vector3(6.6f, 2.1f, 10f);
+        mapGo.Transform.LocalPosition = new Vector3(6.6f, 1.6f, 10f);
         mapGo.Transform.LocalScale = new Vector3(0.035f);
         var line = mapGo.AddComponent<LineRenderer>();
         line.StartWidth = line.EndWidth = 0.06f;
@@ -73,7 +73,7 @@ public static partial class TrackLabScenes
             map._places.Add(new KartPlace { KartTransform = karts[i], Color = colors[i] });
         map._player = player;
         var panelGo = new GameObject("Lap panel", camera.Transform);
-        panelGo.Transform.LocalPosition = new Vector3(-8.8f, 2.9f, 10f);
+        panelGo.Transform.LocalPosition = new Vector3(-8.8f, 2.3f, 10f);
         // Facing the camera: 3D text reads from the side it faces.
         panelGo.Transform.LocalRotation = Quat.Euler(0, 180, 0);
         var text = panelGo.AddComponent<TextMesh>();
