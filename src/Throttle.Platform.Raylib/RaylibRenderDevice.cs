@@ -48,6 +48,33 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         public readonly int CamPos, CamFwd, CamRight, Curve, SunDir, SunColor, Ambient, PointPos, PointColor, PointCount,
             Lit, FogRange, FogOn, FogColor, UvScale, UseTex;
 
+        // The values last given to the uniforms that change from draw to draw. Every set switches the library's
+        // program there and back, and the driver checks its state again at the next draw, so an unchanged value
+        // is not sent again.
+        private float lit = float.NaN, useTex = float.NaN;
+        private Vector2 uvScale = new(float.NaN);
+
+        public void SetLit(float v)
+        {
+            if (v == lit) return;
+            lit = v;
+            Raylib.SetShaderValue(Shader, Lit, v, ShaderUniformDataType.Float);
+        }
+
+        public void SetUseTex(float v)
+        {
+            if (v == useTex) return;
+            useTex = v;
+            Raylib.SetShaderValue(Shader, UseTex, v, ShaderUniformDataType.Float);
+        }
+
+        public void SetUvScale(Vector2 v)
+        {
+            if (v == uvScale) return;
+            uvScale = v;
+            Raylib.SetShaderValue(Shader, UvScale, v, ShaderUniformDataType.Vec2);
+        }
+
         public LitProgram(bool perPixel)
         {
             Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(perPixel), LitShader.Fragment(perPixel));
@@ -228,11 +255,11 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         material.Shader = prog.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(255, 255, 255, 255);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetShaderValue(prog.Shader, prog.Lit, 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(prog.Shader, prog.UseTex, 0f, ShaderUniformDataType.Float);
+        prog.SetLit(0f);
+        prog.SetUseTex(0f);
         Raylib.SetShaderValue(prog.Shader, prog.FogOn, 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(prog.Shader, prog.Curve, Vector3.Zero, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(prog.Shader, prog.UvScale, Vector2.One, ShaderUniformDataType.Vec2);
+        prog.SetUvScale(Vector2.One);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Flush();
         Rlgl.DisableDepthMask();
@@ -343,10 +370,10 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Texture(tex) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var prog = m is { Shader: R.ShaderKind.LitPerPixel } ? pixelLit : vertexLit;
         material.Shader = prog.Shader;
-        Raylib.SetShaderValue(prog.Shader, prog.Lit, m is { Shader: R.ShaderKind.Unlit } ? 0f : 1f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(prog.Shader, prog.UvScale, m?.TextureScale ?? Vector2.One, ShaderUniformDataType.Vec2);
+        prog.SetLit(m is { Shader: R.ShaderKind.Unlit } ? 0f : 1f);
+        prog.SetUvScale(m?.TextureScale ?? Vector2.One);
         // Sampling the white stand-in texture costs a software rasteriser real time, so untextured draws skip it.
-        Raylib.SetShaderValue(prog.Shader, prog.UseTex, tex != null ? 1f : 0f, ShaderUniformDataType.Float);
+        prog.SetUseTex(tex != null ? 1f : 0f);
         ApplyBlend(m, blended);
         bool twoSided = m is { DoubleSided: true };
         if (twoSided) Rlgl.DisableBackfaceCulling();
