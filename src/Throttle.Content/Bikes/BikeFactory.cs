@@ -160,6 +160,12 @@ public static class BikeFactory
             bikePower = s.Power,
             LimitForwardSpeed = s.TopSpeed,
             stiffness = s.Grip,
+            // The engine speed follows the rear wheel with a lag of about 0.4 s, which eats into the fall of the revs at
+            // an up-shift, so the gears are spaced wide (second half of first, then each about two thirds of the one
+            // below): every up-shift drops the revs by close to a thousand. Fourth pulls to the top speed; fifth
+            // cruises. The gearbox steps down at 1800, so out of a bend the engine climbs through a gear again.
+            gears = [-10f, 9f, 4.6f, 2.9f, 2f, 1.4f],
+            shiftDownRPM = 1800f,
             hitGround = Surfaces(),
         };
 
