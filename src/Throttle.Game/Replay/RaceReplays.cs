@@ -101,6 +101,7 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
     private float[] splitDistances = [];
     private float[] bestSplits = [];
     private int nextSplit;
+    private float lastAlong, lastTime;
     private float splitHideAt;
 
     /// <summary>Label of this build: a playback on another build may drift from its pose track.</summary>
@@ -148,6 +149,7 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
         // The best run's split times on its own race clock.
         bestSplits = Best != null ? road.TimesAt(Best, splitDistances).Select(t => t - ClockStartStep(Best) * Best.StepSeconds).ToArray() : [];
         nextSplit = 0;
+        (lastAlong, lastTime) = (0f, 0f);
     }
 
     private void OnBikeSpawned(BikeControl bike)
@@ -282,9 +284,13 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
         float time = RaceTime(betweenSteps: false);
         while (nextSplit < splitDistances.Length && along >= splitDistances[nextSplit])
         {
-            if (nextSplit < bestSplits.Length && float.IsFinite(bestSplits[nextSplit])) ShowSplit(nextSplit, time - bestSplits[nextSplit]);
+            // The crossing placed between this step and the last, as the best run's is between its poses.
+            float d = splitDistances[nextSplit];
+            float at = along > lastAlong ? lastTime + (time - lastTime) * Math.Clamp((d - lastAlong) / (along - lastAlong), 0f, 1f) : time;
+            if (nextSplit < bestSplits.Length && float.IsFinite(bestSplits[nextSplit])) ShowSplit(nextSplit, at - bestSplits[nextSplit]);
             nextSplit++;
         }
+        (lastAlong, lastTime) = (along, time);
     }
 
     private void ShowSplit(int index, float gap)

@@ -28,7 +28,11 @@ public sealed class RoadProgress
     {
         private int index;
 
-        /// <summary>Moves to the sample nearest to the point (looking a little back and further ahead); returns metres along the road.</summary>
+        /// <summary>
+        /// Moves to the sample nearest to the point (looking a little back and further ahead); returns metres along
+        /// the road to the point's foot on the centre line beside that sample, so the answer grows smoothly with the
+        /// point and not in steps of the sample spacing.
+        /// </summary>
         public float Advance(Vector3 p)
         {
             var pts = road.points;
@@ -46,8 +50,28 @@ public sealed class RoadProgress
                 }
             }
             index = best;
-            return road.distance[best];
+            return road.Along(best, p);
         }
+    }
+
+    // Metres along the road to the foot of the point on the segment before or after sample i, whichever is nearer.
+    private float Along(int i, Vector3 p)
+    {
+        float along = distance[i], bestD = float.MaxValue;
+        for (int a = Math.Max(0, i - 1); a <= i && a + 1 < points.Length; a++)
+        {
+            var s = points[a + 1] - points[a];
+            var d = p - points[a];
+            float ss = s.X * s.X + s.Z * s.Z;
+            float t = ss > 0f ? Math.Clamp((d.X * s.X + d.Z * s.Z) / ss, 0f, 1f) : 0f;
+            float ox = d.X - t * s.X, oz = d.Z - t * s.Z, dd = ox * ox + oz * oz;
+            if (dd < bestD)
+            {
+                bestD = dd;
+                along = distance[a] + t * (distance[a + 1] - distance[a]);
+            }
+        }
+        return along;
     }
 
     /// <summary>
