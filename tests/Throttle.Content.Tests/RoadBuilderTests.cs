@@ -219,6 +219,14 @@ public sealed class RoadBuilderTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "replays", "road-Sprint.replay")));
         game.InputSource.ReleaseAll();
         EngineObject.Destroy(rider);
+        // Past the line the rider lets go: with the throttle held on, the bike rolls to a halt on the road.
+        var bikeBody = ride.Race!.myRigidbody!;
+        var end = ride.PointAt(ride.FinishDistance + 100f, out _);
+        game.Runtime.Input.OverrideAxis("Vertical", 1f);
+        game.Seconds(6f);
+        game.Runtime.Input.OverrideAxis("Vertical", null);
+        Assert.True(bikeBody.Velocity.Length() < 1f, $"still at {bikeBody.Velocity.Length()} m/s");
+        Assert.True(bikeBody.Position.Y > end.Y - 1f, $"fell off the road's end to {bikeBody.Position}");
         // The restart key rides again too, inside this screen.
         Keys(KeyCode.R);
         game.Frames(3);

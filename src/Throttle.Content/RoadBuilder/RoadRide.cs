@@ -268,6 +268,15 @@ public sealed class RoadRide : Behaviour
         {
             b.accelFwd = 0f;
             b.brake = true;
+            // As at a race's finish line the rider lets go, whatever keys are held.
+            b.activeControl = false;
+        }
+        if (!over && Race?.myRigidbody is { } body && EngineObject.Alive(body))
+        {
+            // Drag that brings the bike to rest in about two thirds of the road left past the line (at a drag k
+            // per second a body rolls about speed / k metres), so it does not ride off the road's end.
+            float left = road.Closed ? 40f : Math.Max(2f, along[^1] - Progress);
+            body.Drag = MathF.Max(body.Drag, body.Velocity.Length() / (left * 0.66f));
         }
     }
 }
