@@ -159,7 +159,7 @@ public sealed class RaceUi
         var results = coinPanel.GameObject.AddComponent<RaceResults>();
         results.timeText = UiKit.Label(cp, "RaceTime", "", -165, -135, 320, 44, 32, Color.White);
         results.bestText = UiKit.Label(cp, "BestTime", "", 165, -135, 320, 44, 32, new Color(1, 1, 1, 0.85f));
-        var medalDisc = UiKit.Panel(cp, "MedalDisc", -290, -92, 34, 34, Color.White, blocksPointer: false);
+        var medalDisc = UiKit.Panel(cp, "MedalDisc", -302, -92, 34, 34, Color.White, blocksPointer: false);
         medalDisc.Texture = UiArt.Disc;
         results.medalImage = medalDisc;
         results.medalText = UiKit.Label(cp, "Medal", "", -140, -92, 260, 40, 30, Color.White, TextAnchor.MiddleLeft);
