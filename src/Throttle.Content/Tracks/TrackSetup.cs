@@ -25,6 +25,9 @@ public sealed class TrackSetup : Behaviour
     public float roadWidth = 10f;
     public float segmentLength = 4f;
     public float waterLevel = -6f;
+
+    /// <summary>Cells along each side of the surface beyond the land.</summary>
+    public const int WaterCells = 32;
     public int sceneryCount = 220;
     public Color grassColor = new(0.33f, 0.55f, 0.27f, 1f);
     public Color waterColor = new(0.15f, 0.38f, 0.6f, 0.9f);
@@ -231,14 +234,16 @@ public sealed class TrackSetup : Behaviour
         var water = new GameObject("Water", Transform);
         var centre = (min + max) * 0.5f;
         water.Transform.Position = new Vector3(centre.X, waterLevel, centre.Y);
-        water.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(1f, 8);
+        // Fine enough that the curved world bends it as it bends the land: across cells of a few hundred metres
+        // the straight edges between bent corners would lift the surface over the road near the camera.
+        water.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(1f, WaterCells);
         water.Transform.LocalScale = new Vector3(size.X * 1.5f, 1f, size.Y * 1.5f);
         var beyond = theme?.BeyondColor ?? waterColor;
         water.AddComponent<MeshRenderer>().SharedMaterial = new Material("Water", theme is { BeyondGlows: true } ? ShaderKind.Unlit : ShaderKind.Lit)
         {
             Color = theme is { BeyondIsLiquid: false } ? beyond : beyond.WithAlpha(waterColor.A),
         };
-        if (theme is { Beyond: Beyond.Sea }) water.AddComponent<Throttle.Game.Motion.WaterSheen>();
+        if (theme is { Beyond: Beyond.Sea }) water.AddComponent<Throttle.Game.Motion.WaterSheen>().cells = WaterCells;
         Water = water;
     }
 
