@@ -58,6 +58,38 @@ public class LevelLoadBenchmarks
     }
 }
 
+/// <summary>One loft of race level 1's road by its former (what a level load now does once instead of twice).</summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class Level1RoadLoftBenchmarks
+{
+    private Runtime runtime = null!;
+    private SplineFormer road = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        runtime = new Runtime();
+        GameContent.Install(runtime);
+        runtime.Scenes.LoadScene(BuildOrder.FirstLevel);
+        runtime.Frame(1f / 60f);
+        runtime.Frame(1f / 60f);
+        road = EngineObject.FindObjectsOfType<SplineFormer>().First(f => f.GameObject.Name == "Road");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => runtime.Dispose();
+
+    [Benchmark]
+    public int LoftLevel1Road()
+    {
+        runtime.MakeCurrent();
+        road.InvalidateMesh();
+        road.RebuildIfNeeded();
+        return road.FirstGroup.MeshFilter!.SharedMesh!.VertexCount;
+    }
+}
+
 /// <summary>
 /// The render phase of a race frame without a device: the cameras' callbacks and culling of race level 1's
 /// renderers, and the interface's draw list, with the bike on the move 150 frames into the race.
