@@ -32,6 +32,8 @@ public static class RaceCameraDemo
     private static void Build(Mode mode)
     {
         var race = RaceScene.Build(1);
+        // A demonstration, not the player's race: it opens no levels.
+        race.recordsLevel = false;
         if (mode == Mode.Crash)
         {
             // Across the run-up, where the road is straight.
@@ -58,6 +60,12 @@ public sealed class DemoRider : Behaviour
     public RaceCameraDemo.Mode mode;
     public BikeCamera? race;
     private bool launched;
+
+    // The autopilot's time is no best time of the player's.
+    protected override void Start()
+    {
+        foreach (var clock in FindObjectsOfType<Throttle.Game.Flow.RaceClock>()) clock.course = "";
+    }
 
     protected override void Update()
     {
