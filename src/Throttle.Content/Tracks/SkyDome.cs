@@ -8,7 +8,7 @@ namespace Throttle.Content.Tracks;
 /// <summary>
 /// A level's sky as one mesh in vertex colours around the eye: the gradient from the horizon to the zenith with the
 /// glow of the sun, the sun's disc, clouds, and a silhouette of far hills or mountains standing on the horizon.
-/// Triangles are drawn in order without depth, so each layer lies over the one before.
+/// Its triangles are drawn in order without writing depth, so each layer lies over the one before.
 /// </summary>
 public static class SkyDome
 {

@@ -78,7 +78,8 @@ public sealed class RenderWorld : EngineSystem
 
     /// <summary>
     /// The sky: a mesh in vertex colours around the eye (its origin at the camera, turned with the world, not the
-    /// camera), drawn first behind everything, without light, fog or the curved world. Null: the clear colour alone.
+    /// camera), drawn behind everything where the opaque world leaves the background, without light, fog or the curved
+    /// world. Null: the clear colour alone.
     /// </summary>
     public Mesh? Sky { get; set; }
 
