@@ -122,9 +122,12 @@ public class ReplayTests(RecordedRace race, ITestOutputHelper output) : IClassFi
         Assert.True(g.WaitFor(() => replays.LastSplit != null, 60f));
         // The same rider rides the same way: level with its ghost, which has left the start.
         Assert.True(Vector3Distance(ghost.Transform.Position, start) > 20f);
-        Assert.True(MathF.Abs(replays.LastSplit!.Value.Gap) < 0.05f, $"gap {replays.LastSplit.Value.Gap}");
         var text = GameObject.Find("SplitTime")!.GetComponent<Throttle.Engine.UI.Text>()!;
-        Assert.Matches(@"^[+-]\d+\.\d\d s$", text.Content);
+        // The same inputs step for step, so the same ride: the gap is nothing but float rounding, not a step (0.02 s).
+        var ridden = replays.Recording!.Inputs;
+        Assert.Equal(race.Run.Inputs.Take(ridden.Count), ridden);
+        Assert.True(MathF.Abs(replays.LastSplit!.Value.Gap) < 1e-5f, $"gap {replays.LastSplit.Value.Gap}");
+        Assert.Matches(@"^[+-]0\.00 s$", text.Content);
         Assert.Equal(replays.LastSplit.Value.Gap < 0f ? RaceReplays.AheadColor : RaceReplays.BehindColor, text.Color);
         g.Seconds(RaceReplays.SplitShowSeconds + 0.1f);
         Assert.Null(GameObject.Find("SplitTime"));

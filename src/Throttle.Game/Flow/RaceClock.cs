@@ -29,6 +29,9 @@ public sealed class RaceClock : Behaviour
 
     private long steps;
 
+    // The physics clock of the step the race clock last counted.
+    private double countedAt = double.NaN;
+
     /// <summary>True from the first throttle on.</summary>
     public bool Running => Started && !Stopped;
 
@@ -39,6 +42,13 @@ public sealed class RaceClock : Behaviour
 
     /// <summary>Race time so far (or the final time once stopped), in seconds.</summary>
     public float Elapsed => (float)(steps * (double)Time.FixedDeltaTime);
+
+    /// <summary>
+    /// Race time as it stood when the current physics step began (outside a step: <see cref="Elapsed"/>). It is the
+    /// time of the bike's pose taken at the top of the step, whether this clock has already counted the step or not.
+    /// </summary>
+    public float ElapsedBeforeStep =>
+        (float)((Time.InFixedTimeStep && countedAt == Time.TimeAsDouble ? steps - 1 : steps) * (double)Time.FixedDeltaTime);
 
     /// <summary>The finish's result, once the clock has stopped.</summary>
     public RaceResult? Result { get; private set; }
@@ -83,6 +93,7 @@ public sealed class RaceClock : Behaviour
             ClockStarted?.Invoke();
         }
         steps++;
+        countedAt = Time.TimeAsDouble;
     }
 
     protected override void Update() => Show();

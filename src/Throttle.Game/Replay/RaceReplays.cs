@@ -190,7 +190,8 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
     {
         var run = Recording;
         if (run == null) return;
-        SplitStep(pose.Position);
+        // Splits are taken at the steps of the pose track, as the best run's are: the same ride gives the same times.
+        if (Steps % RunRecording.PoseInterval == 0) SplitStep(pose.Position);
         if (closed) return;
         if (run.Finished)
         {
@@ -271,7 +272,9 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
     private float RaceTime(bool betweenSteps)
     {
         if (clock == null || !clock.Started) return 0f;
-        float t = clock.Elapsed;
+        // In a step, the time of the pose before the step, as the best run's poses are timed: the clock may
+        // already have counted this step.
+        float t = clock.ElapsedBeforeStep;
         if (betweenSteps && clock.Running && runtime != null)
             t += (float)(Math.Clamp(runtime.TimeState.Accumulator / Time.FixedDeltaTime, 0.0, 1.0) - 1.0) * Time.FixedDeltaTime;
         return MathF.Max(0f, t);
@@ -284,7 +287,7 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
         float time = RaceTime(betweenSteps: false);
         while (nextSplit < splitDistances.Length && along >= splitDistances[nextSplit])
         {
-            // The crossing placed between this step and the last, as the best run's is between its poses.
+            // The crossing placed between this pose and the last, as the best run's is between its poses.
             float d = splitDistances[nextSplit];
             float at = along > lastAlong ? lastTime + (time - lastTime) * Math.Clamp((d - lastAlong) / (along - lastAlong), 0f, 1f) : time;
             if (nextSplit < bestSplits.Length && float.IsFinite(bestSplits[nextSplit])) ShowSplit(nextSplit, at - bestSplits[nextSplit]);
