@@ -134,6 +134,12 @@ public static class Program
         return GameControls.Define(new Throttle.Engine.Input.InputBindings());
     }
 
+    /// <summary>
+    /// The progress a run plays with: the data folder's, except in a tour, which visits every level (a race
+    /// started opens the levels up to it) on a fresh progress of its own and leaves the player's as it was.
+    /// </summary>
+    internal static IKeyValueStore ProgressFor(CommandLine cl, FileStore folderStore) => cl.Tour != null ? new MemoryStore() : folderStore;
+
     public static int Main(string[] args)
     {
         // Road export is a tool of its own: no window, no progress, just the scene's lofted meshes.
@@ -166,7 +172,7 @@ public static class Program
         using var heldLock = folderLock;
         using var runtime = new Runtime(new RuntimeOptions
         {
-            Seed = cl.Seed, Store = store, Log = log, DataDirectory = dataDir,
+            Seed = cl.Seed, Store = ProgressFor(cl, store), Log = log, DataDirectory = dataDir,
         });
         foreach (var m in store.Messages) runtime.Notices.Post(m.Text, m.Lasting);
         _ = new NoticeBar(runtime);
