@@ -252,6 +252,49 @@ public sealed class RoadBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Watch_replay_after_a_road_ride_plays_the_run_on_the_same_road_and_esc_comes_back_to_the_editor()
+    {
+        Build(new Vector3(0, 0, 0), new Vector3(0, 0, 60), new Vector3(15, 0, 130));
+        Editor.Road.Name = "Watched";
+        game.Click("Save");
+        var shape = Editor.Road.Clone();
+        Keys(KeyCode.Enter);
+        var flow = EngineObject.FindObjectOfType<RoadBuilderScene>()!;
+        var ride = flow.Ride!;
+        Assert.True(game.WaitFor(() => ride.Race?.bikeScript != null, 5f));
+        var rider = ride.Race!.bikeScript!.GameObject.AddComponent<KeyboardRider>();
+        rider.road = ride.Track!.Former;
+        rider.keys = game.InputSource;
+        Assert.True(game.WaitFor(() => ride.Finished && ride.Replays!.RecordingClosed, 90f), $"progress {ride.Progress} of {ride.FinishDistance}");
+        var run = ride.Replays!.Recording!;
+        game.InputSource.ReleaseAll();
+        Assert.True(game.IsShown("WatchReplay"));
+        game.Click("WatchReplay");
+        game.Frames(3);
+
+        // The same screen, a fresh ride of the same road playing the run just finished.
+        Assert.True(flow.IsAlive);
+        var watched = flow.Ride!;
+        Assert.NotSame(ride, watched);
+        Assert.Same(run, watched.Replays!.Playing);
+        Assert.Null(watched.Replays.Recording);
+        Assert.StartsWith("Replay", GameObject.Find("ReplayNotice")!.GetComponent<Throttle.Engine.UI.Text>()!.Content);
+        var playback = game.Runtime.Get<Throttle.Game.Replay.ReplayPlayback>();
+        Assert.True(game.WaitFor(() => playback.Done, run.Duration + 5f));
+        Assert.False(playback.FollowedPoseTrack);
+        Assert.Equal(run.FinalPose, playback.FinalPose);
+        Assert.Equal(run.FinishTime, playback.FinishTime);
+        Assert.True(watched.Finished);
+        Assert.False(game.IsShown("WatchReplay"));
+
+        Keys(KeyCode.Escape);
+        Assert.Null(flow.Ride);
+        Assert.True(flow.editorRoot!.ActiveSelf);
+        Assert.True(Editor.Road.SameShape(shape));
+        Assert.Equal(run.FinishTime, BestTimes.Get("Road.Watched")!.Value);
+    }
+
+    [Fact]
     public void Export_road_writes_a_saved_road_and_leaves_a_damaged_one_where_it_is()
     {
         var lib = RoadLibrary.InDataFolder(data);

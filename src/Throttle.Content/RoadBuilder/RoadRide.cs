@@ -56,7 +56,7 @@ public sealed class RoadRide : Behaviour
     private int nearest;
     private bool halfway;
     private float waterLevel;
-    private GameObject? resultPanel;
+    private GameObject? resultPanel, watchButton;
     private Text? resultText;
     private Text? lapText;
 
@@ -125,6 +125,8 @@ public sealed class RoadRide : Behaviour
             replays.ghostFactory = RaceScene.GhostModel;
             replays.splitText = UiKit.Label(ui.Canvas.Transform, "SplitTime", "", 640, 150, 360, 60, 44);
             replays.noticeText = UiKit.Label(ui.Canvas.Transform, "ReplayNotice", "", 640, 40, 900, 40, 24);
+            // Watched on this screen: the ride is laid again for the run, and Esc goes back to the editor.
+            replays.watchHere = () => again?.Invoke();
             replays.Begin();
             replays.SetRoad(Path);
             Replays = replays;
@@ -182,6 +184,9 @@ public sealed class RoadRide : Behaviour
         resultText = UiKit.Label(panel.Transform, "Result", "", 0, -50, 600, 120, 30, UiKit.Gold);
         UiKit.Button(panel.Transform, "RideAgain", "RIDE AGAIN  (Enter)", -150, 80, 280, 56, () => again?.Invoke(), UiKit.Accent, 22);
         UiKit.Button(panel.Transform, "BackToEditor", "EDITOR  (Esc)", 150, 80, 240, 56, () => back?.Invoke(), null, 22);
+        // Just below the panel, as on a level's results; offered once a run of a saved road has finished.
+        watchButton = UiKit.Button(panel.Transform, "WatchReplay", "WATCH REPLAY", 0, 162, 300, 44, () => Replays?.WatchReplay(), UiKit.Accent, 22).GameObject;
+        watchButton.SetActive(false);
         resultPanel = panel.GameObject;
         resultPanel.SetActive(false);
     }
@@ -250,12 +255,15 @@ public sealed class RoadRide : Behaviour
     {
         Clock?.Stop();
         var result = Clock?.Result;
-        string text = "FINISHED  " + BestTimes.Format(result?.Time ?? 0f);
-        if (result is { } r && course.Length > 0)
+        bool watched = Replays?.Playing != null;
+        string text = (watched ? "REPLAY  " : "FINISHED  ") + BestTimes.Format(result?.Time ?? 0f);
+        // A watched run records nothing, so it has no best time to tell.
+        if (!watched && result is { } r && course.Length > 0)
             text += r.NewRecord ? "\nNEW BEST TIME" : "\nBEST  " + BestTimes.Format(r.Best);
-        else if (course.Length == 0) text += "\nSave the road to keep a best time.";
+        else if (!watched && course.Length == 0) text += "\nSave the road to keep a best time.";
         End(over: false, text);
         Finished = true;
+        watchButton?.SetActive(Replays is { Recording.Finished: true });
     }
 
     private void End(bool over, string text)

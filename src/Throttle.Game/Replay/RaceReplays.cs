@@ -58,6 +58,12 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
     /// <summary>Build index of the scene Esc goes to from a replay watched after the race.</summary>
     public int watchReturnScene;
 
+    /// <summary>
+    /// Starts the watched run where the race is, instead of loading the scene again (the road editor keeps its
+    /// road so); a host that plays the run itself also leaves it on Esc itself.
+    /// </summary>
+    public Action? watchHere;
+
     /// <summary>Metres between the played and the recorded pose beyond which the playback follows the pose track.</summary>
     public float driftTolerance = 0.5f;
 
@@ -341,13 +347,14 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
         var run = Recording;
         if (run == null || !run.Finished || !closed || runtime == null) return;
         runtime.Get<ReplayPlayback>().Request(run, watchReturnScene);
-        SceneManager.LoadScene(SceneManager.GetActiveScene().BuildIndex);
+        if (watchHere != null) watchHere();
+        else SceneManager.LoadScene(SceneManager.GetActiveScene().BuildIndex);
     }
 
     protected override void Update()
     {
         if (Alive(splitText) && splitText!.GameObject.ActiveSelf && Time.TimeSinceLevelLoad >= splitHideAt) splitText.GameObject.SetActive(false);
-        if (Playing != null && playback != null && Input.GetKeyDown(KeyCode.Escape)) SceneManager.LoadScene(playback.ReturnScene);
+        if (Playing != null && playback != null && watchHere == null && Input.GetKeyDown(KeyCode.Escape)) SceneManager.LoadScene(playback.ReturnScene);
     }
 
     protected override void LateUpdate() => PlaceGhost();
