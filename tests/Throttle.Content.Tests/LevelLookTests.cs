@@ -4,6 +4,7 @@ using Throttle.Content.Tracks;
 using Throttle.Engine.Core;
 using Throttle.Engine.Physics;
 using Throttle.Engine.Rendering;
+using Throttle.Engine.UI;
 using Throttle.Game.Flow;
 
 namespace Throttle.Content.Tests;
@@ -35,6 +36,9 @@ public class LevelLookTests
         Assert.Equal(theme.Ambient, world.AmbientLight);
         var track = EngineObject.FindObjectOfType<TrackSetup>()!;
         Assert.Same(theme, track.theme);
+        // The information panel names what ends the race on this land.
+        var goal = EngineObject.FindObjectsOfType<Text>(includeInactive: true).Single(t => t.GameObject.Name == "Goal");
+        Assert.Contains($"{theme.BeyondName} ends the race", goal.Content);
         // Only the theme's props stand on the land, and they reach far beyond the road's edge.
         var kinds = theme.Props.Select(p => p.Kind).ToHashSet();
         Assert.NotEmpty(track.Props);

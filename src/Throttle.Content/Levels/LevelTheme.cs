@@ -51,6 +51,15 @@ public sealed record LevelTheme(
     /// <summary>The beyond is a liquid that a fallen bike sinks into (a solid one holds it up).</summary>
     public bool BeyondIsLiquid => Beyond is Beyond.Sea or Beyond.Lava;
 
+    /// <summary>What the race information panel calls the land's end that ends a race.</summary>
+    public string BeyondName => Beyond switch
+    {
+        Beyond.Lava => "the lava",
+        Beyond.SnowField => "the snow field",
+        Beyond.CanyonFloor => "the canyon floor",
+        _ => "the water",
+    };
+
     /// <summary>The beyond gives off its own light (drawn unlit).</summary>
     public bool BeyondGlows => Beyond == Beyond.Lava;
 

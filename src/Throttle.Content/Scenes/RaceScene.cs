@@ -35,7 +35,7 @@ public static class RaceScene
         track.waterLevel = -6f;
         track.theme = design.Theme;
 
-        var ui = RaceUi.Build(level, design.Title);
+        var ui = RaceUi.Build(level, design.Title, design.Theme.BeyondName);
         DesktopScreens.AddToRace(ui);
         AddMarker(level, ui.Canvas.GameObject);
 

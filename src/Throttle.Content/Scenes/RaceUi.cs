@@ -48,7 +48,7 @@ public sealed class RaceUi
     public required GameObject GameOverPanel;
     public required Dictionary<string, HoldButton> Holds;
 
-    public static RaceUi Build(int level, string title)
+    public static RaceUi Build(int level, string title, string beyond = "the water")
     {
         var canvas = UiKit.Canvas("RaceCanvas");
         var t = canvas.Transform;
@@ -125,7 +125,7 @@ public sealed class RaceUi
         var info = UiKit.Panel(rt, "Race_info_Panel", 640, 190, 560, 250, UiKit.PanelColor);
         UiKit.Label(info.Transform, "Title", $"LEVEL {level}", 0, -96, 520, 46, 38, UiKit.Accent);
         UiKit.Label(info.Transform, "Name", title, 0, -60, 520, 30, 24);
-        UiKit.Label(info.Transform, "Goal", "Ride to the finish line and collect the coins.\nStay on the road: the water ends the race.",
+        UiKit.Label(info.Transform, "Goal", $"Ride to the finish line and collect the coins.\nStay on the road: {beyond} ends the race.",
             0, -14, 520, 56, 19);
         // The keys in force, as the options have them.
         var keys = UiKit.Label(info.Transform, "Keys", "", 0, 38, 540, 40, 15, new Color(1, 1, 1, 0.75f));
