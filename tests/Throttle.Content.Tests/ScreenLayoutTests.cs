@@ -88,6 +88,21 @@ public class ScreenLayoutTests
     }
 
     [Fact]
+    public void TheOnScreenButtonsLeaveTheDashboardInViewAndEachOtherApart()
+    {
+        using var g = new PlayFixture(BuildOrder.LevelScene(1), configure: s => s.SetInt(GameOptions.ControlSchemeKey, 1));
+        g.Seconds(1.5f);
+        var holds = EngineObject.FindObjectsOfType<HoldButton>().Where(h => h.IsActiveAndEnabled).ToList();
+        Assert.Equal(6, holds.Count);
+        var dashboard = new[] { Rect(Panel("Readout")), Rect(Panel("Dial")) };
+        foreach (var h in holds)
+        {
+            Assert.All(dashboard, d => Assert.False(Overlap(Rect(h), d), $"{h.GameObject.Name} covers the dashboard"));
+            Assert.All(holds.Where(o => o != h), o => Assert.False(Overlap(Rect(h), Rect(o)), $"{h.GameObject.Name} covers {o.GameObject.Name}"));
+        }
+    }
+
+    [Fact]
     public void TheTrackLabTitlesSitBelowTheBanner()
     {
         using var g = new PlayFixture(BuildOrder.ProceduralSplineDemo);

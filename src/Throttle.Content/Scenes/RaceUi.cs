@@ -107,16 +107,17 @@ public sealed class RaceUi
         var lightsButton = UiKit.Button(rt, "Lights", "LIGHTS", 1220, 264, 90, 56, null, null, 20);
         var resetButton = UiKit.Button(rt, "Reset", "RESET", 1220, 328, 90, 56, null, null, 20);
 
-        // On-screen controls for the touch control mode (hidden in keyboard mode).
+        // On-screen controls for the touch control mode (hidden in keyboard mode): steering with the hand brake
+        // and nitro above it on the left, gas with the brake above it between the bike and the speed box.
         var touch = new GameObject("TouchControls", rt);
         var holds = new Dictionary<string, HoldButton>
         {
             ["left"] = UiKit.HoldButton(touch.Transform, "SteerLeft", "<", 90, 620, 130, 130),
             ["right"] = UiKit.HoldButton(touch.Transform, "SteerRight", ">", 240, 620, 130, 130),
-            ["throttle"] = UiKit.HoldButton(touch.Transform, "Throttle", "GAS", 930, 620, 130, 130),
-            ["brake"] = UiKit.HoldButton(touch.Transform, "Brake", "BRAKE", 780, 620, 130, 130),
-            ["handbrake"] = UiKit.HoldButton(touch.Transform, "HandBrake", "HAND", 780, 470, 130, 100),
-            ["nitro"] = UiKit.HoldButton(touch.Transform, "Nitro", "NITRO", 930, 470, 130, 100),
+            ["throttle"] = UiKit.HoldButton(touch.Transform, "Throttle", "GAS", 775, 620, 120, 130),
+            ["brake"] = UiKit.HoldButton(touch.Transform, "Brake", "BRAKE", 775, 470, 120, 100),
+            ["handbrake"] = UiKit.HoldButton(touch.Transform, "HandBrake", "HAND", 90, 470, 130, 100),
+            ["nitro"] = UiKit.HoldButton(touch.Transform, "Nitro", "NITRO", 240, 470, 130, 100),
         };
 
         // Race information panel: shown a second after the start, closed with OK.
