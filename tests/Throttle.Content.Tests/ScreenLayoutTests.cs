@@ -103,6 +103,17 @@ public class ScreenLayoutTests
     }
 
     [Fact]
+    public void TheListOfSavedRoadsOpensBetweenTheHintBarAndTheStatusLine()
+    {
+        using var g = new PlayFixture(BuildOrder.RoadBuilder);
+        g.Frames(5);
+        g.Click("Load");
+        var list = Rect(Panel("LoadList"));
+        Assert.False(Overlap(list, Rect(Panel("Info"))), "the list covers the hint bar");
+        Assert.False(Overlap(list, Rect(Panel("Status"))), "the list covers the status line");
+    }
+
+    [Fact]
     public void TheTrackLabTitlesSitBelowTheBanner()
     {
         using var g = new PlayFixture(BuildOrder.ProceduralSplineDemo);

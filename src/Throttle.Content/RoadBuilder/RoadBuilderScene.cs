@@ -178,7 +178,8 @@ public sealed class RoadBuilderScene : Behaviour
 
     private static RoadList LoadList(Transform canvas, RoadEditor editor)
     {
-        var panel = UiKit.Panel(canvas, "LoadList", 640, 380, 520, 560, new Color(0.06f, 0.08f, 0.12f, 0.96f));
+        // Between the hint bar at the top and the status line at the foot.
+        var panel = UiKit.Panel(canvas, "LoadList", 640, 389, 520, 530, new Color(0.06f, 0.08f, 0.12f, 0.96f));
         var list = panel.GameObject.AddComponent<RoadList>();
         list.editor = editor;
         list.Root = panel.GameObject;
