@@ -220,6 +220,7 @@ def main():
         exes["new"] = publish(ROOT, os.path.join(work, "new"))
 
         results = {k: {r[0]: [] for r in ROWS} for k in exes}
+        failed = {k: 0 for k in exes}
         for run in range(a.runs):
             for name, exe in exes.items():
                 print(f"run {run + 1}/{a.runs}: {name}", file=sys.stderr)
@@ -229,13 +230,25 @@ def main():
                     r["first_s"].append(first)
                 r["menu_mb"].append(menu_peak)
                 r["load_s"].append(level_load(exe))
-                _, race_peak, text = run_windowed([exe, "--benchmark", "--scene", "2", "--frames", str(a.frames)],
-                                                  0, False, True)
+                # A run that did not get to print its figures (the window did not open) is tried again, once.
+                for attempt in range(2):
+                    _, race_peak, text = run_windowed([exe, "--benchmark", "--scene", "2", "--frames", str(a.frames)],
+                                                      0, False, True)
+                    got = parse_benchmark(text)
+                    if "fps" in got:
+                        break
+                    failed[name] += 1
+                if "fps" not in got:
+                    continue
                 r["race_mb"].append(race_peak)
-                for k, v in parse_benchmark(text).items():
+                for k, v in got.items():
                     r[k].append(v)
 
-        print(f"\n{a.runs} runs each, interleaved; median (lowest–highest). Race: {a.frames} measured frames.\n")
+        print(f"\n{a.runs} runs each, interleaved; median (lowest–highest). Race: {a.frames} measured frames.")
+        for name, n in failed.items():
+            if n:
+                print(f"{name}: {n} race run(s) ended without figures and were run again.")
+        print()
         print(f"| | base {base_rev} | new {head_rev}{'+' if dirty else ''} |")
         print("|---|---|---|")
         for key, label, fmt in ROWS:
