@@ -113,12 +113,15 @@ public class ScreenLayoutTests
         Assert.False(Overlap(list, Rect(Panel("Status"))), "the list covers the status line");
     }
 
-    [Fact]
-    public void TheTrackLabTitlesSitBelowTheBanner()
+    [Theory]
+    [InlineData(BuildOrder.ProceduralSplineDemo, "Info")]
+    [InlineData(BuildOrder.Garage, "Title")]
+    [InlineData(BuildOrder.Garage, "CoinBox")]
+    public void TheTrackLabAndGarageTitlesSitBelowTheBanner(int scene, string title)
     {
-        using var g = new PlayFixture(BuildOrder.ProceduralSplineDemo);
+        using var g = new PlayFixture(scene);
         g.Frames(10);
-        var info = Rect(Panel("Info"));
+        var info = Rect(EngineObject.FindObjectsOfType<Graphic>().First(w => w.GameObject.Name == title && w.IsActiveAndEnabled));
         var screen = g.Runtime.Get<Throttle.Engine.Rendering.Display>();
         // The banner strip across the top at its tallest on this screen.
         float banner = AdSize.SmartBannerHeight(screen.Height);

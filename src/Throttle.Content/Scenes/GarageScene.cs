@@ -51,16 +51,17 @@ public static class GarageScene
         }
         garage.Bike_prefabs = bikes;
 
-        UiKit.Label(t, "Title", "GARAGE", 640, 60, 600, 70, 52, UiKit.Accent);
-        var coins = UiKit.Panel(t, "CoinBox", 1120, 60, 220, 56, UiKit.PanelColor, blocksPointer: false);
+        // The top row stands below the place of the advertising banner.
+        UiKit.Label(t, "Title", "GARAGE", 640, 90, 600, 60, 52, UiKit.Accent);
+        var coins = UiKit.Panel(t, "CoinBox", 1120, 90, 220, 56, UiKit.PanelColor, blocksPointer: false);
         UiKit.Panel(coins.Transform, "CoinIcon", -80, 0, 40, 40, Color.White, blocksPointer: false).Texture = UiArt.Coin;
         garage.Total_Coin = UiKit.Label(coins.Transform, "Total_Coin", "0", 20, 0, 150, 50, 30, UiKit.Gold, TextAnchor.MiddleLeft);
 
-        var nameText = UiKit.Label(t, "BikeName", "", 640, 130, 700, 50, 36);
+        var nameText = UiKit.Label(t, "BikeName", "", 640, 145, 700, 46, 36);
         var plate = canvas.GameObject.AddComponent<BikeNameplate>();
         plate.garage = garage;
         plate.label = nameText;
-        plate.status = UiKit.Label(t, "BikeStatus", "", 640, 172, 700, 34, 24, UiKit.Gold);
+        plate.status = UiKit.Label(t, "BikeStatus", "", 640, 183, 700, 30, 24, UiKit.Gold);
         plate.names = BikeCatalog.All.Select(b => b.Name).ToArray();
 
         UiKit.Button(t, "Previous", "<", 90, 380, 100, 120, garage.Pre_Vehicle, null, 60);
