@@ -78,7 +78,8 @@ public sealed class CommandLine
           --benchmark-startup   print the time from the start of the process to the first
                                 frame shown (the home screen, or --scene N), then exit
           --replay FILE         play a replay file (a best run is kept in replays/ of the data
-                                folder); headless, print its race time and final position
+                                folder; a road's run needs its road saved in roads/);
+                                headless, print its race time and final position
           --tour DIR            visit every scene of the game (120 frames each), write a
                                 screenshot of each into DIR; fails on logged errors or blank screens
           --help                show this text

@@ -8,6 +8,7 @@ using Throttle.Engine.Storage;
 using Throttle.Content.Bikes;
 using Throttle.Game.Flow;
 using Throttle.Game.Replay;
+using Throttle.Game.Roads;
 using Throttle.Splines.Export;
 
 namespace Throttle;
@@ -65,7 +66,7 @@ public static class Program
     }
 
     /// <summary>Reads a replay file named on the command line; the reason it cannot be played, or null.</summary>
-    private static string? OpenReplay(string file, out RunRecording? run)
+    private static string? OpenReplay(string file, string? dataFolder, out RunRecording? run)
     {
         run = null;
         try
@@ -80,11 +81,29 @@ public static class Program
         {
             return $"Cannot read '{file}': {e.Message}";
         }
-        if (run.Level == RunRecording.RoadLevel) return $"Cannot play '{file}': it is a run on a road of the road editor, whose best run rides as its ghost there.";
+        if (run.Level == RunRecording.RoadLevel) return RoadOfReplay(file, run, dataFolder);
         if (run.Level > BuildOrder.LevelCount) return $"Cannot play '{file}': it is a run of level {run.Level}, which this game does not have.";
         if (run.Bike >= BikeCatalog.All.Count) return $"Cannot play '{file}': it is ridden on bike {run.Bike}, which this game does not have.";
         return null;
     }
+
+    /// <summary>
+    /// A run on a player's road plays on that road as saved in the data folder's roads/ (the road editor opens it):
+    /// the reason it cannot, or null. The name comes from the file, so it is looked up only as a plain road name.
+    /// </summary>
+    private static string? RoadOfReplay(string file, RunRecording run, string? dataFolder)
+    {
+        if (run.RoadName.Length == 0) return $"Cannot play '{file}': it is a run on a road of the road editor that does not name its road.";
+        if (!RoadLibrary.IsValidName(run.RoadName)) return $"Cannot play '{file}': its road name is not a plain road name.";
+        if (dataFolder == null) return $"Cannot play '{file}': it is a run on the road '{run.RoadName}', and there is no data folder to find it in.";
+        var road = RoadLibrary.InDataFolder(dataFolder).Load(run.RoadName, keepAside: false);
+        if (!road.Ok) return $"Cannot play '{file}': it is a run on the road '{run.RoadName}', which is not saved in {RoadLibrary.FolderName}/ of the data folder ({road.Error}).";
+        if (run.Bike >= BikeCatalog.All.Count) return $"Cannot play '{file}': it is ridden on bike {run.Bike}, which this game does not have.";
+        return null;
+    }
+
+    /// <summary>"level 3" or "road 'Sprint'".</summary>
+    private static string Course(RunRecording run) => run.Level == RunRecording.RoadLevel ? $"road '{run.RoadName}'" : $"level {run.Level}";
 
     /// <summary>Plays a replay without a window and prints its race time and the bike's final position.</summary>
     private static int PlayHeadless(Runtime runtime, RunRecording run, int maxFrames)
@@ -96,7 +115,7 @@ public static class Program
         host.RunUntil(() => playback.Done, limit);
         if (!playback.Done)
         {
-            Console.WriteLine($"Replay of level {run.Level} stopped after {limit} frames before its end.");
+            Console.WriteLine($"Replay of {Course(run)} stopped after {limit} frames before its end.");
             return 1;
         }
         Console.WriteLine(ReplayOutcome(playback, run));
@@ -113,7 +132,7 @@ public static class Program
             ? string.Create(inv, $"finished in {playback.FinishTime:0.00} s")
             : "did not reach the finish";
         string drift = playback.FollowedPoseTrack ? "; it drifted from its recorded path and followed that instead" : "";
-        return $"Replay of level {run.Level}: {time}; {where}{drift}.";
+        return $"Replay of {Course(run)}: {time}; {where}{drift}.";
     }
 
     private static bool IsPathFault(Exception e) =>
@@ -220,12 +239,12 @@ public static class Program
         RunRecording? replay = null;
         if (cl.Replay != null)
         {
-            if (OpenReplay(cl.Replay, out replay) is { } why)
+            if (OpenReplay(cl.Replay, runtime.DataDirectory, out replay) is { } why)
             {
                 Console.Error.WriteLine(why);
                 return 2;
             }
-            start = BuildOrder.LevelScene(replay!.Level);
+            start = replay!.Level == RunRecording.RoadLevel ? BuildOrder.RoadBuilder : BuildOrder.LevelScene(replay.Level);
             runtime.Get<ReplayPlayback>().Request(replay, BuildOrder.Home);
         }
         runtime.Scenes.LoadScene(start);

@@ -123,9 +123,9 @@ public sealed class CommandLineErrorTests
 
 public class ReplayCommandTests
 {
-    private static byte[] Run(int level)
+    private static byte[] Run(int level, string road = "")
     {
-        var run = new Throttle.Game.Replay.RunRecording { Level = level };
+        var run = new Throttle.Game.Replay.RunRecording { Level = level, RoadName = road };
         for (int i = 0; i < 100; i++) run.Inputs.Add(new Throttle.Game.Bike.RiderInput(1f, 0f, false, false));
         for (int i = 0; i < 20; i++) run.Poses.Add(new(new System.Numerics.Vector3(0, 1, i), System.Numerics.Quaternion.Identity));
         return Throttle.Game.Replay.ReplayFile.Write(run);
@@ -136,16 +136,26 @@ public class ReplayCommandTests
     [InlineData("a run of a level the game does not have", 2)]
     [InlineData("a damaged file", 2)]
     [InlineData("no file", 2)]
+    [InlineData("a run on a saved road", 0)]
+    [InlineData("a run on a road that is not saved", 2)]
+    [InlineData("a run on a road that names no road", 2)]
     public void A_replay_plays_headless_to_its_end_and_an_unusable_one_is_refused(string what, int expected)
     {
         var dir = Directory.CreateTempSubdirectory("throttle-replay-").FullName;
         try
         {
             var file = Path.Combine(dir, "run.replay");
+            // The road it names, saved in the data folder.
+            var road = new Throttle.Game.Roads.RoadDocument { Name = "Sprint" };
+            for (int i = 0; i < 4; i++) road.Nodes.Add(new Throttle.Game.Roads.RoadNode { Position = new System.Numerics.Vector3(0, 0, 40 * i) });
+            Throttle.Game.Roads.RoadLibrary.InDataFolder(Path.Combine(dir, "data")).Save(road);
             if (what != "no file") File.WriteAllBytes(file, what switch
             {
                 "a run of level 1" => Run(1),
                 "a run of a level the game does not have" => Run(40),
+                "a run on a saved road" => Run(0, "Sprint"),
+                "a run on a road that is not saved" => Run(0, "Elsewhere"),
+                "a run on a road that names no road" => Run(0),
                 _ => Run(1)[..30],
             });
             int rc = Program.Main(new[] { "--headless", "--replay", file, "--data-dir", Path.Combine(dir, "data") });

@@ -6,6 +6,7 @@ using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
 using Throttle.Engine.UI;
 using Throttle.Game.Flow;
+using Throttle.Game.Replay;
 using Throttle.Game.Roads;
 using Throttle.Splines;
 
@@ -80,6 +81,15 @@ public sealed class RoadBuilderScene : Behaviour
         Ride = null;
         rideAgain = false;
         editorRoot?.SetActive(true);
+    }
+
+    /// <summary>A run on a saved road asked to be played (the command line): the road is opened and the run plays on it.</summary>
+    protected override void Start()
+    {
+        var run = Runtime.Current.TryGet<ReplayPlayback>()?.Pending;
+        if (editor == null || run is not { Level: RunRecording.RoadLevel } || !RoadLibrary.IsValidName(run.RoadName)) return;
+        editor.Load(run.RoadName);
+        if (editor.Course.Length > 0) StartRide(editor.Road);
     }
 
     protected override void Update()

@@ -169,7 +169,7 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
         }
         Recording = new RunRecording
         {
-            Level = roadName.Length > 0 ? RunRecording.RoadLevel : level, Bike = race != null && race.SpawnedBike >= 0 ? race.SpawnedBike : Prefs.GetInt(ProgressKeys.Current_Bike),
+            Level = roadName.Length > 0 ? RunRecording.RoadLevel : level, RoadName = roadName, Bike = race != null && race.SpawnedBike >= 0 ? race.SpawnedBike : Prefs.GetInt(ProgressKeys.Current_Bike),
             Seed = runtime?.Seed ?? 0, StepSeconds = Time.FixedDeltaTime, Build = BuildLabel,
         };
         if (Best != null && ghostFactory != null) MakeGhost(Best);

@@ -16,7 +16,7 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// u8 finished  i32 finish step  f32 finish time  i32 steps
 /// i32 runs, each: varint steps  u8 flags  [varint throttle bits ^ previous]  [varint steer bits ^ previous]  [f32 reset yaw]
 /// i32 poses, the first f32 ×7, each next: u8 0 + i16 ×3 (mm from the last) + i16 ×4 (rotation × 32767), or u8 1 + f32 ×7
-/// f32 ×7 final pose  u32 FNV-1a of all bytes before it
+/// f32 ×7 final pose  u8 n + n bytes road name (ASCII; empty for a level; not in format 1)  u32 FNV-1a of all bytes before it
 /// </code>
 /// Inputs are run-length coded (a run is a number of steps with the same input) and their axes delta coded (the bits
 /// that changed from the run before), so a held key costs nothing per step. Everything read is checked: counts are
@@ -104,6 +104,9 @@ public static class ReplayFile
             }
         }
         w.Pose(r.FinalPose);
+        var road = Encoding.ASCII.GetBytes(Roads.RoadLibrary.IsValidName(r.RoadName) ? r.RoadName : "");
+        w.U8((byte)road.Length);
+        w.Bytes(road);
         w.U32(Fnv(w.Span));
         return w.ToArray();
     }
@@ -117,7 +120,7 @@ public static class ReplayFile
         var rd = new Reader(body);
         rd.Skip(Magic.Length);
         int version = rd.U16();
-        if (version != RunRecording.FormatVersion) throw new ReplayFormatException($"Replay format {version} is not the format {RunRecording.FormatVersion} of this build.");
+        if (version < 1 || version > RunRecording.FormatVersion) throw new ReplayFormatException($"Replay format {version} is not a format of this build (1 to {RunRecording.FormatVersion}).");
         var r = new RunRecording { StepSeconds = rd.F32() };
         if (!(r.StepSeconds >= 0.001f && r.StepSeconds <= 0.1f)) throw new ReplayFormatException("The physics step is out of range.");
         r.Level = rd.I32();
@@ -184,6 +187,18 @@ public static class ReplayFile
             r.Poses.Add(last);
         }
         r.FinalPose = rd.Pose();
+        if (version >= 2)
+        {
+            // The road's name picks a file in the roads folder: it must be a plain road name, and only a road's run has one.
+            int nameLength = rd.U8();
+            if (nameLength > Roads.RoadLimits.MaxNameLength) throw new ReplayFormatException("The road name is too long.");
+            var name = rd.Take(nameLength);
+            foreach (byte b in name)
+                if (b < 0x20 || b > 0x7e) throw new ReplayFormatException("The road name is not plain text.");
+            r.RoadName = Encoding.ASCII.GetString(name);
+            if (r.RoadName.Length > 0 && (r.Level != RunRecording.RoadLevel || !Roads.RoadLibrary.IsValidName(r.RoadName)))
+                throw new ReplayFormatException("The road name is not a plain road name, or the run is not on a road.");
+        }
         if (!rd.AtEnd) throw new ReplayFormatException("The file goes on after the replay.");
         return r;
     }

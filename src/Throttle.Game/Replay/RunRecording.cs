@@ -18,8 +18,8 @@ public readonly record struct BikePose(Vector3 Position, Quaternion Rotation)
 /// </summary>
 public sealed class RunRecording
 {
-    /// <summary>Version of the stored form; a file of another version is not read.</summary>
-    public const int FormatVersion = 1;
+    /// <summary>Version of the stored form; a file of a later version is not read (format 1 names no road).</summary>
+    public const int FormatVersion = 2;
 
     /// <summary>Steps between two poses of the pose track: ten a second at the 0.02 s step.</summary>
     public const int PoseInterval = 5;
@@ -37,6 +37,9 @@ public sealed class RunRecording
     public int Level;
     public int Bike;
     public int Seed;
+
+    /// <summary>The saved name of the player's road ridden (a plain road name), or empty for a level.</summary>
+    public string RoadName = "";
 
     /// <summary>Length of the physics step the run was ridden at, seconds.</summary>
     public float StepSeconds = 0.02f;

@@ -45,6 +45,26 @@ public class ReplayFileTests
         }
     }
 
+    private static RunRecording RoadRun(string name)
+    {
+        var run = Run(level: RunRecording.RoadLevel);
+        run.RoadName = name;
+        return run;
+    }
+
+    [Fact]
+    public void A_road_run_keeps_its_road_name_and_a_file_of_the_first_format_reads_without_one()
+    {
+        var bytes = ReplayFile.Write(RoadRun("My road-2"));
+        Assert.Equal("My road-2", ReplayFile.Read(bytes).RoadName);
+        // The first format ended at the final pose: the same file without the name, marked format 1.
+        var first = bytes[..^(4 + 1 + "My road-2".Length)].Concat(new byte[4]).ToArray();
+        var back = ReplayFile.Read(Resign(Patch(first, 4, 1, 0)));
+        Assert.Equal("", back.RoadName);
+        Assert.Equal(RunRecording.RoadLevel, back.Level);
+        Assert.Equal(ReplayFile.Read(bytes).Inputs, back.Inputs);
+    }
+
     [Fact]
     public void Held_inputs_cost_nothing_per_step()
     {
@@ -63,7 +83,13 @@ public class ReplayFileTests
         yield return ["one byte changed", Flip(good, good.Length / 3), "checksum"];
         yield return ["another kind of file", "{\"Ints\":{}}"u8.ToArray(), "Not a replay"];
         yield return ["bytes after the end", good.Concat(new byte[] { 0, 0, 0, 0 }).ToArray(), "checksum"];
-        yield return ["another version", Resign(Patch(good, 4, 2, 0)), "format 2"];
+        yield return ["another version", Resign(Patch(good, 4, 3, 0)), "format 3"];
+        // The road name comes last, before the checksum; it names a file in the roads folder.
+        var road = ReplayFile.Write(RoadRun("Sprint1"));
+        yield return ["a road name that leads out of the folder", Resign(Patch(road, road.Length - 11, "../etc1"u8.ToArray())), "road name"];
+        yield return ["a road name with a device name", Resign(Patch(road, road.Length - 11, "NUL    "u8.ToArray())), "road name"];
+        yield return ["a level's run that names a road", Resign(Patch(road, 10, 3, 0, 0, 0)), "road name"];
+        yield return ["a road name that is not text", Resign(Patch(road, road.Length - 10, 0x07)), "road name"];
         // Level 0 is a run on a road of the road editor; below that there is none.
         yield return ["level -1", Resign(Patch(good, 10, 0xff, 0xff, 0xff, 0xff)), "level"];
         yield return ["level 1000", Resign(Patch(good, 10, 0xe8, 0x03, 0, 0)), "level"];
