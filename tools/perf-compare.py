@@ -225,10 +225,15 @@ def main():
             for name, exe in exes.items():
                 print(f"run {run + 1}/{a.runs}: {name}", file=sys.stderr)
                 r = results[name]
-                first, menu_peak, _ = run_windowed([exe], a.menu_seconds, True, False)
+                # A home screen that never showed (the window did not open) is tried again, once, and not counted.
+                for attempt in range(2):
+                    first, menu_peak, _ = run_windowed([exe], a.menu_seconds, True, False)
+                    if first is not None:
+                        break
+                    failed[name] += 1
                 if first is not None:
                     r["first_s"].append(first)
-                r["menu_mb"].append(menu_peak)
+                    r["menu_mb"].append(menu_peak)
                 r["load_s"].append(level_load(exe))
                 # A run that did not get to print its figures (the window did not open) is tried again, once.
                 for attempt in range(2):
@@ -247,7 +252,7 @@ def main():
         print(f"\n{a.runs} runs each, interleaved; median (lowest–highest). Race: {a.frames} measured frames.")
         for name, n in failed.items():
             if n:
-                print(f"{name}: {n} race run(s) ended without figures and were run again.")
+                print(f"{name}: {n} run(s) ended without a frame or without figures and were run again.")
         print()
         print(f"| | base {base_rev} | new {head_rev}{'+' if dirty else ''} |")
         print("|---|---|---|")
