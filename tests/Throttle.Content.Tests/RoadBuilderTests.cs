@@ -254,7 +254,7 @@ public sealed class RoadBuilderTests : IDisposable
     [Fact]
     public void Watch_replay_after_a_road_ride_plays_the_run_on_the_same_road_and_esc_comes_back_to_the_editor()
     {
-        Build(new Vector3(0, 0, 0), new Vector3(0, 0, 60), new Vector3(15, 0, 130));
+        Build(new Vector3(0, 0, 0), new Vector3(0, 0, 60), new Vector3(15, 0, 130), new Vector3(15, 0, 200));
         Editor.Road.Name = "Watched";
         game.Click("Save");
         var shape = Editor.Road.Clone();
@@ -269,8 +269,14 @@ public sealed class RoadBuilderTests : IDisposable
         var run = ride.Replays!.Recording!;
         game.InputSource.ReleaseAll();
         Assert.True(game.IsShown("WatchReplay"));
+        game.Frames(60);
+        int coins = game.Store.GetInt("Total_Coin");
         game.Click("WatchReplay");
         game.Frames(3);
+        // A coin laid on the path the run takes is touched while watching.
+        Assert.True(game.WaitFor(() => EngineObject.FindObjectOfType<Throttle.Game.Coins.CollectableItem>() != null, 2f));
+        var coin = EngineObject.FindObjectOfType<Throttle.Game.Coins.CollectableItem>()!.GameObject;
+        coin.Transform.Position = run.Poses[run.Poses.Count / 2].Position + new Vector3(0f, 0.5f, 0f);
 
         // The same screen, a fresh ride of the same road playing the run just finished.
         Assert.True(flow.IsAlive);
@@ -286,6 +292,10 @@ public sealed class RoadBuilderTests : IDisposable
         Assert.Equal(run.FinishTime, playback.FinishTime);
         Assert.True(watched.Finished);
         Assert.False(game.IsShown("WatchReplay"));
+        // It pays nothing.
+        Assert.False(coin.IsAlive && coin.ActiveInHierarchy, "the coin on the path was not touched");
+        game.Frames(60);
+        Assert.Equal(coins, game.Store.GetInt("Total_Coin"));
 
         Keys(KeyCode.Escape);
         Assert.Null(flow.Ride);

@@ -127,6 +127,8 @@ public sealed class RoadRide : Behaviour
             replays.noticeText = UiKit.Label(ui.Canvas.Transform, "ReplayNotice", "", 640, 40, 900, 40, 24);
             // Watched on this screen: the ride is laid again for the run, and Esc goes back to the editor.
             replays.watchHere = () => again?.Invoke();
+            // Watching pays nothing: the coins touched fly nowhere.
+            replays.onPlayback = () => ui.Coins._popPosition = null;
             replays.Begin();
             replays.SetRoad(Path);
             Replays = replays;
