@@ -235,6 +235,8 @@ public sealed class RoadBuilderTests : IDisposable
         Assert.NotSame(ride, again);
         Assert.True(game.WaitFor(() => again.Replays?.Ghost != null, 5f));
         Assert.Equal(BestTimes.Get("Road.Sprint")!.Value, again.Replays!.Best!.FinishTime, 2);
+        // The first ride's bike went with it.
+        Assert.Single(EngineObject.FindObjectsOfType<BikeControl>());
 
         Keys(KeyCode.Escape);
         Assert.Null(flow.Ride);
@@ -286,7 +288,10 @@ public sealed class RoadBuilderTests : IDisposable
         Assert.Null(watched.Replays.Recording);
         Assert.StartsWith("Replay", GameObject.Find("ReplayNotice")!.GetComponent<Throttle.Engine.UI.Text>()!.Content);
         var playback = game.Runtime.Get<Throttle.Game.Replay.ReplayPlayback>();
+        // The keys held while watching steer nothing.
+        foreach (var k in new[] { KeyCode.Up, KeyCode.Left, KeyCode.Space }) game.InputSource.Press(k);
         Assert.True(game.WaitFor(() => playback.Done, run.Duration + 5f));
+        game.InputSource.ReleaseAll();
         Assert.False(playback.FollowedPoseTrack);
         Assert.Equal(run.FinalPose, playback.FinalPose);
         Assert.Equal(run.FinishTime, playback.FinishTime);
@@ -299,6 +304,7 @@ public sealed class RoadBuilderTests : IDisposable
 
         Keys(KeyCode.Escape);
         Assert.Null(flow.Ride);
+        Assert.Null(EngineObject.FindObjectOfType<BikeControl>());
         Assert.True(flow.editorRoot!.ActiveSelf);
         Assert.True(Editor.Road.SameShape(shape));
         Assert.Equal(run.FinishTime, BestTimes.Get("Road.Watched")!.Value);

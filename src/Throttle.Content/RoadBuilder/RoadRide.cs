@@ -180,6 +180,12 @@ public sealed class RoadRide : Behaviour
         return Vector3.Lerp(Path[i], Path[i + 1], t);
     }
 
+    // The race camera spawns the bike at the top of the scene, not under the ride: it goes with the ride.
+    protected override void OnDestroy()
+    {
+        if (Race?.bikeScript is { } bike && EngineObject.Alive(bike)) EngineObject.Destroy(bike.GameObject);
+    }
+
     private void ResultPanel(RaceUi ui)
     {
         var panel = UiKit.Panel(ui.Canvas.Transform, "RideResult", 640, 330, 640, 260, UiKit.PanelColor);
