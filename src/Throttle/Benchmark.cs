@@ -73,7 +73,11 @@ public sealed class Benchmark
         // Looking for the bike walks the scene, so it is done only now and then until the race start has spawned it.
         if (pilot == null || !pilot.IsAlive)
         {
-            if (frame % 15 == 1) pilot = RoadAutopilot.Ride();
+            if (frame % 15 == 1 && (pilot = RoadAutopilot.Ride()) != null)
+            {
+                // The autopilot's time is no best time or best run of the player's.
+                foreach (var raceClock in EngineObject.FindObjectsOfType<Throttle.Game.Flow.RaceClock>()) raceClock.course = "";
+            }
         }
         else
         {

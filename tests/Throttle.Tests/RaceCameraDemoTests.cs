@@ -12,7 +12,8 @@ public sealed class RaceCameraDemoTests
     public void The_race_demo_rides_to_the_finish_without_opening_levels_or_keeping_a_best_time()
     {
         var store = new MemoryStore();
-        using var rt = new Runtime(new RuntimeOptions { Input = new InjectedInput(), Store = store, CatchCallbackExceptions = false });
+        var data = Directory.CreateTempSubdirectory("throttle-demo-");
+        using var rt = new Runtime(new RuntimeOptions { Input = new InjectedInput(), Store = store, DataDirectory = data.FullName, CatchCallbackExceptions = false });
         var host = new HeadlessHost(rt);
         GameContent.Install(rt);
         rt.Scenes.SetBuildList(rt.Scenes.BuildList.Concat(RaceCameraDemo.Scenes()).ToArray());
@@ -24,5 +25,9 @@ public sealed class RaceCameraDemoTests
         Assert.True(RaceClock.Active!.Stopped);
         Assert.Equal(0, store.GetInt(ProgressKeys.Current_Level_number));
         Assert.Null(BestTimes.Get(BestTimes.LevelCourse(1)));
+        // Nor is its run kept as the level's best run.
+        Assert.Null(rt.Get<Throttle.Game.Replay.ReplayStore>().Best(1));
+        Assert.False(File.Exists(Path.Combine(data.FullName, "replays", "level-1.replay")));
+        data.Delete(recursive: true);
     }
 }

@@ -204,7 +204,8 @@ public sealed class RaceReplays : Behaviour, IRiderInputSource
             // The step after the one that crossed the line: the run ends here.
             run.FinalPose = pose;
             closed = true;
-            if (runtime != null)
+            // A run on a clock that keeps no times (a watched run, a demonstration, a benchmark) is no best run either.
+            if (runtime != null && (clock == null || clock.course.Length > 0))
                 KeptAsBest = roadName.Length > 0 ? runtime.Get<ReplayStore>().OfferRoad(run, roadName) : runtime.Get<ReplayStore>().Offer(run);
             return;
         }
