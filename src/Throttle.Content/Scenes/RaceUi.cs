@@ -151,7 +151,7 @@ public sealed class RaceUi
         coinSound.Clip = GameSounds.Coin();
 
         // Finish panels.
-        var finish = UiKit.Panel(t, "Finish_panel", 640, 360, 700, 460, UiKit.PanelColor);
+        var finish = UiKit.Panel(t, "Finish_panel", 640, 360, 700, 580, UiKit.PanelColor);
         var victory = UiKit.Label(finish.Transform, "Victory_Img", "VICTORY!", 0, 0, 660, 140, 110, UiKit.Gold).GameObject;
         var coinPanel = UiKit.Panel(finish.Transform, "Coin_panel", 0, 0, 680, 440, new Color(0, 0, 0, 0), blocksPointer: false);
         var cp = coinPanel.Transform;
