@@ -173,7 +173,10 @@ public sealed unsafe partial class RaylibRenderDevice
         var normals = mesh.Normals.Length == vc ? mesh.Normals : SmoothNormals(verts, mesh.Triangles);
         var uv = mesh.UV.Length == vc ? mesh.UV : null;
         var colors = mesh.Colors.Length == vc ? mesh.Colors : null;
-        foreach (var chunk in R.MeshChunker.Split(verts, mesh.Triangles))
+        // Tiles of half the size that makes a mesh tiled: a wide land of a few tiles has nearly all of them in
+        // view, smaller ones let the frustum leave out about a tenth of a race frame's triangles for one or two
+        // draw calls more.
+        foreach (var chunk in R.MeshChunker.Split(verts, mesh.Triangles, R.MeshChunker.MaxVertices, R.MeshChunker.TileTriangles / 2))
         {
             gpu.Chunks.Add(UploadChunk(chunk.SourceVertices, chunk.Indices, verts, normals, uv, colors, mesh.IsDynamic));
             gpu.Bounds.Add(chunk.Bounds);
