@@ -43,11 +43,14 @@ public static class AtomicFile
 
     /// <summary>
     /// Moves a file that cannot be used out of the way under a new name beside it ("NAME.damaged-TIME-PID"), so it
-    /// is neither read again nor overwritten. Returns the new path, or null when it could not be moved.
+    /// is neither read again nor overwritten; a second one kept in the same second gets a count after the name.
+    /// Returns the new path, or null when it could not be moved.
     /// </summary>
     public static string? KeepAside(string path)
     {
-        var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddTHHmmss}-{Environment.ProcessId}";
+        var stem = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddTHHmmss}-{Environment.ProcessId}";
+        var aside = stem;
+        for (int k = 1; File.Exists(aside) || Directory.Exists(aside); k++) aside = $"{stem}-{k}";
         try
         {
             File.Move(path, aside);

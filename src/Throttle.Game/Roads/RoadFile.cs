@@ -94,22 +94,7 @@ public sealed class RoadLibrary
         var path = PathOf(road.Name);
         var problem = Check(road);
         if (problem != null) throw new ArgumentException(problem, nameof(road));
-        Directory.CreateDirectory(Folder);
-        var bytes = Serialize(road);
-        var temp = Path.Combine(Folder, "." + road.Name + Extension + ".tmp-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using (var s = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                s.Write(bytes);
-                s.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
+        AtomicFile.Write(path, Serialize(road));
     }
 
     /// <summary>
@@ -145,29 +130,9 @@ public sealed class RoadLibrary
         }
         if (road != null) return new RoadLoadResult(road, null, null);
         if (!keepAside) return new RoadLoadResult(null, $"Road '{name}' is damaged: {error}.", null);
-        var kept = KeepAside(path);
+        var kept = AtomicFile.KeepAside(path);
         var where = kept != null ? $" The file was kept as {Path.GetFileName(kept)}." : "";
         return new RoadLoadResult(null, $"Road '{name}' is damaged: {error}.{where}", kept);
-    }
-
-    private static string? KeepAside(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var target = path + ".damaged-" + stamp;
-        for (int k = 1; File.Exists(target); k++) target = path + ".damaged-" + stamp + "-" + k.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, target);
-            return target;
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 
     // ---- format -------------------------------------------------------------------------------------
