@@ -34,7 +34,7 @@ public sealed unsafe partial class RaylibRenderDevice
         if (col.A == 0) return;
         uint tex = c.Texture != null ? Texture(c.Texture).Id : Rlgl.GetTextureIdDefault();
         Rlgl.CheckRenderBatchLimit(4);
-        CountImmediate(tex, 2);
+        CountImmediate(tex, 2, "Interface");
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
@@ -61,7 +61,7 @@ public sealed unsafe partial class RaylibRenderDevice
         // Text offset inside its box, in the box's own (turned) frame.
         var offset = new Vector2((c.Width - size.X) * ax, (c.Height - size.Y) * ay);
         Raylib.DrawTextPro(f, c.Text, c.TopLeft, -offset, c.RotationDegrees, c.FontSize, spacing, ToRl(c.Color));
-        CountImmediate(f.Texture.Id, 2 * Glyphs(c.Text));
+        CountImmediate(f.Texture.Id, 2 * Glyphs(c.Text), "Interface");
     }
 
     public float MeasureText(string text, float size) => Raylib.MeasureTextEx(Font(), text, size, size * 0.03f).X;

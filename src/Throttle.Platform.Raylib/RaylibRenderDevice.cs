@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EColor = Throttle.Engine.Mathematics.Color;
 using EMaterial = Throttle.Engine.Rendering.Material;
@@ -130,14 +131,26 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         batchTexture = uint.MaxValue;
     }
 
-    private void CountImmediate(uint texture, int triangles)
+    private void CountImmediate(uint texture, int triangles, string name)
     {
-        if (texture != batchTexture)
+        bool newCall = texture != batchTexture;
+        if (newCall)
         {
             frameCalls++;
             batchTexture = texture;
         }
         framePrims += triangles;
+        AddTally(name, triangles, newCall ? 1 : 0);
+    }
+
+    public Dictionary<string, R.DrawTally>? Tally { get; set; }
+
+    private void AddTally(string name, int primitives, int calls = 1)
+    {
+        if (Tally == null) return;
+        ref var t = ref CollectionsMarshal.GetValueRefOrAddDefault(Tally, name, out _);
+        t.Primitives += primitives;
+        t.DrawCalls += calls;
     }
 
     private void CountMesh(in Mesh chunk)
@@ -271,6 +284,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         {
             Raylib.DrawMesh(chunk, material, model);
             CountMesh(chunk);
+            AddTally("Sky", chunk.TriangleCount);
         }
         Flush();
         Rlgl.EnableBackfaceCulling();
@@ -392,6 +406,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
             }
             Raylib.DrawMesh(chunk, material, model);
             CountMesh(chunk);
+            AddTally(mr.GameObject.Name, chunk.TriangleCount);
         }
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
@@ -412,7 +427,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
             var rx = right * s;
             var uy = up * s;
             Rlgl.CheckRenderBatchLimit(4);
-            CountImmediate(tex.Id, 2);
+            CountImmediate(tex.Id, 2, ps.GameObject.Name);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -445,7 +460,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         for (int i = 0; i < ribbon.Count; i += 3)
         {
             Rlgl.CheckRenderBatchLimit(3);
-            CountImmediate(Rlgl.GetTextureIdDefault(), 1);
+            CountImmediate(Rlgl.GetTextureIdDefault(), 1, lr.GameObject.Name);
             Rlgl.Begin(DrawMode.Triangles);
             for (int k = 0; k < 3; k++)
             {
@@ -475,7 +490,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         Rlgl.MultMatrixf(Matrix4x4.Transpose(model));
         var c = tm.SharedMaterial?.Color ?? EColor.White;
         Raylib.DrawTextEx(f, tm.Text, Vector2.Zero, size, size * 0.05f, ToRl(tm.Color * c));
-        CountImmediate(f.Texture.Id, 2 * Glyphs(tm.Text));
+        CountImmediate(f.Texture.Id, 2 * Glyphs(tm.Text), tm.GameObject.Name);
         Rlgl.PopMatrix();
         Flush();
         Rlgl.EnableBackfaceCulling();
@@ -489,7 +504,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         foreach (var g in gizmos)
         {
             var c = ToRl(g.Color);
-            CountImmediate(Rlgl.GetTextureIdDefault(), g.Kind == R.GizmoKind.Line ? 1 : 12);
+            CountImmediate(Rlgl.GetTextureIdDefault(), g.Kind == R.GizmoKind.Line ? 1 : 12, "Gizmos");
             switch (g.Kind)
             {
                 // Overlay shapes follow the curved world so that they stay on what they mark.

@@ -12,7 +12,7 @@ namespace Throttle;
 /// from the frame's start to the moment before the render phase (input, physics, every game callback). The first
 /// frames (loading, shader builds, uploads) are left out.
 /// </summary>
-public sealed class Benchmark
+public sealed partial class Benchmark
 {
     public const int WarmupFrames = 120;
     public const int DefaultFrames = 1800;
@@ -47,6 +47,11 @@ public sealed class Benchmark
 
     public int MeasuredFrames { get; }
 
+    private readonly Dictionary<string, DrawTally> tally = new();
+
+    /// <summary>How many of the heaviest drawn things the report lists.</summary>
+    private const int TallyLines = 12;
+
     public int TotalFrames => WarmupFrames + MeasuredFrames;
 
     private void OnFrameStart()
@@ -65,6 +70,8 @@ public sealed class Benchmark
         }
         frameStart = now;
         frame++;
+        // From the first measured frame on, the device adds up what each object draws.
+        if (frame == WarmupFrames + 1 && runtime.Get<RenderWorld>().Device is { } d) d.Tally = tally;
     }
 
     private void OnBeforeRender(float realDt)
@@ -91,6 +98,28 @@ public sealed class Benchmark
             }
         }
     }
+
+    /// <summary>
+    /// The heaviest entries of a tally, with the tiles of one mesh ("Scenery 3,-1", "Scenery 4,-1") added up under
+    /// one name.
+    /// </summary>
+    internal static List<(string Name, DrawTally Tally)> Heaviest(Dictionary<string, DrawTally> tally, int count)
+    {
+        var merged = new Dictionary<string, DrawTally>();
+        foreach (var (name, t) in tally)
+        {
+            var key = TileSuffix().Replace(name, " (tiles)");
+            merged.TryGetValue(key, out var m);
+            m.Primitives += t.Primitives;
+            m.DrawCalls += t.DrawCalls;
+            merged[key] = m;
+        }
+        return merged.OrderByDescending(kv => kv.Value.Primitives).ThenBy(kv => kv.Key, StringComparer.Ordinal)
+            .Take(count).Select(kv => (kv.Key, kv.Value)).ToList();
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@" -?\d+,-?\d+$")]
+    private static partial System.Text.RegularExpressions.Regex TileSuffix();
 
     /// <summary>The median of the counts (sorts them in place).</summary>
     internal static int Median(Span<int> values)
@@ -126,6 +155,12 @@ public sealed class Benchmark
                 o.WriteLine(string.Format(ic, "Drawn per frame: median {0} primitives in {1} draw calls; most {2} primitives, {3} draw calls",
                     Median(primitives.AsSpan(0, drawn)), Median(drawCalls.AsSpan(0, drawn)),
                     Max(primitives.AsSpan(0, drawn)), Max(drawCalls.AsSpan(0, drawn))));
+            if (drawn > 0 && tally.Count > 0)
+            {
+                o.WriteLine("Most drawn (mean per frame):");
+                foreach (var (name, t) in Heaviest(tally, TallyLines))
+                    o.WriteLine(string.Format(ic, "  {0,8:0} primitives {1,6:0.0} draw calls  {2}", t.Primitives / (double)drawn, t.DrawCalls / (double)drawn, name));
+            }
         }
         var c = cpuMs;
         o.WriteLine(string.Format(ic, "CPU time per frame without drawing: median {0:0.000} ms, 99th percentile {1:0.000} ms, mean {2:0.000} ms",

@@ -229,6 +229,23 @@ public sealed class DesktopTests
     }
 
     [Fact]
+    public void Benchmark_breakdown_adds_up_the_tiles_of_a_mesh_and_lists_the_heaviest_first()
+    {
+        var tally = new Dictionary<string, Throttle.Engine.Rendering.DrawTally>
+        {
+            ["Scenery -1,4"] = new() { Primitives = 300, DrawCalls = 2 },
+            ["Scenery 0,12"] = new() { Primitives = 500, DrawCalls = 3 },
+            ["Road"] = new() { Primitives = 700, DrawCalls = 1 },
+            ["Sky"] = new() { Primitives = 100, DrawCalls = 1 },
+            ["Bars Rookie 125"] = new() { Primitives = 50, DrawCalls = 1 },
+        };
+        var top = Benchmark.Heaviest(tally, 3);
+        Assert.Equal(new[] { "Scenery (tiles)", "Road", "Sky" }, top.Select(t => t.Name));
+        Assert.Equal(800, top[0].Tally.Primitives);
+        Assert.Equal(5, top[0].Tally.DrawCalls);
+    }
+
+    [Fact]
     public void A_key_chosen_on_the_keys_page_is_stored_shown_in_the_hints_and_drives_the_bike()
     {
         var input = new InjectedInput();

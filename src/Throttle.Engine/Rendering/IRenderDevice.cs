@@ -19,6 +19,19 @@ public interface IRenderDevice
 
     /// <summary>What the last whole frame sent to the graphics driver (every view and the interface).</summary>
     RenderCounts LastFrame => default;
+
+    /// <summary>
+    /// When set, every draw adds its primitives and one call under the name of the object drawn ("Sky" for the sky,
+    /// "Interface" for the user interface): the benchmark's breakdown of where a frame's primitives go.
+    /// </summary>
+    Dictionary<string, DrawTally>? Tally { get => null; set { } }
+}
+
+/// <summary>Primitives and draw calls added up over frames, for one drawn object.</summary>
+public struct DrawTally
+{
+    public long Primitives;
+    public long DrawCalls;
 }
 
 /// <summary>Primitives (triangles) and draw calls of one frame.</summary>
