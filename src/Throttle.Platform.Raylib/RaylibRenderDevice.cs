@@ -40,7 +40,10 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
     // Camera frame of the view being drawn, for the curved world on the CPU side (particles, lines, text).
     private Vector3 eye, fwd, right, up;
     private float curveX, curveY, curveDist;
-    private R.Frustum cullFrustum;
+    // The view volume as drawn (the camera may cull with a wider one) and the bend of the curved world, so that a
+    // mesh or a tile is left out only when nothing of it can be drawn inside the picture.
+    private R.Frustum drawFrustum;
+    private R.CurvedWorld bend;
 
     /// <summary>One build of the lit shader and where its uniforms are.</summary>
     private sealed class LitProgram
@@ -186,12 +189,10 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
 
     private static Vector3 ToRl(Vector3 p) => new(p.X, p.Y, -p.Z);
 
-    private Vector3 Curve(Vector3 p)
-    {
-        if (curveX == 0f && curveY == 0f) return p;
-        float z = MathF.Max(Vector3.Dot(p - eye, fwd) - curveDist, 0f);
-        return p + right * (curveX * z * z) + Vector3.UnitY * (curveY * z * z);
-    }
+    private Vector3 Curve(Vector3 p) => bend.Bend(p);
+
+    /// <summary>Whether a world box can show in the picture once the curved world has bent it.</summary>
+    private bool InView(in Throttle.Engine.Mathematics.Bounds worldBox) => drawFrustum.Intersects(worldBox, bend);
 
     // ---- views ---------------------------------------------------------------------------------
 
@@ -217,7 +218,8 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         curveX = world.GetGlobalFloat(R.Shader.CurvatureX);
         curveY = world.GetGlobalFloat(R.Shader.CurvatureY);
         curveDist = world.GetGlobalFloat(R.Shader.CurveDistance);
-        cullFrustum = R.Frustum.FromCamera(eye, view.Rotation, view.CullFieldOfView, view.Aspect, view.Near, view.Far);
+        drawFrustum = R.Frustum.FromCamera(eye, view.Rotation, view.FieldOfView, view.Aspect, view.Near, view.Far);
+        bend = new R.CurvedWorld(eye, fwd, right, curveX, curveY, curveDist);
 
         Flush();
         Rlgl.SetClipPlanes(view.Near, view.Far);
@@ -375,6 +377,8 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
     {
         var mesh = mr.MeshSeenFrom(eye);
         if (mesh == null) return;
+        var world = mr.Transform.LocalToWorldMatrix;
+        if (!InView(R.Renderer.TransformBounds(mesh.Bounds, world))) return;
         var gpu = Upload(mesh);
         if (gpu.Chunks.Count == 0) return;
         var m = mr.SharedMaterial;
@@ -391,16 +395,15 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         ApplyBlend(m, blended);
         bool twoSided = m is { DoubleSided: true };
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        var world = mr.Transform.LocalToWorldMatrix;
         var model = Matrix4x4.Transpose(world);
         for (int i = 0; i < gpu.Chunks.Count; i++)
         {
             var chunk = gpu.Chunks[i];
-            // Pieces of a tiled mesh are culled one by one, with the field of view the camera culled with.
+            // Pieces of a tiled mesh are culled one by one.
             if (gpu.Chunks.Count > 1)
             {
                 var b = R.Renderer.TransformBounds(gpu.Bounds[i], world);
-                if (!cullFrustum.Intersects(b)) continue;
+                if (!InView(b)) continue;
                 // A tile wholly beyond the renderer's drawing distance is left out, as the whole renderer would be.
                 if (mr.MaxDistance > 0f && Vector3.Distance(b.Center, eye) - b.Extents.Length() > mr.MaxDistance) continue;
             }
