@@ -81,6 +81,7 @@ public sealed class GameObject : EngineObject
         }
         activeInHierarchy = should;
         var rt = Runtime.Current;
+        rt.StructureVersion++;
         if (should)
         {
             // Awake and OnEnable of this object first, then its children.
@@ -117,6 +118,7 @@ public sealed class GameObject : EngineObject
         if (!IsAlive) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         c.Attach(this);
         components.Add(c);
+        Runtime.Current.StructureVersion++;
         c.OnAttached();
         if (c is Behaviour b && activeInHierarchy) Runtime.Current.Lifecycle.OnActivated(b);
     }

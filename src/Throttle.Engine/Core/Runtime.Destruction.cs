@@ -30,8 +30,9 @@ public sealed partial class Runtime
         }
     }
 
-    private static void MarkRequested(EngineObject o)
+    private void MarkRequested(EngineObject o)
     {
+        StructureVersion++;
         switch (o)
         {
             case GameObject go:

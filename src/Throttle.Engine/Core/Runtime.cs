@@ -63,6 +63,13 @@ public sealed partial class Runtime : IDisposable
     public bool QuitRequested { get; private set; }
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>
+    /// Grows whenever the make-up of the scenes changes in a way that can change what an object belongs to: an
+    /// object becomes active or inactive, is created, destroyed, re-parented or moved to another scene, or gains
+    /// a component. Systems that look things up by walking the hierarchy keep their findings while it stands still.
+    /// </summary>
+    internal int StructureVersion;
     internal RoutineScheduler Routines { get; }
     internal InvokeScheduler Invokes { get; }
 

@@ -98,8 +98,9 @@ public sealed class SceneSystem
         if (wasRoot) to.RootList.Add(go);
     }
 
-    private static void SetScene(GameObject go, Scene s)
+    private void SetScene(GameObject go, Scene s)
     {
+        rt.StructureVersion++;
         go.SceneRef = s;
         for (int i = 0; i < go.Transform.ChildCount; i++) SetScene(go.Transform.GetChild(i).GameObject, s);
     }

@@ -266,6 +266,7 @@ public sealed class Transform : Component
             ws = LossyScale;
         }
         var rt = Runtime.Current;
+        rt.StructureVersion++;
         if (parent != null) parent.children.Remove(this);
         else rt.Scenes.RemoveRoot(GameObject);
         parent = newParent;

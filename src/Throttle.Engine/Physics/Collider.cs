@@ -25,6 +25,10 @@ public abstract class Collider : Component
     internal int BuiltShapeVersion = -1;
     internal Vector3 BuiltScale;
     internal int SeenTransformVersion = -1;
+    // What the last physics step saw: the runtime's structure and the transform's version. While neither has
+    // moved on and the built shape is current, the step has nothing to bring up to date.
+    internal int SyncedStructure = -1;
+    internal int SyncedTransformVersion = -1;
     internal Vector3 RelPos;
     internal Quaternion RelRot = Quaternion.Identity;
     internal bool Registered;

@@ -155,12 +155,14 @@ internal sealed class PhysicsSystem : EngineSystem
 
     internal void AddWorld(PhysicsWorld w)
     {
+        Runtime.StructureVersion++;
         w.Gravity = gravity;
         Worlds.Add(w);
     }
 
     internal void RemoveWorld(PhysicsWorld w)
     {
+        Runtime.StructureVersion++;
         Worlds.Remove(w);
         // Whatever still points into the disposed world lets go of it; the objects rebuild if they live on.
         foreach (var rb in Bodies)
@@ -191,7 +193,16 @@ internal sealed class PhysicsSystem : EngineSystem
     {
         float dt = Runtime.TimeState.FixedDeltaTime;
         for (int i = 0; i < Bodies.Count; i++) SyncBody(Bodies[i]);
-        for (int i = 0; i < Colliders.Count; i++) SyncCollider(Colliders[i]);
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var c = Colliders[i];
+            // Most colliders are settled ground and props: nothing about them or above them changed.
+            if (c.SyncedStructure == Runtime.StructureVersion && c.BuiltShapeVersion == c.ShapeVersion &&
+                c.SyncedTransformVersion == c.Transform.Version && !c.SourceChanged) continue;
+            SyncCollider(c);
+            c.SyncedStructure = Runtime.StructureVersion;
+            c.SyncedTransformVersion = c.Transform.Version;
+        }
         for (int i = 0; i < Joints.Count; i++) SyncJoint(Joints[i]);
         for (int i = 0; i < Worlds.Count; i++) Worlds[i].Step(dt);
     }

@@ -107,6 +107,7 @@ public sealed partial class PhysicsWorld : IDisposable
         b.EndCollide += onEnd;
         rb.Body = b;
         rb.World = this;
+        system.Runtime.StructureVersion++;
         rb.MassDirty = true;
         rb.SettingsDirty = true;
         rb.WrittenVersion = t.Version;
@@ -143,6 +144,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.HasSpread = false;
         rb.Body = null;
         rb.World = null;
+        system.Runtime.StructureVersion++;
     }
 
     internal void ForgetBody(Rigidbody rb)
@@ -151,6 +153,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Wheels.Clear();
         rb.Body = null;
         rb.World = null;
+        system.Runtime.StructureVersion++;
     }
 
     internal void ForgetCollider(Collider c)
