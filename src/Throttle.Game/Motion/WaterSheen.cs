@@ -26,6 +26,13 @@ public sealed class WaterSheen : Behaviour
     private Color[] colors = [];
     private Vector3 toSun = Vector3.Normalize(new Vector3(0.3f, 1f, -0.4f));
 
+    // Per vertex, while the surface stays where it is: its place in the world and the sine and cosine of the two
+    // swells' phases there, so a frame only turns the phases on by the time (sin(a + b) = sin a cos b + cos a sin b).
+    private Vector3[] world = [];
+    private float[] sinA = [], cosA = [], sinB = [], cosB = [];
+    private int placedVersion = -1;
+    private float placedWavelength;
+
     protected override void Start()
     {
         var filter = GetComponent<MeshFilter>();
@@ -38,27 +45,54 @@ public sealed class WaterSheen : Behaviour
             if (l.Type == LightType.Directional) toSun = -l.Direction;
     }
 
+    private void Place()
+    {
+        var verts = mesh!.Vertices;
+        int n = verts.Length;
+        if (world.Length != n)
+        {
+            world = new Vector3[n];
+            sinA = new float[n];
+            cosA = new float[n];
+            sinB = new float[n];
+            cosB = new float[n];
+        }
+        var m = Transform.LocalToWorldMatrix;
+        float k = MathF.PI * 2f / wavelength;
+        for (int i = 0; i < n; i++)
+        {
+            var p = Vector3.Transform(verts[i], m);
+            world[i] = p;
+            (sinA[i], cosA[i]) = MathF.SinCos((p.X * 0.8f + p.Z * 0.6f) * k);
+            (sinB[i], cosB[i]) = MathF.SinCos((p.X * -0.3f + p.Z * 0.95f) * k * 1.7f);
+        }
+        placedVersion = Transform.Version;
+        placedWavelength = wavelength;
+    }
+
     protected override void LateUpdate()
     {
         if (mesh == null) return;
+        if (placedVersion != Transform.Version || placedWavelength != wavelength || world.Length != mesh.VertexCount) Place();
         float t = Time.TimeSinceLevelLoad;
         var cam = Camera.Main;
         var eye = EngineObject.Alive(cam) ? cam!.Transform.Position : Transform.Position + new Vector3(0, 10, 0);
-        var m = Transform.LocalToWorldMatrix;
-        var verts = mesh.Vertices;
         float k = MathF.PI * 2f / wavelength;
-        for (int i = 0; i < verts.Length; i++)
+        var (sinT, cosT) = MathF.SinCos(t * speed * k);
+        var (sinU, cosU) = MathF.SinCos(-t * speed * k * 1.3f);
+        var sun = toSun;
+        float half = strength * 0.5f;
+        for (int i = 0; i < world.Length; i++)
         {
-            var p = Vector3.Transform(verts[i], m);
-            float swell = MathF.Sin((p.X * 0.8f + p.Z * 0.6f) * k + t * speed * k) * 0.6f
-                + MathF.Sin((p.X * -0.3f + p.Z * 0.95f) * k * 1.7f - t * speed * k * 1.3f) * 0.4f;
+            float swell = (sinA[i] * cosT + cosA[i] * sinT) * 0.6f + (sinB[i] * cosU + cosB[i] * sinU) * 0.4f;
             // The sun's glare: the mirror direction of the view against the sun.
-            var toEye = Vector3.Normalize(eye - p);
-            var mirror = new Vector3(-toEye.X, toEye.Y, -toEye.Z);
-            float glare = MathF.Pow(MathF.Max(Vector3.Dot(mirror, toSun), 0f), 12f) * (0.6f + 0.4f * swell);
+            var toEye = Vector3.Normalize(eye - world[i]);
+            float d = MathF.Max(-toEye.X * sun.X + toEye.Y * sun.Y - toEye.Z * sun.Z, 0f);
+            float d2 = d * d, d4 = d2 * d2;
+            float glare = d4 * d4 * d4 * (0.6f + 0.4f * swell);
             // Vertex colours tint the material's colour and top out at white: the swells darken and lighten around
             // a middle shade, the glare lifts it to the full colour.
-            float b = Math.Clamp(0.78f + strength * 0.5f * swell + glare * 0.4f, 0f, 1f);
+            float b = Math.Clamp(0.78f + half * swell + glare * 0.4f, 0f, 1f);
             colors[i] = new Color(b, b, b, 1f);
         }
         mesh.Colors = colors;
