@@ -92,6 +92,9 @@ public abstract class Collider : Component
 
     internal virtual bool IsMesh => false;
 
+    /// <summary>True for shapes that look the same however they are turned about their centre (balls).</summary>
+    internal virtual bool TurnsFreely => false;
+
     /// <summary>Whether the geometry source changed in a way the built shapes do not show (mesh edits).</summary>
     internal virtual bool SourceChanged => false;
 }

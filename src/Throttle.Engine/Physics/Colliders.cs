@@ -65,6 +65,8 @@ public sealed class SphereCollider : Collider
         rotation = Quaternion.Identity;
         return new SphereShape(MathF.Max(radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), 1e-4f));
     }
+
+    internal override bool TurnsFreely => true;
 }
 
 /// <summary>A capsule along one of the object's axes; <see cref="Height"/> includes both caps.</summary>

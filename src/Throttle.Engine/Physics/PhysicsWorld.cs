@@ -367,6 +367,14 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else if (c.Body != null)
         {
+            // A ball that only spins about its centre (a turning pick-up) stays where it is in the world: moving
+            // its body would take it out of the broad phase and put it back for nothing.
+            if (c.TurnsFreely && c.Shapes.Count == 1 && c.Shapes[0] is ColliderShape ball)
+            {
+                var was = JitterConvert.V(c.Body.Position) + Vector3.Transform(ball.BaseOffset, JitterConvert.Q(c.Body.Orientation));
+                var now = t.Position + Vector3.Transform(ball.BaseOffset, t.Rotation);
+                if (Vector3.DistanceSquared(was, now) < 1e-12f) return;
+            }
             c.Body.Position = JitterConvert.V(t.Position);
             c.Body.Orientation = JitterConvert.Q(t.Rotation);
             // Moving ground wakes sleepers; a moving trigger (a spinning pick-up) has nothing to push.

@@ -55,4 +55,25 @@ public class SettledColliderTests
         Assert.Equal(owned, after.Rigidbody != null);
         if (change == Change.ReparentedUnderBody) Assert.Same(carrierBody, after.Rigidbody);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void A_static_ball_turned_about_its_object_is_found_where_its_centre_went(float offCentre)
+    {
+        using var s = new PhysicsScene();
+        var go = new GameObject("Ball");
+        var ball = go.AddComponent<SphereCollider>();
+        ball.Radius = 0.5f;
+        ball.Center = new Vector3(offCentre, 0f, 0f);
+        s.Steps(2);
+        for (int i = 1; i <= 4; i++)
+        {
+            go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 4f);
+            s.Steps(1);
+            var centre = go.Transform.TransformPoint(ball.Center);
+            Assert.True(PhysicsApi.Raycast(centre + new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit, 20f), $"turn {i}");
+            Assert.Equal(centre.Y + 0.5f, hit.Point.Y, 3);
+        }
+    }
 }
