@@ -47,6 +47,9 @@ public sealed class WindowHost
         }
     }
 
+    /// <summary>Frames a new scene draws before the code that readied it is handed back.</summary>
+    private const int SettleFrames = 30;
+
     /// <summary>Background colour until the cameras draw over it.</summary>
     private static readonly Color Background = new(114, 168, 219, 255);
 
@@ -63,7 +66,7 @@ public sealed class WindowHost
             return 2;
         }
         // The window library does not recover from a display it cannot open: it crashes in its next call.
-        if (!XDisplayOpens())
+        if (!(DriverWarmUp.DisplayOpened ?? XDisplayOpens()))
         {
             Console.Error.WriteLine($"Cannot open the display '{Environment.GetEnvironmentVariable("DISPLAY")}'. Run with --headless, or under xvfb-run.");
             return 2;
@@ -81,6 +84,9 @@ public sealed class WindowHost
             Console.Error.WriteLine("The window could not be opened.");
             return 2;
         }
+        DriverWarmUp.End();
+        // Most of what the GL driver read to start is never run again: hand it back while the scene gets ready.
+        ResidentCode.ReleaseInBackground();
         options.WindowOpened?.Invoke();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
@@ -94,8 +100,8 @@ public sealed class WindowHost
         var world = runtime.Get<RenderWorld>();
         var device = new RaylibRenderDevice();
         world.Device = device;
-        var audio = options.Audio ? RaylibAudioOutput.TryOpen() : null;
-        if (audio != null) runtime.Get<AudioMixer>().AddOutput(audio);
+        // The sound device opens after the first frame is shown: nothing sounds before it, and opening takes a while.
+        RaylibAudioOutput? audio = null;
         // The first second holds start-up work (shader compile, uploads), so it is left out; the rest is counted
         // into buckets, so a run of any length takes the same memory.
         var frameTimes = new TimeHistogram();
@@ -105,6 +111,8 @@ public sealed class WindowHost
         {
             int frame = 0;
             bool first = true;
+            Scene? drawn = null;
+            int releaseAt = -1;
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
                 if (display.Version != appliedVersion)
@@ -139,7 +147,18 @@ public sealed class WindowHost
                 }
                 if (options.AfterFrame != null && !options.AfterFrame(frame)) last = true;
                 Raylib.EndDrawing();
-                if (frame == 1) options.FirstFrameShown?.Invoke();
+                if (frame == 1)
+                {
+                    options.FirstFrameShown?.Invoke();
+                    if (options.Audio && (audio = RaylibAudioOutput.TryOpen()) != null) runtime.Get<AudioMixer>().AddOutput(audio);
+                }
+                // A scene's first frames compile its shaders and upload its meshes; then the code that did it rests.
+                if (runtime.Scenes.Active != drawn)
+                {
+                    drawn = runtime.Scenes.Active;
+                    releaseAt = frame + SettleFrames;
+                }
+                if (frame == releaseAt) ResidentCode.ReleaseInBackground();
                 if (last) break;
             }
         }

@@ -166,6 +166,8 @@ public static class Program
             return Throttle.Content.RoadBuilder.RoadExport.Wants(args[1..])
                 ? Throttle.Content.RoadBuilder.RoadExport.Run(args[1..], Console.Out, Console.Error)
                 : RoadExporter.RunCommand(args[1..], GameContent.Install, Console.Out, Console.Error);
+        // The GL driver loads on a worker from the start of a run that opens a window.
+        if (OpensWindow(args)) DriverWarmUp.Begin();
         var startup = args.Contains("--benchmark-startup") ? new StartupClock() : null;
         var cl = CommandLine.Parse(args);
         if (cl.Help)
@@ -313,6 +315,14 @@ public static class Program
             if (tour.Failures.Count > 0) code = 1;
         }
         return Finish(code, runtime, recorder);
+    }
+
+    /// <summary>Whether a run with these arguments opens a window (read before the command line is parsed).</summary>
+    internal static bool OpensWindow(string[] args)
+    {
+        foreach (var a in args)
+            if (a is "--headless" or "--help" or "-h") return false;
+        return true;
     }
 
     /// <summary>The last save and the end of the recording; a run whose output could not be written does not end as a success.</summary>

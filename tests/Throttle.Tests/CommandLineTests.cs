@@ -2,6 +2,17 @@ namespace Throttle.Tests;
 
 public class CommandLineTests
 {
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--scene", "2", "--benchmark" }, true)]
+    [InlineData(new[] { "--benchmark", "--headless" }, false)]
+    [InlineData(new[] { "--help" }, false)]
+    [InlineData(new[] { "-h" }, false)]
+    public void Runs_that_open_a_window_are_told_before_parsing(string[] args, bool window)
+    {
+        Assert.Equal(window, Program.OpensWindow(args));
+    }
+
     [Fact]
     public void ParsesHeadlessRunWithFramesSeedAndDataDirectory()
     {

@@ -1,0 +1,61 @@
+using System.Runtime.InteropServices;
+
+namespace Throttle.Platform;
+
+/// <summary>
+/// Loads the GL driver on a worker while the program gets ready, so the window does not wait for it: the driver
+/// (with a software rasteriser, its shader compiler too) is a large library whose loading and start-up take a good
+/// part of opening the window. A connection of its own to the X display asks GLX for its configurations, which
+/// loads and starts the driver; the window's connection later finds it loaded. The connection is closed once the
+/// window is open. Where there is no X display or no GLX library, nothing happens.
+/// </summary>
+public static class DriverWarmUp
+{
+    private static Task<nint>? warming;
+    private static nint x11, glx;
+
+    /// <summary>Starts loading the driver (once).</summary>
+    public static void Begin()
+    {
+        if (warming != null || (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())) return;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        warming = Task.Run(Warm);
+    }
+
+    /// <summary>
+    /// Whether the warm-up could open the X display (waiting for it to try); null when it did not try, so the
+    /// caller asks the display itself.
+    /// </summary>
+    public static bool? DisplayOpened => warming?.Result switch
+    {
+        null or -1 => null,
+        0 => false,
+        _ => true,
+    };
+
+    /// <summary>Waits for the loading and closes its connection; call once the window is open.</summary>
+    public static void End()
+    {
+        var t = warming;
+        if (t == null) return;
+        nint display = t.Result;
+        if (display > 0 && NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            unsafe { ((delegate* unmanaged<nint, int>)close)(display); }
+    }
+
+    // The open display; 0 when it cannot be opened, -1 when there is no X library to ask.
+    private static unsafe nint Warm()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out x11) || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var screenOf)) return -1;
+        nint display = ((delegate* unmanaged<nint, nint>)open)(0);
+        if (display == 0) return 0;
+        if ((!NativeLibrary.TryLoad("libGL.so.1", out glx) && !NativeLibrary.TryLoad("libGLX.so.0", out glx))
+            || !NativeLibrary.TryGetExport(glx, "glXGetFBConfigs", out var configs)) return display;
+        int screen = ((delegate* unmanaged<nint, int>)screenOf)(display);
+        int count = 0;
+        nint list = ((delegate* unmanaged<nint, int, int*, nint>)configs)(display, screen, &count);
+        if (list != 0 && NativeLibrary.TryGetExport(x11, "XFree", out var free)) ((delegate* unmanaged<nint, int>)free)(list);
+        return display;
+    }
+}
