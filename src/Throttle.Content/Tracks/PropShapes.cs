@@ -7,7 +7,8 @@ namespace Throttle.Content.Tracks;
 
 /// <summary>
 /// Gathers vertex-coloured triangles of many props into one mesh. Shapes are low-poly; <c>detail</c> 0 is the far
-/// version of a shape (fewest sides), 1 the middle and 2 the near one.
+/// version of a shape (fewest sides), 1 the middle and 2 the near one; the distant versions seen only from afar are
+/// cheaper still.
 /// </summary>
 public sealed class PropMeshBuilder
 {
@@ -25,6 +26,18 @@ public sealed class PropMeshBuilder
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    /// <summary>Adds the triangles of another builder from the given vertex and index on (all of them by default).</summary>
+    public void Append(PropMeshBuilder other, int fromVertex = 0, int fromIndex = 0)
+    {
+        int offset = V.Count - fromVertex;
+        for (int i = fromVertex; i < other.V.Count; i++)
+        {
+            V.Add(other.V[i]);
+            C.Add(other.C[i]);
+        }
+        for (int i = fromIndex; i < other.T.Count; i++) T.Add(other.T[i] + offset);
     }
 
     private int Add(Vector3 p, Color c)
@@ -69,8 +82,8 @@ public sealed class PropMeshBuilder
         }
     }
 
-    /// <summary>A lumpy ball (rings × segments), squashed by <paramref name="scale"/> and roughened by <paramref name="rough"/>.</summary>
-    public void Blob(Vector3 centre, Vector3 scale, int segments, int rings, Color col, Random rng, float rough, Color? top = null)
+    /// <summary>A lumpy ball (rings × segments), squashed by <paramref name="scale"/> and roughened by <paramref name="rough"/> (smooth without a random source).</summary>
+    public void Blob(Vector3 centre, Vector3 scale, int segments, int rings, Color col, Random? rng, float rough, Color? top = null)
     {
         int start = V.Count;
         for (int r = 0; r <= rings; r++)
@@ -80,7 +93,7 @@ public sealed class PropMeshBuilder
             {
                 float ph = 2 * MathF.PI * s / segments;
                 var n = new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph));
-                float k = r == 0 || r == rings ? 1f : 1f + ((float)rng.NextDouble() * 2f - 1f) * rough;
+                float k = r == 0 || r == rings || rng == null ? 1f : 1f + ((float)rng.NextDouble() * 2f - 1f) * rough;
                 var c = top.HasValue && n.Y > 0.35f ? top.Value : col * (0.78f + 0.22f * (n.Y * 0.5f + 0.5f));
                 Add(centre + n * scale * k, c);
             }
@@ -96,8 +109,8 @@ public sealed class PropMeshBuilder
         }
     }
 
-    /// <summary>A box with its own orientation (yaw in radians), base centre at <paramref name="b"/>.</summary>
-    public void Box(Vector3 b, Vector3 size, float yaw, Color col, float tilt = 0f)
+    /// <summary>A box with its own orientation (yaw in radians), base centre at <paramref name="b"/>; the top may be left open.</summary>
+    public void Box(Vector3 b, Vector3 size, float yaw, Color col, float tilt = 0f, bool top = true)
     {
         var rot = Quaternion.CreateFromYawPitchRoll(yaw, 0, tilt);
         var h = size * 0.5f;
@@ -112,7 +125,7 @@ public sealed class PropMeshBuilder
         Quad(p[1], p[5], p[6], p[2], col * 0.95f);
         Quad(p[2], p[6], p[7], p[3], col * 0.8f);
         Quad(p[3], p[7], p[4], p[0], col * 0.9f);
-        Quad(p[4], p[7], p[6], p[5], col);
+        if (top) Quad(p[4], p[7], p[6], p[5], col);
     }
 
     /// <summary>A four-cornered face, corners clockwise seen from the front.</summary>
@@ -124,6 +137,16 @@ public sealed class PropMeshBuilder
         Add(c, col);
         Add(d, col);
         T.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
+    }
+
+    /// <summary>A single face, corners clockwise seen from the front.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color col)
+    {
+        int i = V.Count;
+        Add(a, col);
+        Add(b, col);
+        Add(c, col);
+        T.AddRange(new[] { i, i + 1, i + 2 });
     }
 
     /// <summary>A thin two-sided blade from <paramref name="b"/> along <paramref name="tip"/> (leaves, reeds, fronds).</summary>
@@ -161,10 +184,23 @@ public static class PropShapes
 
     /// <summary>
     /// Adds one prop standing at <paramref name="at"/>; lights (lamp heads, lit windows) go to <paramref name="glow"/>.
-    /// The tint carries the theme's ground into stones; <paramref name="snowy"/> caps trees and rocks with snow.
+    /// The tint carries the theme's ground into stones; <paramref name="snowy"/> caps trees and rocks with snow. When
+    /// <paramref name="far"/> is given, the prop's distant version goes there too: the same outline, colours and size in
+    /// a few triangles, and nothing of the props too thin to be seen from afar (fences, reeds). It draws nothing from
+    /// <paramref name="rng"/>, so the props placed after this one are the same with or without it.
     /// </summary>
     public static void Add(PropMeshBuilder m, PropMeshBuilder glow, PropKind kind, Vector3 at, float s, float yaw, int detail,
-        Random rng, Color tint, bool snowy, bool lit)
+        Random rng, Color tint, bool snowy, bool lit, PropMeshBuilder? far = null)
+    {
+        int v0 = m.V.Count, t0 = m.T.Count;
+        // The far version of a shape is as cheap as a distant one would be: the same triangles serve both.
+        bool same = detail <= 0;
+        Shape(m, glow, kind, at, s, yaw, detail, rng, tint, snowy, lit, same ? null : far);
+        if (same && far != null && kind is not (PropKind.Fence or PropKind.Reeds)) far.Append(m, v0, t0);
+    }
+
+    private static void Shape(PropMeshBuilder m, PropMeshBuilder glow, PropKind kind, Vector3 at, float s, float yaw, int detail,
+        Random rng, Color tint, bool snowy, bool lit, PropMeshBuilder? far)
     {
         bool near = detail > 1;
         switch (kind)
@@ -180,7 +216,11 @@ public static class PropShapes
                     var col = snowy && i == tiers - 1 ? Color.Lerp(g, Snow, 0.7f) : g * (0.85f + 0.3f * f);
                     m.Prism(at + new Vector3(0, (1.1f + 2.3f * f) * s, 0), new Vector3(0, (3.2f - 1.2f * f) * s, 0),
                         (1.9f - 1.0f * f) * s, 0f, L(detail, 4, 5, 7), col, 0.7f, i * 0.4f);
+                    // The same tiers with three sides: the stepped outline and the snowy top stay.
+                    far?.Prism(at + new Vector3(0, (1.1f + 2.3f * f) * s, 0), new Vector3(0, (3.2f - 1.2f * f) * s, 0),
+                        (1.9f - 1.0f * f) * s, 0f, 3, col, 0.7f, i * 0.4f + yaw);
                 }
+                far?.Prism(at, new Vector3(0, 1.6f * s, 0), 0.22f * s, 0f, 3, Bark);
                 break;
             }
             case PropKind.Broadleaf:
@@ -194,6 +234,16 @@ public static class PropShapes
                     var off = near ? new Vector3(MathF.Sin(a) * 0.7f, 0.35f * i, MathF.Cos(a) * 0.7f) * s : Vector3.Zero;
                     m.Blob(at + new Vector3(0, 3.2f * s, 0) + off, new Vector3(1.6f, 1.3f, 1.6f) * s * (near ? 0.9f : 1.3f),
                         L(detail, 4, 5, 6), L(detail, 2, 3, 4), g * (0.9f + 0.1f * i), rng, 0.18f, snowy ? Snow : null);
+                }
+                if (far != null)
+                {
+                    // One crown over both of the near ones, on a trunk of three faces.
+                    // Four corners round and three rings up keep the crown round; a little wider than the rounder near
+                    // crowns so the outline keeps its size.
+                    var spread = (near ? new Vector3(1.9f, 1.5f, 1.9f) : new Vector3(2.08f, 1.69f, 2.08f)) * 1.1f;
+                    var lift = near ? 0.15f : 0f;
+                    far.Blob(at + new Vector3(0, (3.2f + lift) * s, 0), spread * s, 4, 3, g, null, 0f, snowy ? Snow : null);
+                    far.Prism(at, new Vector3(0.1f * s, 2.4f * s, 0), 0.26f * s, 0f, 3, Bark);
                 }
                 break;
             }
@@ -218,6 +268,13 @@ public static class PropShapes
                     m.Blade(p, (out1 * 2.6f + new Vector3(0, 0.5f, 0)) * s, across, Vary(Frond, rng, 0.08f));
                     if (near) m.Blade(p + (out1 * 2.4f + new Vector3(0, 0.45f, 0)) * s, (out1 * 1.3f + new Vector3(0, -1.2f, 0)) * s, across * 0.7f, Frond * 0.9f);
                 }
+                if (far != null)
+                {
+                    // A straight trunk to the crown and a low cone for the fronds, seen from the side and below.
+                    far.Prism(at, p - at, 0.24f * s, 0.2f * s, 3, PalmBark);
+                    far.Prism(p - new Vector3(0, (near ? 0.9f : 0.4f) * s, 0), new Vector3(0, (near ? 1.3f : 0.9f) * s, 0),
+                        (near ? 3.3f : 2.6f) * s, 0f, 4, Frond, 0.85f, yaw);
+                }
                 break;
             }
             case PropKind.Cactus:
@@ -233,7 +290,10 @@ public static class PropShapes
                     var elbow = at + new Vector3(0, h, 0) + across * 0.75f * s;
                     m.Prism(at + new Vector3(0, h, 0), across * 0.75f * s, 0.18f * s, 0.18f * s, n, g * 0.95f);
                     m.Prism(elbow, new Vector3(0, 1.3f * s, 0), 0.2f * s, 0.17f * s, n, g);
+                    far?.Prism(at + new Vector3(0, h, 0), across * 0.75f * s, 0.18f * s, 0f, 3, g * 0.95f);
+                    far?.Prism(elbow, new Vector3(0, 1.3f * s, 0), 0.2f * s, 0.17f * s, 3, g);
                 }
+                far?.Prism(at, new Vector3(0, 3.4f * s, 0), 0.32f * s, 0.26f * s, 3, g);
                 break;
             }
             case PropKind.Boulder:
@@ -243,6 +303,8 @@ public static class PropShapes
                 bool cap = kind == PropKind.SnowRock || snowy;
                 var scale = new Vector3(1.3f + (float)rng.NextDouble() * 0.6f, 0.8f + (float)rng.NextDouble() * 0.5f, 1.1f + (float)rng.NextDouble() * 0.5f) * s;
                 m.Blob(at + new Vector3(0, scale.Y * 0.45f, 0), scale, L(detail, 4, 5, 6), L(detail, 2, 3, 4), col, rng, 0.22f, cap ? Snow : null);
+                // From afar a rock is as small as the far version of the shape shows it.
+                far?.Blob(at + new Vector3(0, scale.Y * 0.45f, 0), scale, 4, 2, col, null, 0f, cap ? Snow : null);
                 if (near && rng.Next(2) == 0)
                     m.Blob(at + new Vector3(scale.X * 0.9f, scale.Y * 0.1f, 0.3f * s), scale * 0.45f, 5, 3, col * 0.95f, rng, 0.25f, cap ? Snow : null);
                 break;
@@ -272,6 +334,8 @@ public static class PropShapes
             {
                 var arm = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
                 m.Prism(at, new Vector3(0, 5.2f, 0), 0.11f, 0.07f, L(detail, 3, 3, 5), Metal);
+                // The pole still holds up its lamp from afar; the arm is too thin to see.
+                far?.Prism(at, new Vector3(0, 5.2f, 0), 0.11f, 0f, 3, Metal);
                 m.Prism(at + new Vector3(0, 5.1f, 0), arm * 1.1f, 0.05f, 0.05f, 3, Metal);
                 glow.Box(at + new Vector3(0, 4.92f, 0) + arm * 1.1f, new Vector3(0.34f, 0.16f, 0.5f), yaw, lit ? Lamp : Lamp * 0.75f);
                 break;
@@ -280,7 +344,8 @@ public static class PropShapes
             {
                 var size = new Vector3(5f + (float)rng.NextDouble() * 3f, 3.2f + (float)rng.NextDouble() * 2.5f, 6f + (float)rng.NextDouble() * 3f) * s;
                 var wall = Vary(Wall, rng, 0.1f);
-                m.Box(at - new Vector3(0, 0.5f, 0), size + new Vector3(0, 0.5f, 0), yaw, wall);
+                // The top of the walls is hidden under the roof.
+                m.Box(at - new Vector3(0, 0.5f, 0), size + new Vector3(0, 0.5f, 0), yaw, wall, top: false);
                 // A gable roof over the long side.
                 var rot = Quaternion.CreateFromYawPitchRoll(yaw, 0, 0);
                 Vector3 R(float x, float y, float z) => at + Vector3.Transform(new Vector3(x, y, z), rot);
@@ -288,8 +353,8 @@ public static class PropShapes
                 var roof = Vary(Roof, rng, 0.08f);
                 m.Quad(R(-hx, y0, -hz), R(0, y1, -hz), R(0, y1, hz), R(-hx, y0, hz), roof * 0.9f);
                 m.Quad(R(hx, y0, hz), R(0, y1, hz), R(0, y1, -hz), R(hx, y0, -hz), roof);
-                m.Quad(R(-hx * 0.9f, y0, hz * 0.9f), R(0, y1 - 0.1f, hz * 0.9f), R(0, y1 - 0.1f, hz * 0.9f), R(hx * 0.9f, y0, hz * 0.9f), wall);
-                m.Quad(R(hx * 0.9f, y0, -hz * 0.9f), R(0, y1 - 0.1f, -hz * 0.9f), R(0, y1 - 0.1f, -hz * 0.9f), R(-hx * 0.9f, y0, -hz * 0.9f), wall);
+                m.Triangle(R(-hx * 0.9f, y0, hz * 0.9f), R(0, y1 - 0.1f, hz * 0.9f), R(hx * 0.9f, y0, hz * 0.9f), wall);
+                m.Triangle(R(hx * 0.9f, y0, -hz * 0.9f), R(0, y1 - 0.1f, -hz * 0.9f), R(-hx * 0.9f, y0, -hz * 0.9f), wall);
                 // Windows on both long walls; lit at dusk.
                 var win = lit ? Window : new Color(0.16f, 0.2f, 0.26f, 1f);
                 var target = lit ? glow : m;
@@ -297,8 +362,23 @@ public static class PropShapes
                 for (int k = -1; k <= 1; k += 2)
                 {
                     float x = side * (size.X * 0.5f + 0.02f), z = k * size.Z * 0.22f, yb = size.Y * 0.45f, yt = size.Y * 0.75f;
-                    if (side < 0) target.Quad(R(x, yb, z + 0.5f), R(x, yt, z + 0.5f), R(x, yt, z - 0.5f), R(x, yb, z - 0.5f), win);
-                    else target.Quad(R(x, yb, z - 0.5f), R(x, yt, z - 0.5f), R(x, yt, z + 0.5f), R(x, yb, z + 0.5f), win);
+                    Pane(target, x, yb, yt, z, side);
+                    // Dark windows stay on the distant house; lit ones are among the lights, drawn at every distance.
+                    if (far != null && !lit) Pane(far, x, yb, yt, z, side);
+                }
+                void Pane(PropMeshBuilder into, float x, float yb, float yt, float z, float side)
+                {
+                    if (side < 0) into.Quad(R(x, yb, z + 0.5f), R(x, yt, z + 0.5f), R(x, yt, z - 0.5f), R(x, yb, z - 0.5f), win);
+                    else into.Quad(R(x, yb, z - 0.5f), R(x, yt, z - 0.5f), R(x, yt, z + 0.5f), R(x, yb, z + 0.5f), win);
+                }
+                if (far != null)
+                {
+                    // Walls under the two slopes of the roof and a triangle at each gable end.
+                    far.Box(at - new Vector3(0, 0.5f, 0), size + new Vector3(0, 0.5f, 0), yaw, wall, top: false);
+                    far.Quad(R(-hx, y0, -hz), R(0, y1, -hz), R(0, y1, hz), R(-hx, y0, hz), roof * 0.9f);
+                    far.Quad(R(hx, y0, hz), R(0, y1, hz), R(0, y1, -hz), R(hx, y0, -hz), roof);
+                    far.Triangle(R(-hx * 0.9f, y0, hz * 0.9f), R(0, y1 - 0.1f, hz * 0.9f), R(hx * 0.9f, y0, hz * 0.9f), wall);
+                    far.Triangle(R(hx * 0.9f, y0, -hz * 0.9f), R(0, y1 - 0.1f, -hz * 0.9f), R(-hx * 0.9f, y0, -hz * 0.9f), wall);
                 }
                 break;
             }
@@ -308,12 +388,22 @@ public static class PropShapes
                 var along = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
                 var across = new Vector3(along.Z, 0, -along.X);
                 int walls = L(detail, 1, 2, 4);
+                float tallest = 0f;
                 for (int i = 0; i < walls; i++)
                 {
                     float h = (1.5f + (float)rng.NextDouble() * 3.5f) * s;
+                    tallest = MathF.Max(tallest, h);
                     m.Box(at + along * (i - walls / 2f) * 2.1f * s - new Vector3(0, 0.3f, 0), new Vector3(0.7f, h, 2f) * new Vector3(s, 1f, s), yaw, col);
                 }
-                m.Box(at + across * 3f * s, new Vector3(0.8f * s, (3f + (float)rng.NextDouble() * 2f) * s, 0.8f * s), yaw, col * 0.95f);
+                var column = new Vector3(0.8f * s, (3f + (float)rng.NextDouble() * 2f) * s, 0.8f * s);
+                m.Box(at + across * 3f * s, column, yaw, col * 0.95f);
+                if (far != null)
+                {
+                    // The broken walls as one slab along their length, a little lower than the tallest of them.
+                    float length = ((walls - 1) * 2.1f + 2f) * s;
+                    far.Box(at + along * (-0.5f * 2.1f * s) - new Vector3(0, 0.3f, 0), new Vector3(0.7f * s, tallest * 0.8f, length), yaw, col);
+                    far.Box(at + across * 3f * s, column, yaw, col * 0.95f);
+                }
                 break;
             }
         }

@@ -8,17 +8,24 @@ namespace Throttle.Content.Tracks;
 /// <summary>One prop placed on the land.</summary>
 public readonly record struct PropPlacement(PropKind Kind, Vector3 Position, float Scale, float Yaw, float RoadDistance);
 
-/// <summary>The props of a level: a merged mesh per square tile of land, the lights among them (drawn unlit) and where each one stands.</summary>
+/// <summary>The props of one square tile of land merged into a mesh, and the same props in their distant versions.</summary>
+public sealed record SceneryTile(Mesh Near, Mesh Far);
+
+/// <summary>Neighbouring tiles and one mesh of all their distant versions, drawn in their place once all are far away.</summary>
+public sealed record SceneryBlock(Mesh Far, IReadOnlyList<SceneryTile> Tiles);
+
+/// <summary>The props of a level: blocks of tiles of merged meshes, the lights among them (drawn unlit) and where each one stands.</summary>
 public sealed class SceneryLayout
 {
-    public required IReadOnlyList<Mesh> Tiles { get; init; }
+    public required IReadOnlyList<SceneryBlock> Blocks { get; init; }
     public required Mesh Glow { get; init; }
     public required IReadOnlyList<PropPlacement> Props { get; init; }
 }
 
 /// <summary>
 /// Props on a level's land, merged into one mesh per tile of <see cref="TileSize"/> metres with their colours in the
-/// vertices, so a camera draws only the tiles in its view. They thin out with the distance from the road but reach the
+/// vertices, so a camera draws only the tiles in its view; from afar a block of tiles is drawn as one mesh of cheaper
+/// shapes (see <see cref="SceneryLod"/>). They thin out with the distance from the road but reach the
 /// edge of the land; far ones are bigger and built with fewer sides. Lamp posts and fences line the road.
 /// </summary>
 public static class Scenery
@@ -26,10 +33,16 @@ public static class Scenery
     /// <summary>Props within this distance of the road are built in their near version, within <see cref="MidDetail"/> in the middle one.</summary>
     public const float NearDetail = 35f, MidDetail = 90f;
 
-    public const float TileSize = 120f;
+    public const float TileSize = 60f;
+
+    /// <summary>Tiles along each side of a block.</summary>
+    public const int BlockTiles = 2;
 
     /// <summary>Tiles of props further from the camera than this are not drawn.</summary>
     public const float DrawDistance = 480f;
+
+    /// <summary>A tile or block whose nearest part is further from the camera than this is drawn in its distant version.</summary>
+    public const float FarDistance = 110f;
 
     private static readonly PropWeight[] DefaultSet =
         { new(PropKind.Pine, 2), new(PropKind.Broadleaf, 1), new(PropKind.Boulder, 0.5f) };
@@ -50,15 +63,15 @@ public static class Scenery
         bool snowy = theme?.Grain == GroundGrain.Snow;
         bool lit = theme?.Dusk ?? false;
         var tint = theme?.Ground ?? new Color(0.5f, 0.5f, 0.5f, 1f);
-        var tiles = new Dictionary<(int, int), PropMeshBuilder>();
+        var tiles = new Dictionary<(int, int), (PropMeshBuilder near, PropMeshBuilder far)>();
         var glow = new PropMeshBuilder();
         var props = new List<PropPlacement>();
 
         void Place(PropKind kind, Vector3 at, float s, float yaw, float d)
         {
             var key = ((int)MathF.Floor(at.X / TileSize), (int)MathF.Floor(at.Z / TileSize));
-            if (!tiles.TryGetValue(key, out var m)) tiles[key] = m = new PropMeshBuilder();
-            PropShapes.Add(m, glow, kind, at, s, yaw, d < NearDetail ? 2 : d < MidDetail ? 1 : 0, rng, tint, snowy, lit);
+            if (!tiles.TryGetValue(key, out var m)) tiles[key] = m = (new PropMeshBuilder(), new PropMeshBuilder());
+            PropShapes.Add(m.near, glow, kind, at, s, yaw, d < NearDetail ? 2 : d < MidDetail ? 1 : 0, rng, tint, snowy, lit, m.far);
             props.Add(new PropPlacement(kind, at, s, yaw, d));
         }
 
@@ -120,11 +133,33 @@ public static class Scenery
         }
         return new SceneryLayout
         {
-            Tiles = tiles.OrderBy(t => t.Key).Select(t => t.Value.Build($"Scenery {t.Key.Item1},{t.Key.Item2}")).ToArray(),
+                Blocks = tiles.GroupBy(t => (FloorDiv(t.Key.Item1, BlockTiles), FloorDiv(t.Key.Item2, BlockTiles))).OrderBy(b => b.Key)
+                .Select(b =>
+                {
+                    var far = new PropMeshBuilder();
+                    var parts = new List<SceneryTile>();
+                    foreach (var (key, (near, farTile)) in b.OrderBy(t => t.Key))
+                    {
+                        far.Append(farTile);
+                        var tile = new SceneryTile(near.Build($"Scenery {key.Item1},{key.Item2}"), farTile.Build($"Scenery far {key.Item1},{key.Item2}"));
+                        // Smooth distant crowns can reach a little past the lumpy near ones: the tile's box holds both,
+                        // so a tile culled by it hides neither version while in view.
+                        if (tile.Far.VertexCount > 0)
+                        {
+                            var box = tile.Near.Bounds;
+                            box.Encapsulate(tile.Far.Bounds);
+                            tile.Near.Bounds = box;
+                        }
+                        parts.Add(tile);
+                    }
+                    return new SceneryBlock(far.Build($"Scenery block {b.Key.Item1},{b.Key.Item2}"), parts);
+                }).ToArray(),
             Glow = glow.Build("SceneryLights"),
             Props = props,
         };
     }
+
+    private static int FloorDiv(int a, int b) => (int)MathF.Floor(a / (float)b);
 
     /// <summary>
     /// Up to <paramref name="count"/> trees and rocks in a box (height from <paramref name="groundAt"/>), where

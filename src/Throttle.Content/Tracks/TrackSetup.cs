@@ -195,17 +195,7 @@ public sealed class TrackSetup : Behaviour
         var layout = Scenery.Layout(theme, sceneryCount + nodes.Length, min + new Vector2(8f), max - new Vector2(8f), Ground,
             xz => Nearest(road, xz, out _), clear, waterLevel, roadside, roadWidth, theme?.PropDensity ?? 0.35f);
         Props = layout.Props;
-        var scenery = new GameObject("Scenery", Transform);
-        var sceneryMaterial = new Material("Scenery");
-        foreach (var tile in layout.Tiles)
-        {
-            var part = new GameObject(tile.Name, scenery.Transform);
-            part.AddComponent<MeshFilter>().SharedMesh = tile;
-            var view = part.AddComponent<MeshRenderer>();
-            view.SharedMaterial = sceneryMaterial;
-            // Far tiles fade into the fog and the sky's ranges: they are not drawn.
-            view.MaxDistance = Scenery.DrawDistance;
-        }
+        SceneryLod.Add(Transform, layout.Blocks);
         if (layout.Glow.VertexCount > 0)
         {
             var lights = new GameObject("SceneryLights", Transform);

@@ -49,6 +49,12 @@ public struct Bounds : IEquatable<Bounds>
             && point.Z >= lo.Z && point.Z <= hi.Z;
     }
 
+    /// <summary>The point of the box nearest to the given one (the point itself when inside).</summary>
+    public readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, Min, Max);
+
+    /// <summary>Squared distance from the point to the box; zero inside it.</summary>
+    public readonly float SqrDistance(Vector3 point) => Vector3.DistanceSquared(point, ClosestPoint(point));
+
     public readonly bool Intersects(Bounds other)
     {
         Vector3 a0 = Min, a1 = Max, b0 = other.Min, b1 = other.Max;

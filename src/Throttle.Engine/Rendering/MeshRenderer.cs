@@ -19,7 +19,10 @@ public sealed class MeshRenderer : Renderer
     /// </summary>
     public Mesh? FarMesh { get; set; }
 
-    /// <summary>Distance from the object's origin beyond which <see cref="FarMesh"/> is drawn.</summary>
+    /// <summary>
+    /// Distance from the full mesh's box in the world beyond which <see cref="FarMesh"/> is drawn: for a small object
+    /// about its distance, for a large one (a tile of props) the distance to its nearest part.
+    /// </summary>
     public float FarDistance { get; set; }
 
     /// <summary>The mesh to draw for an eye at the given point.</summary>
@@ -27,7 +30,7 @@ public sealed class MeshRenderer : Renderer
     {
         var m = DrawnMesh;
         if (m == null || FarMesh == null) return m;
-        return Vector3.DistanceSquared(eye, Transform.Position) > FarDistance * FarDistance ? FarMesh : m;
+        return WorldBounds.SqrDistance(eye) > FarDistance * FarDistance ? FarMesh : m;
     }
 
     public override Bounds WorldBounds

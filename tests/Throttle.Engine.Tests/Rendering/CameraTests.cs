@@ -76,6 +76,28 @@ public class CameraTests
         Assert.Same(r.DrawnMesh, r.MeshSeenFrom(new Vector3(0, 0, 20)));
     }
 
+    // A wide mesh (100 m along x from its origin) switches by the distance to its nearest part, not to its origin.
+    [Theory]
+    [InlineData(50, 0, 30, false)]    // 58 m from the origin, 30 m from the middle of the long side
+    [InlineData(50, 0, 39, false)]
+    [InlineData(50, 0, 41, true)]
+    [InlineData(-39, 0, 0, false)]
+    [InlineData(-41, 0, 0, true)]
+    [InlineData(130, 35, 0, true)]    // past the far end and above its top: 42 m
+    [InlineData(50, 0, -10, false)]   // beneath the middle
+    public void A_wide_mesh_switches_to_its_far_mesh_by_the_distance_to_its_box(float x, float y, float z, bool farDrawn)
+    {
+        using var f = new EngineFixture();
+        var go = new GameObject("Tile");
+        var near = new Mesh { Vertices = [new(0, 0, 0), new(100, 0, 0), new(100, 5, 0)], Triangles = [0, 1, 2] };
+        go.AddComponent<MeshFilter>().SharedMesh = near;
+        var r = go.AddComponent<MeshRenderer>();
+        var far = new Mesh { Vertices = [new(0, 0, 0), new(100, 0, 0), new(50, 5, 0)], Triangles = [0, 1, 2] };
+        r.FarMesh = far;
+        r.FarDistance = 40f;
+        Assert.Same(farDrawn ? far : near, r.MeshSeenFrom(new Vector3(x, y, z)));
+    }
+
     [Theory]
     [InlineData(0, 0, 10, true)]
     [InlineData(0, 0, -10, false)]     // behind

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Throttle.Content.Levels;
+using Throttle.Content.Tracks;
+using Throttle.Engine.Core;
+using Throttle.Engine.Mathematics;
+using Throttle.Engine.Rendering;
+using Throttle.Game.Flow;
+
+namespace Throttle.Content.Tests;
+
+public class SceneryTests
+{
+    public static TheoryData<string> Themes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var t in LevelThemes.All) data.Add(t.Name);
+        return data;
+    }
+
+    /// <summary>A flat square of land 600 m across with a straight road along z through its middle.</summary>
+    private static SceneryLayout Flat(LevelTheme theme)
+    {
+        var roadside = Enumerable.Range(0, 150).Select(i => (new Vector3(0, 0, -300 + i * 4f), Vector3.UnitZ)).ToList();
+        return Scenery.Layout(theme, 3, new Vector2(-300), new Vector2(300), _ => 0f, xz => MathF.Abs(xz.X), 12f, -5f,
+            roadside, 10f, theme.PropDensity);
+    }
+
+    // Within a centimetre: boxes kept as centre and half-size round their corners a little.
+    private static bool Inside(Bounds outer, Bounds inner)
+    {
+        var grown = new Bounds(outer.Center, outer.Size + new Vector3(0.02f));
+        return grown.Contains(inner.Min) && grown.Contains(inner.Max);
+    }
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void Every_tile_has_a_far_version_with_far_fewer_triangles_on_the_same_ground(string name)
+    {
+        var layout = Flat(LevelThemes.Named(name));
+        var tiles = layout.Blocks.SelectMany(b => b.Tiles).ToList();
+        Assert.NotEmpty(tiles);
+        int near = 0, far = 0, roadNear = 0, roadFar = 0;
+        foreach (var t in tiles)
+        {
+            Assert.True(t.Far.TriangleCount <= t.Near.TriangleCount, t.Near.Name);
+            near += t.Near.TriangleCount;
+            far += t.Far.TriangleCount;
+            // Along the road stand the props built in their near versions.
+            if (MathF.Abs(t.Near.Bounds.Center.X) < Scenery.TileSize)
+            {
+                roadNear += t.Near.TriangleCount;
+                roadFar += t.Far.TriangleCount;
+            }
+            // The far version stands on the tile's ground, within the box the tile is culled by.
+            if (t.Far.TriangleCount > 0) Assert.True(Inside(t.Near.Bounds, t.Far.Bounds), t.Near.Name);
+        }
+        Assert.True(far < near * 0.6f, $"far {far} of {near} triangles");
+        Assert.True(roadFar < roadNear * 0.45f, $"{name} far {roadFar} of {roadNear} triangles by the road");
+        // A block's mesh is its tiles' far versions, no more.
+        foreach (var b in layout.Blocks)
+            Assert.Equal(b.Tiles.Sum(t => t.Far.TriangleCount), b.Far.TriangleCount);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Building_the_far_version_leaves_the_near_one_and_the_random_draws_as_they_were(int detail)
+    {
+        foreach (var kind in Enum.GetValues<PropKind>())
+        foreach (bool lit in new[] { false, true })
+        {
+            var (plain, plainNext) = Build(null);
+            var far = new PropMeshBuilder();
+            var (both, bothNext) = Build(far);
+            Assert.Equal(plain.V, both.V);
+            Assert.Equal(plain.T, both.T);
+            Assert.Equal(plain.C, both.C);
+            Assert.Equal(plainNext, bothNext);
+            if (kind is PropKind.Fence or PropKind.Reeds) Assert.Equal(0, far.TriangleCount);
+            else Assert.InRange(far.TriangleCount, 1, Math.Max(plain.TriangleCount, 8));
+
+            (PropMeshBuilder, double) Build(PropMeshBuilder? into)
+            {
+                var rng = new Random(11);
+                var m = new PropMeshBuilder();
+                PropShapes.Add(m, new PropMeshBuilder(), kind, new Vector3(5, 1, 7), 1.1f, 0.6f, detail, rng,
+                    new Color(0.5f, 0.4f, 0.3f, 1f), snowy: true, lit, into);
+                return (m, rng.NextDouble());
+            }
+        }
+    }
+
+    [Fact]
+    public void A_block_is_drawn_as_its_tiles_while_its_box_is_near_the_eye_and_as_one_mesh_beyond()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1, CatchCallbackExceptions = false });
+        var layout = Flat(LevelThemes.Named("harbour"));
+        var lod = SceneryLod.Add(new GameObject("Track").Transform, layout.Blocks);
+        var blocks = lod.Transform.Children.Select(c => c.GameObject.GetComponent<MeshRenderer>()!).ToList();
+        Assert.Equal(layout.Blocks.Count, blocks.Count);
+
+        void Check(Vector3? eye)
+        {
+            lod.Show(eye);
+            int near = 0;
+            foreach (var far in blocks)
+            {
+                var tiles = far.Transform.Children.Select(c => c.GameObject.GetComponent<MeshRenderer>()!).ToList();
+                var box = tiles[0].WorldBounds;
+                foreach (var t in tiles) box.Encapsulate(t.WorldBounds);
+                bool close = eye is { } e && box.SqrDistance(e) <= Scenery.FarDistance * Scenery.FarDistance;
+                if (close) near++;
+                Assert.Equal(!close, far.Enabled);
+                Assert.All(tiles, t => Assert.Equal(close, t.Enabled));
+            }
+            if (eye == null || eye.Value.Y > 1000f) Assert.Equal(0, near);
+            else Assert.InRange(near, 1, blocks.Count - 1);
+        }
+
+        Check(new Vector3(0, 2, 0));
+        Check(new Vector3(250, 2, -40));
+        Check(new Vector3(0, 5000, 0));
+        Check(new Vector3(0, 2, 100));
+        Check(null);
+    }
+
+    [Fact]
+    public void In_a_race_the_props_round_the_camera_are_drawn_near_and_the_rest_far()
+    {
+        using var g = new PlayFixture(BuildOrder.LevelScene(1));
+        g.Frames(3);
+        var eye = Camera.Main!.Transform.Position;
+        var lod = EngineObject.FindObjectOfType<SceneryLod>()!;
+        var tiles = lod.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.FarMesh != null).ToList();
+        Assert.NotEmpty(tiles);
+        var drawn = tiles.Where(t => t.IsActiveAndEnabled).ToList();
+        var close = tiles.Where(t => t.WorldBounds.SqrDistance(eye) < 40f * 40f).ToList();
+        Assert.NotEmpty(close);
+        Assert.All(close, t => Assert.Contains(t, drawn));
+        // Only tiles of blocks near the eye: within the switching distance and a block's width.
+        float reach = Scenery.FarDistance + Scenery.TileSize * Scenery.BlockTiles * 1.5f;
+        Assert.All(drawn, t => Assert.True(t.WorldBounds.SqrDistance(eye) < reach * reach));
+        Assert.True(drawn.Count < tiles.Count / 2, $"{drawn.Count} of {tiles.Count} tiles drawn by themselves");
+    }
+}
