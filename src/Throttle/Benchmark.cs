@@ -25,6 +25,9 @@ public sealed partial class Benchmark
     // Primitives and draw calls of each measured frame (the run's length is known, so no growth while it runs).
     private readonly int[] primitives, drawCalls;
     private int drawn;
+    // Managed allocations and collections from the first measured frame on.
+    private long allocatedAtStart;
+    private int gen0AtStart, gen1AtStart, gen2AtStart;
     private long frameStart = -1;
     private int frame;
     private RoadAutopilot? pilot;
@@ -72,6 +75,13 @@ public sealed partial class Benchmark
         frame++;
         // From the first measured frame on, the device adds up what each object draws.
         if (frame == WarmupFrames + 1 && runtime.Get<RenderWorld>().Device is { } d) d.Tally = tally;
+        if (frame == WarmupFrames + 1)
+        {
+            allocatedAtStart = GC.GetTotalAllocatedBytes();
+            gen0AtStart = GC.CollectionCount(0);
+            gen1AtStart = GC.CollectionCount(1);
+            gen2AtStart = GC.CollectionCount(2);
+        }
     }
 
     private void OnBeforeRender(float realDt)
@@ -169,6 +179,10 @@ public sealed partial class Benchmark
         self.Refresh();
         o.WriteLine(string.Format(ic, "Peak memory: {0:0.0} MB (peak working set); managed heap {1:0.0} MB, {2} collections",
             self.PeakWorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, GC.CollectionCount(0)));
+        if (cpuMs.Count > 0)
+            o.WriteLine(string.Format(ic, "While measured: {0:0} bytes allocated per frame; {1} / {2} / {3} collections of generation 0 / 1 / 2",
+                (GC.GetTotalAllocatedBytes() - allocatedAtStart) / (double)cpuMs.Count,
+                GC.CollectionCount(0) - gen0AtStart, GC.CollectionCount(1) - gen1AtStart, GC.CollectionCount(2) - gen2AtStart));
         if (pilot != null && pilot.IsAlive)
             o.WriteLine(string.Format(ic, "Autopilot: {0:0} m of {1:0} m along the road, top speed {2:0}, at most {3:0.0} m off the centre line, {4} crashes{5}",
                 pilot.Progress, pilot.PathLength, topSpeed, widest, crashes, pilot.Finished ? ", reached the end" : ""));

@@ -222,6 +222,7 @@ public sealed class DesktopTests
         Assert.Contains("240 frames measured", report);
         Assert.Matches(@"CPU time per frame without drawing: median \d+\.\d+ ms, 99th percentile \d+\.\d+ ms", report);
         Assert.Matches(@"Peak memory: \d+\.\d MB", report);
+        Assert.Matches(@"While measured: \d+ bytes allocated per frame; \d+ / \d+ / \d+ collections of generation 0 / 1 / 2", report);
         Assert.DoesNotContain("Frames per second", report);
         var m = Regex.Match(report, @"Autopilot: (\d+) m of (\d+) m");
         Assert.True(m.Success, report);
