@@ -17,6 +17,10 @@ public sealed unsafe partial class RaylibRenderDevice
         public readonly List<Throttle.Engine.Mathematics.Bounds> Bounds = new();
         public bool Whole, HasUV, HasColors;
         public int VertexCount, IndexCount, Uploads;
+        // Tiles asked for by the mesh: which source vertices each holds, and the triangles they were cut from, so a
+        // rewrite of the vertices alone (colours that shimmer every frame) refreshes the tiles in place.
+        public readonly List<int[]> Sources = new();
+        public int[]? TiledFrom;
     }
 
     private sealed class GpuTexture
@@ -71,12 +75,22 @@ public sealed unsafe partial class RaylibRenderDevice
         // A mesh that keeps changing (a road re-lofted while it is edited) is treated as dynamic even
         // when not flagged, since cutting it into tiles every frame would cost more than culling saves.
         bool changing = ++gpu.Uploads > 3;
-        bool whole = vc > 0 && vc <= R.MeshChunker.MaxVertices && tris.Length >= 3
-            && (mesh.IsDynamic || changing || tris.Length / 3 <= R.MeshChunker.TileTriangles) && IndicesValid(tris, vc);
         var uv = mesh.UV.Length == vc ? mesh.UV : null;
         var colors = mesh.Colors.Length == vc ? mesh.Colors : null;
-        if (whole && gpu.Whole && gpu.Chunks.Count == 1 && gpu.VertexCount == vc && gpu.IndexCount == tris.Length
-            && gpu.HasUV == (uv != null) && gpu.HasColors == (colors != null))
+        bool sameLayout = gpu.VertexCount == vc && gpu.IndexCount == tris.Length && gpu.HasUV == (uv != null)
+            && gpu.HasColors == (colors != null);
+        // Tiles the mesh asks for stay tiles while only its vertices change; a mesh that keeps changing its
+        // triangles goes up whole like any other.
+        if (mesh.TileTriangles > 0 && gpu.TiledFrom != null && sameLayout && tris.AsSpan().SequenceEqual(gpu.TiledFrom))
+        {
+            RefreshTiles(gpu, mesh, uv, colors);
+            return gpu;
+        }
+        bool asksTiles = mesh.TileTriangles > 0 && !changing;
+        int tileLimit = mesh.TileTriangles > 0 ? mesh.TileTriangles : R.MeshChunker.TileTriangles;
+        bool whole = vc > 0 && vc <= R.MeshChunker.MaxVertices && tris.Length >= 3
+            && ((!asksTiles && (mesh.IsDynamic || changing)) || tris.Length / 3 <= tileLimit) && IndicesValid(tris, vc);
+        if (whole && gpu.Whole && gpu.Chunks.Count == 1 && sameLayout)
         {
             RefreshWhole(gpu, mesh, uv, colors);
             return gpu;
@@ -84,6 +98,8 @@ public sealed unsafe partial class RaylibRenderDevice
         foreach (var c in gpu.Chunks) Raylib.UnloadMesh(c);
         gpu.Chunks.Clear();
         gpu.Bounds.Clear();
+        gpu.Sources.Clear();
+        gpu.TiledFrom = null;
         gpu.Whole = whole;
         gpu.VertexCount = vc;
         gpu.IndexCount = tris.Length;
@@ -176,10 +192,55 @@ public sealed unsafe partial class RaylibRenderDevice
         // Tiles of half the size that makes a mesh tiled: a wide land of a few tiles has nearly all of them in
         // view, smaller ones let the frustum leave out about a tenth of a race frame's triangles for one or two
         // draw calls more.
-        foreach (var chunk in R.MeshChunker.Split(verts, mesh.Triangles, R.MeshChunker.MaxVertices, R.MeshChunker.TileTriangles / 2))
+        var pieces = mesh.TileTriangles <= 0
+            ? R.MeshChunker.Split(verts, mesh.Triangles, R.MeshChunker.MaxVertices, R.MeshChunker.TileTriangles / 2)
+            : mesh.TilesInOrder
+                ? R.MeshChunker.SplitRuns(verts, mesh.Triangles, mesh.TileTriangles)
+                : R.MeshChunker.Split(verts, mesh.Triangles, R.MeshChunker.MaxVertices, mesh.TileTriangles);
+        foreach (var chunk in pieces)
         {
             gpu.Chunks.Add(UploadChunk(chunk.SourceVertices, chunk.Indices, verts, normals, uv, colors, mesh.IsDynamic));
             gpu.Bounds.Add(chunk.Bounds);
+            gpu.Sources.Add(chunk.SourceVertices);
+        }
+        if (mesh.TileTriangles > 0) gpu.TiledFrom = (int[])mesh.Triangles.Clone();
+    }
+
+    /// <summary>New vertex data for tiles whose triangles have not changed.</summary>
+    private static void RefreshTiles(GpuMesh gpu, EMesh mesh, Vector2[]? uv, EColor[]? colors)
+    {
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : SmoothNormals(verts, mesh.Triangles);
+        for (int k = 0; k < gpu.Chunks.Count; k++)
+        {
+            var m = gpu.Chunks[k];
+            var src = gpu.Sources[k];
+            var pv = m.VerticesAs<Vector3>();
+            var pn = m.NormalsAs<Vector3>();
+            Vector3 lo = verts[src[0]], hi = lo;
+            for (int i = 0; i < src.Length; i++)
+            {
+                var p = verts[src[i]];
+                pv[i] = p;
+                pn[i] = normals[src[i]];
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
+            }
+            Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexVertices, (ReadOnlySpan<Vector3>)pv, 0);
+            Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexNormals, (ReadOnlySpan<Vector3>)pn, 0);
+            if (uv != null)
+            {
+                var pt = m.TexCoordsAs<Vector2>();
+                for (int i = 0; i < src.Length; i++) pt[i] = uv[src[i]];
+                Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexTexCoords, (ReadOnlySpan<Vector2>)pt, 0);
+            }
+            if (colors != null)
+            {
+                var pc = m.ColorsAs<Color>();
+                for (int i = 0; i < src.Length; i++) pc[i] = ToRl(colors[src[i]]);
+                Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexColors, (ReadOnlySpan<Color>)pc, 0);
+            }
+            gpu.Bounds[k] = Throttle.Engine.Mathematics.Bounds.FromMinMax(lo, hi);
         }
     }
 

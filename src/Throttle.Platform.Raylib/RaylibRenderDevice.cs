@@ -281,9 +281,13 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         // Seen from inside: both faces.
         Rlgl.DisableBackfaceCulling();
         float scale = far * 0.98f / skyRadius;
-        var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(eye));
-        foreach (var chunk in gpu.Chunks)
+        var around = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(eye);
+        var model = Matrix4x4.Transpose(around);
+        for (int i = 0; i < gpu.Chunks.Count; i++)
         {
+            var chunk = gpu.Chunks[i];
+            // The sky is not bent: its runs are culled by the view alone.
+            if (gpu.Chunks.Count > 1 && !drawFrustum.Intersects(R.Renderer.TransformBounds(gpu.Bounds[i], around))) continue;
             Raylib.DrawMesh(chunk, material, model);
             CountMesh(chunk);
             AddTally("Sky", chunk.TriangleCount);

@@ -106,3 +106,65 @@ public class WaterTests
         Assert.True(g.IsShown("GameOver_panel"), "the water ends the race");
     }
 }
+
+public class DrawnTilesTests
+{
+    // Möller–Trumbore, both faces.
+    private static bool Hits(Vector3 dir, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = Vector3.Cross(dir, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-9f) return false;
+        var s = -a / det;
+        float u = Vector3.Dot(s, p);
+        if (u < -1e-4f || u > 1f + 1e-4f) return false;
+        var q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(dir, q);
+        return v >= -1e-4f && u + v <= 1f + 1e-4f && Vector3.Dot(e2, q) > 0f;
+    }
+
+    [Fact]
+    public void EveryThemesSkyCoversEveryDirectionFromTheHorizonUpAndItsRunsCanBeLeftOut()
+    {
+        foreach (var theme in LevelThemes.All)
+        {
+            var sky = SkyDome.Build(theme, 5);
+            var v = sky.Vertices;
+            var t = sky.Triangles;
+            for (int az = 0; az < 360; az += 7)
+            for (int el = 0; el <= 88; el += 4)
+            {
+                float a = az * MathF.PI / 180f, e = el * MathF.PI / 180f;
+                var dir = new Vector3(MathF.Sin(a) * MathF.Cos(e), MathF.Sin(e), MathF.Cos(a) * MathF.Cos(e));
+                bool hit = false;
+                for (int i = 0; i < t.Length && !hit; i += 3) hit = Hits(dir, v[t[i]], v[t[i + 1]], v[t[i + 2]]);
+                Assert.True(hit, $"{theme.Name}: no sky at azimuth {az}, elevation {el}");
+            }
+            // Drawn in runs of its own order, of which a level view ahead sees only a part.
+            Assert.True(sky.TilesInOrder);
+            var runs = MeshChunker.SplitRuns(v, t, sky.TileTriangles);
+            var view = Frustum.FromCamera(Vector3.Zero, Quaternion.Identity, 70f, 16f / 9f, 0.3f, 1500f);
+            Assert.True(runs.Count(r => view.Intersects(r.Bounds)) < runs.Count / 2, theme.Name);
+        }
+    }
+
+    [Fact]
+    public void TheRoadIsDrawnInRunsAlongItThatHoldEveryTriangleInOrderAndTheWaterInSquares()
+    {
+        using var g = new PlayFixture(BuildOrder.LevelScene(1));
+        g.Frames(3);
+        var track = EngineObject.FindObjectOfType<TrackSetup>()!;
+        var road = track.Road!.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.True(road.TilesInOrder && road.TileTriangles > 0);
+        var runs = MeshChunker.SplitRuns(road.Vertices, road.Triangles, road.TileTriangles);
+        Assert.True(runs.Count >= 4);
+        var again = runs.SelectMany(r => r.Indices.Select(i => r.SourceVertices[i])).ToArray();
+        Assert.Equal(road.Triangles, again);
+        // Each run is a short stretch of the road, not a box across the level.
+        float span = road.Bounds.Size.Length();
+        Assert.All(runs, r => Assert.True(r.Bounds.Size.Length() < span * 0.5f));
+        Assert.True(track.Water!.GetComponent<MeshFilter>()!.SharedMesh!.TileTriangles > 0);
+    }
+}

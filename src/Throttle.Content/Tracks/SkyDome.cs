@@ -15,6 +15,12 @@ public static class SkyDome
     private const float Radius = 900f;
     private const int Segments = 36;
 
+    // Bands of the dome from below the horizon up to 20 degrees.
+    private const int LowBands = 6;
+
+    /// <summary>Triangles per drawn run of the sky: three columns of its low band, four of its high one.</summary>
+    public const int TileTriangles = 36;
+
     public static Mesh Build(LevelTheme theme, int seed)
     {
         var v = new List<Vector3>();
@@ -48,17 +54,24 @@ public static class SkyDome
                 c.Add(e < 0f ? theme.FogColor.WithAlpha(1f) : SkyAt(d));
             }
         }
-        for (int r = 0; r + 1 < elevations.Length; r++)
-        for (int s = 0; s < Segments; s++)
+        // The dome's triangles by columns of the compass, the band up to the horizon's glow first and the high sky
+        // after, so that runs of them cover small parts of the sky that a view can leave out.
+        int top = start + elevations.Length * Segments;
+        int last = start + (elevations.Length - 1) * Segments;
+        foreach (var (lo, hi) in new[] { (0, LowBands), (LowBands, elevations.Length - 1) })
         {
-            int a = start + r * Segments + s, b = start + r * Segments + (s + 1) % Segments;
-            t.AddRange(new[] { a, b + Segments, b, a, a + Segments, b + Segments });
+            for (int s = 0; s < Segments; s++)
+            {
+                for (int r = lo; r < hi; r++)
+                {
+                    int a = start + r * Segments + s, b = start + r * Segments + (s + 1) % Segments;
+                    t.AddRange(new[] { a, b + Segments, b, a, a + Segments, b + Segments });
+                }
+                if (hi == elevations.Length - 1) t.AddRange(new[] { last + s, last + (s + 1) % Segments, top });
+            }
         }
-        int top = v.Count;
         v.Add(new Vector3(0, Radius, 0));
         c.Add(theme.SkyTop.WithAlpha(1f));
-        int last = start + (elevations.Length - 1) * Segments;
-        for (int s = 0; s < Segments; s++) t.AddRange(new[] { last + s, last + (s + 1) % Segments, top });
 
         void Disc(Vector3 dir, float size, Color centre, Color rim, int n, Vector2 squash)
         {
@@ -86,6 +99,8 @@ public static class SkyDome
         int clouds = (int)(4 + theme.Cloudiness * 26);
         var cloudLit = Color.Lerp(Color.White, theme.SunColor, theme.Dusk ? 0.6f : 0.15f);
         var cloudShade = Color.Lerp(theme.SkyHorizon, new Color(0.45f, 0.47f, 0.52f, 1f), theme.Cloudiness);
+        // Worked out in the order of the random numbers, laid down round the compass so that runs of them are compact.
+        var puffList = new List<(float azimuth, Vector3 dir, float size, Color centre)>();
         for (int i = 0; i < clouds; i++)
         {
             float a = (float)rng.NextDouble() * MathF.PI * 2f;
@@ -99,9 +114,12 @@ public static class SkyDome
                 var off = side * ((k - puffs * 0.5f) * size * 0.6f / Radius) + Vector3.UnitY * ((float)rng.NextDouble() * size * 0.25f / Radius);
                 float lit = Math.Clamp(Vector3.Dot(Vector3.Normalize(d + off), toSun) * 0.5f + 0.5f, 0f, 1f);
                 var centre = Color.Lerp(cloudShade, cloudLit, 0.55f + 0.45f * lit).WithAlpha(0.9f);
-                Disc(d + off, size * (0.7f + (float)rng.NextDouble() * 0.6f), centre, centre.WithAlpha(0f), 10, new Vector2(1.4f, 0.55f));
+                puffList.Add((a, d + off, size * (0.7f + (float)rng.NextDouble() * 0.6f), centre));
             }
         }
+        // Stable: the puffs of one cloud keep their order.
+        foreach (var p in puffList.OrderBy(p => p.azimuth))
+            Disc(p.dir, p.size, p.centre, p.centre.WithAlpha(0f), 10, new Vector2(1.4f, 0.55f));
 
         // The silhouette: two ranges, the far one paler in the haze, their feet below the horizon.
         for (int range = 0; range < 2; range++)
@@ -129,7 +147,7 @@ public static class SkyDome
             }
         }
 
-        var mesh = new Mesh("Sky") { Vertices = v.ToArray() };
+        var mesh = new Mesh("Sky") { Vertices = v.ToArray(), TileTriangles = TileTriangles, TilesInOrder = true };
         mesh.Triangles = t.ToArray();
         mesh.Colors = c.ToArray();
         var n0 = new Vector3[v.Count];

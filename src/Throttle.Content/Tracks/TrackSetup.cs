@@ -28,6 +28,12 @@ public sealed class TrackSetup : Behaviour
 
     /// <summary>Cells along each side of the surface beyond the land.</summary>
     public const int WaterCells = 32;
+
+    /// <summary>Triangles per drawn length of road (sixteen segments of the cross-section).</summary>
+    public const int RoadTileTriangles = 224;
+
+    /// <summary>Triangles per drawn square of the surface beyond the land (four by eight cells).</summary>
+    public const int WaterTileTriangles = 64;
     public int sceneryCount = 220;
     public Color grassColor = new(0.33f, 0.55f, 0.27f, 1f);
     public Color waterColor = new(0.15f, 0.38f, 0.6f, 0.9f);
@@ -80,6 +86,12 @@ public sealed class TrackSetup : Behaviour
         former.SegmentsNumber = Math.Max(1, (int)MathF.Round(chord / segmentLength));
         layout?.Invoke(former);
         go.SetActive(true);
+        // The view takes in only a stretch of the road ahead: drawn in lengths along it, the rest is left out.
+        if (filter.SharedMesh != null)
+        {
+            filter.SharedMesh.TileTriangles = RoadTileTriangles;
+            filter.SharedMesh.TilesInOrder = true;
+        }
         Former = former;
         Road = go;
     }
@@ -226,7 +238,10 @@ public sealed class TrackSetup : Behaviour
         water.Transform.Position = new Vector3(centre.X, waterLevel, centre.Y);
         // Fine enough that the curved world bends it as it bends the land: across cells of a few hundred metres
         // the straight edges between bent corners would lift the surface over the road near the camera.
-        water.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(1f, WaterCells);
+        var surface = Primitives.Plane(1f, WaterCells);
+        // Squares of it are drawn, so the view's side of the land sends only its own.
+        surface.TileTriangles = WaterTileTriangles;
+        water.AddComponent<MeshFilter>().SharedMesh = surface;
         water.Transform.LocalScale = new Vector3(size.X * 1.5f, 1f, size.Y * 1.5f);
         var beyond = theme?.BeyondColor ?? waterColor;
         water.AddComponent<MeshRenderer>().SharedMaterial = new Material("Water", theme is { BeyondGlows: true } ? ShaderKind.Unlit : ShaderKind.Lit)

@@ -30,6 +30,18 @@ public class Mesh
     /// <summary>A hint that the mesh is rewritten often (the GPU copy is kept in a dynamic buffer).</summary>
     public bool IsDynamic { get; set; }
 
+    /// <summary>
+    /// Triangles per tile when drawing cuts the mesh into tiles that are culled one by one (a road or a sky of which a
+    /// view sees a part); 0 leaves the choice to the drawing, which tiles only large meshes.
+    /// </summary>
+    public int TileTriangles { get; set; }
+
+    /// <summary>
+    /// Tiles are runs of consecutive triangles, drawn in the mesh's order (a mesh laid out along a path, or one whose
+    /// layers are drawn over each other without depth), instead of squares on the ground plane.
+    /// </summary>
+    public bool TilesInOrder { get; set; }
+
     /// <summary>Vertex positions in the mesh's own space. Assigning a new array does not touch the triangles.</summary>
     public Vector3[] Vertices
     {
@@ -183,6 +195,8 @@ public class Mesh
         colors = (Color[])colors.Clone(),
         Bounds = Bounds,
         IsDynamic = IsDynamic,
+        TileTriangles = TileTriangles,
+        TilesInOrder = TilesInOrder,
         Version = 1,
     };
 

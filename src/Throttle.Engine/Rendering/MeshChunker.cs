@@ -84,6 +84,30 @@ public static class MeshChunker
         return result;
     }
 
+    /// <summary>
+    /// Cuts a mesh into runs of at most <paramref name="runTriangles"/> consecutive triangles (fewer where a run would
+    /// pass the vertex limit), so the pieces drawn one after another keep the triangles' order.
+    /// </summary>
+    public static List<MeshChunk> SplitRuns(Vector3[] verts, int[] tris, int runTriangles, int maxVertices = MaxVertices)
+    {
+        Check.Range(maxVertices >= 3, nameof(maxVertices), "A chunk needs room for a triangle.");
+        Check.Range(runTriangles >= 1, nameof(runTriangles), "A run holds at least one triangle.");
+        var result = new List<MeshChunk>();
+        int vc = verts.Length;
+        var order = new List<int>(tris.Length / 3);
+        for (int t = 0; t < tris.Length / 3; t++)
+        {
+            int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
+            if ((uint)a < (uint)vc && (uint)b < (uint)vc && (uint)c < (uint)vc) order.Add(t);
+        }
+        if (order.Count == 0) return result;
+        var all = order.ToArray();
+        var scratch = new Scratch(vc);
+        for (int from = 0; from < all.Length; from += runTriangles)
+            Emit(verts, tris, all, from, Math.Min(all.Length, from + runTriangles), maxVertices, scratch, result);
+        return result;
+    }
+
     // Reused per split: a vertex-to-piece map stamped per piece, so no clearing between pieces.
     private sealed class Scratch(int vertexCount)
     {

@@ -39,6 +39,9 @@ public sealed class WaterSheen : Behaviour
         if (filter == null) return;
         mesh = Primitives.Plane(1f, cells);
         mesh.IsDynamic = true;
+        // Drawn in the same tiles as the surface it takes over.
+        mesh.TileTriangles = filter.SharedMesh?.TileTriangles ?? 0;
+        mesh.TilesInOrder = filter.SharedMesh?.TilesInOrder ?? false;
         filter.SharedMesh = mesh;
         colors = new Color[mesh.VertexCount];
         foreach (var l in EngineObject.FindObjectsOfType<Light>())

@@ -48,6 +48,19 @@ public class DrawablesTests
         if (n == 300) Assert.True(chunks.Count >= 20);
     }
 
+    [Theory]
+    [InlineData(40, 65535, 100)]   // runs of a hundred triangles
+    [InlineData(40, 60, 100)]      // cut shorter where a run would pass the vertex limit
+    public void Runs_hold_every_triangle_in_the_mesh_order(int n, int maxVerts, int run)
+    {
+        var (v, t) = Grid(n);
+        var runs = MeshChunker.SplitRuns(v, t, run, maxVerts);
+        Assert.All(runs, r => Assert.InRange(r.Indices.Length / 3, 1, run));
+        Assert.All(runs, r => Assert.InRange(r.SourceVertices.Length, 3, maxVerts));
+        Assert.Equal(t, runs.SelectMany(r => r.Indices.Select(i => r.SourceVertices[i])).ToArray());
+        Assert.True(runs.Count >= t.Length / 3 / run);
+    }
+
     [Fact]
     public void Triangles_past_the_vertices_are_skipped()
     {
