@@ -31,8 +31,9 @@ def sh(cmd, **kw):
 
 def publish(src_root, out):
     """The README's publish command, into out."""
+    # Nothing beyond the command itself: each build publishes the way its own project file says.
     sh(["dotnet", "publish", os.path.join(src_root, "src", "Throttle"), "-c", "Release", "-r", "linux-x64",
-        "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", out, "-nologo", "-v", "q"],
+        "-o", out, "-nologo", "-v", "q"],
        stdout=subprocess.DEVNULL)
     return os.path.join(out, "Throttle")
 

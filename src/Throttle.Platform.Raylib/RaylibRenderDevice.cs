@@ -25,8 +25,15 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
     private readonly List<(WeakReference<EMesh> key, GpuMesh gpu)> meshList = new();
     private readonly ConditionalWeakTable<ETexture, GpuTexture> textures = new();
     private readonly List<(WeakReference<ETexture> key, GpuTexture gpu)> textureList = new();
-    private readonly LitProgram vertexLit, pixelLit;
-    private readonly LitProgram[] programs;
+    private readonly LitProgram vertexLit;
+    // The per-pixel build is compiled the first time a material asks for it: most scenes never do.
+    private LitProgram? pixelLit;
+    private readonly List<LitProgram> programs;
+    // The light and fog of the view being drawn, for a program compiled in the middle of it.
+    private Vector3 frameSunDir, frameSunColor, frameAmbient, frameFogColor;
+    private Vector2 frameFogRange;
+    private int framePoints;
+    private float frameFog;
     private Material material;
     private readonly Texture2D particleTexture;
     private Font font;
@@ -106,8 +113,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
     public RaylibRenderDevice()
     {
         vertexLit = new LitProgram(perPixel: false);
-        pixelLit = new LitProgram(perPixel: true);
-        programs = [vertexLit, pixelLit];
+        programs = [vertexLit];
         material = Raylib.LoadMaterialDefault();
         material.Shader = vertexLit.Shader;
         var img = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
@@ -332,23 +338,41 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
                 pointColor[i] = Vector4.Zero;
             }
         }
-        foreach (var prog in programs)
-        {
-            var sh = prog.Shader;
-            Raylib.SetShaderValue(sh, prog.CamPos, eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, prog.CamFwd, fwd, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, prog.CamRight, right, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, prog.Curve, new Vector3(curveX, curveY, curveDist), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, prog.SunDir, sunDir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, prog.SunColor, sunCol, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, prog.Ambient, Rgb(world.AmbientLight), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValueV(sh, prog.PointPos, pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
-            Raylib.SetShaderValueV(sh, prog.PointColor, pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
-            Raylib.SetShaderValue(sh, prog.PointCount, n, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(sh, prog.FogOn, world.Fog ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(sh, prog.FogRange, new Vector2(world.FogStart, MathF.Max(world.FogStart + 0.01f, world.FogEnd)), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(sh, prog.FogColor, Rgb(world.FogColor), ShaderUniformDataType.Vec3);
-        }
+        frameSunDir = sunDir;
+        frameSunColor = sunCol;
+        frameAmbient = Rgb(world.AmbientLight);
+        framePoints = n;
+        frameFog = world.Fog ? 1f : 0f;
+        frameFogRange = new Vector2(world.FogStart, MathF.Max(world.FogStart + 0.01f, world.FogEnd));
+        frameFogColor = Rgb(world.FogColor);
+        foreach (var prog in programs) SetFrameUniforms(prog);
+    }
+
+    private void SetFrameUniforms(LitProgram prog)
+    {
+        var sh = prog.Shader;
+        Raylib.SetShaderValue(sh, prog.CamPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, prog.CamFwd, fwd, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, prog.CamRight, right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, prog.Curve, new Vector3(curveX, curveY, curveDist), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, prog.SunDir, frameSunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, prog.SunColor, frameSunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, prog.Ambient, frameAmbient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueV(sh, prog.PointPos, pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
+        Raylib.SetShaderValueV(sh, prog.PointColor, pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
+        Raylib.SetShaderValue(sh, prog.PointCount, framePoints, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sh, prog.FogOn, frameFog, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, prog.FogRange, frameFogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sh, prog.FogColor, frameFogColor, ShaderUniformDataType.Vec3);
+    }
+
+    private LitProgram PixelLit()
+    {
+        if (pixelLit != null) return pixelLit;
+        pixelLit = new LitProgram(perPixel: true);
+        programs.Add(pixelLit);
+        SetFrameUniforms(pixelLit);
+        return pixelLit;
     }
 
     private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
@@ -390,7 +414,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         var tex = m?.MainTexture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(col);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Texture(tex) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var prog = m is { Shader: R.ShaderKind.LitPerPixel } ? pixelLit : vertexLit;
+        var prog = m is { Shader: R.ShaderKind.LitPerPixel } ? PixelLit() : vertexLit;
         material.Shader = prog.Shader;
         prog.SetLit(m is { Shader: R.ShaderKind.Unlit } ? 0f : 1f);
         prog.SetUvScale(m?.TextureScale ?? Vector2.One);
@@ -545,7 +569,6 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         if (fontLoaded && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
         // The material shares the shaders: free its maps only, then each shader once.
         Raylib.MemFree(material.Maps);
-        Raylib.UnloadShader(vertexLit.Shader);
-        Raylib.UnloadShader(pixelLit.Shader);
+        foreach (var prog in programs) Raylib.UnloadShader(prog.Shader);
     }
 }
