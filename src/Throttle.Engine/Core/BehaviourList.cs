@@ -9,6 +9,7 @@ internal sealed class BehaviourInfo
     private static readonly ConcurrentDictionary<Type, BehaviourInfo> Cache = new();
 
     public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasPreCull, HasPreRender, HasQuit;
+    public bool HasCollisionStay, HasTriggerStay;
 
     public static BehaviourInfo Of(Behaviour b) => b.InfoCache ??= Cache.GetOrAdd(b.GetType(), Build);
 
@@ -20,12 +21,14 @@ internal sealed class BehaviourInfo
         HasPreCull = Overrides(t, nameof(Behaviour.OnPreCull)),
         HasPreRender = Overrides(t, nameof(Behaviour.OnPreRender)),
         HasQuit = Overrides(t, nameof(Behaviour.OnApplicationQuit)),
+        HasCollisionStay = Overrides(t, nameof(Behaviour.OnCollisionStay), typeof(Physics.Collision)),
+        HasTriggerStay = Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Physics.Collider)),
     };
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides(Type t, string method, params Type[] parameters)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-            null, Type.EmptyTypes, null);
+            null, parameters, null);
         return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 }

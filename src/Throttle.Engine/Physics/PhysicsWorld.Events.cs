@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 using Jitter2.Dynamics;
 using Throttle.Engine.Core;
 
@@ -8,7 +6,6 @@ namespace Throttle.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private static readonly ConcurrentDictionary<Type, (bool CollisionStay, bool TriggerStay)> StayOverrides = new();
     private readonly List<ContactEvent> dispatching = new();
     private readonly List<ColliderPair> stayScratch = new();
     private readonly List<(Collider, Collider)> triggerScratch = new();
@@ -254,15 +251,9 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b) continue;
-            var o = StayOverrides.GetOrAdd(b.GetType(), static t => (Overrides(t, "OnCollisionStay"), Overrides(t, "OnTriggerStay")));
-            if (collision ? o.CollisionStay : o.TriggerStay) return true;
+            var info = BehaviourInfo.Of(b);
+            if (collision ? info.HasCollisionStay : info.HasTriggerStay) return true;
         }
         return false;
-    }
-
-    private static bool Overrides(Type t, string name)
-    {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return m != null && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -24,8 +24,45 @@ public sealed class ContactLog : Behaviour
     protected internal override void OnTriggerExit(Collider other) => Lines.Add($"trigger-exit {other.GameObject.Name}");
 }
 
+/// <summary>Counts the stay callbacks it receives.</summary>
+public sealed class StayCounter : Behaviour
+{
+    public int CollisionStays, TriggerStays;
+
+    protected internal override void OnCollisionStay(Collision c) => CollisionStays++;
+
+    protected internal override void OnTriggerStay(Collider other) => TriggerStays++;
+}
+
 public class ContactAndQueryTests
 {
+    [Fact]
+    public void Stay_callbacks_reach_the_behaviours_that_take_them_each_step_of_a_lasting_contact()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Road();
+        var resting = PhysicsScene.Box(new Vector3(0f, 0.5f, 0f), Vector3.One, 5f, "Resting");
+        var restingStays = resting.GameObject.AddComponent<StayCounter>();
+        var zone = new GameObject("Zone");
+        zone.Transform.Position = new Vector3(10f, 1f, 0f);
+        var trig = zone.AddComponent<BoxCollider>();
+        trig.Size = new Vector3(4f, 4f, 4f);
+        trig.IsTrigger = true;
+        // Only a log (no stay callbacks) on the zone: its rigid-body visitor's counter still hears every step.
+        zone.AddComponent<ContactLog>();
+        var floater = PhysicsScene.Box(new Vector3(10f, 1f, 0f), new Vector3(0.5f, 0.5f, 0.5f), 5f, "Floater");
+        floater.UseGravity = false;
+        var floaterStays = floater.GameObject.AddComponent<StayCounter>();
+        s.Steps(20);
+        int collisions = restingStays.CollisionStays, triggers = floaterStays.TriggerStays;
+        Assert.True(collisions >= 15, $"{collisions} collision stays in 20 steps");
+        Assert.True(triggers >= 15, $"{triggers} trigger stays in 20 steps");
+        Assert.Equal(0, restingStays.TriggerStays);
+        s.Steps(10);
+        Assert.Equal(collisions + 10, restingStays.CollisionStays);
+        Assert.Equal(triggers + 10, floaterStays.TriggerStays);
+    }
+
     [Fact]
     public void A_ray_cast_down_from_10_m_returns_the_road_point_and_normal()
     {
