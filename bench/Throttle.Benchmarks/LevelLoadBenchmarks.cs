@@ -10,8 +10,9 @@ namespace Throttle.Benchmarks;
 
 /// <summary>
 /// Building race level 1 up to its first frame, headless: the scene (road lofted by its former, land, water,
-/// scenery, coins, the interface) and the first frame in which everything starts. The baseline lofts the road
-/// a second time at that first frame, as the former did when its first frame still asked for a rebuild.
+/// scenery, coins, the interface) and the first frame in which everything starts, and on to the first physics
+/// step. The baseline lofts the road a second time at that first frame, as the former did when its first frame
+/// still asked for a rebuild.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -45,6 +46,25 @@ public class LevelLoadBenchmarks
         runtime.Frame(1f / 60f); // the scene is built at the end of this frame
         runtime.Frame(1f / 60f); // its first frame
         return runtime.Scenes.Active.BuildIndex;
+    }
+
+    /// <summary>
+    /// On to the end of the race's first physics step, where the world takes in the colliders: the road's and the
+    /// land's triangles, the props, the bike.
+    /// </summary>
+    [Benchmark]
+    public int Level1ToItsFirstPhysicsStep()
+    {
+        runtime.Scenes.LoadScene(BuildOrder.FirstLevel);
+        runtime.Frame(1f / 60f); // the scene is built at the end of this frame
+        double built = runtime.TimeState.FixedTime;
+        int frames = 1;
+        while (runtime.TimeState.FixedTime <= built)
+        {
+            runtime.Frame(1f / 60f);
+            frames++;
+        }
+        return frames;
     }
 
     [Benchmark(Baseline = true)]
