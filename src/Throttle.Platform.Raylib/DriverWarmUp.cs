@@ -14,6 +14,9 @@ public static class DriverWarmUp
     private static Task<nint>? warming;
     private static nint x11, glx;
 
+    /// <summary>When the driver was loaded (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), or 0.</summary>
+    public static long LoadedAt { get; private set; }
+
     /// <summary>Starts loading the driver (once).</summary>
     public static void Begin()
     {
@@ -56,6 +59,7 @@ public static class DriverWarmUp
         int count = 0;
         nint list = ((delegate* unmanaged<nint, int, int*, nint>)configs)(display, screen, &count);
         if (list != 0 && NativeLibrary.TryGetExport(x11, "XFree", out var free)) ((delegate* unmanaged<nint, int>)free)(list);
+        LoadedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         return display;
     }
 }

@@ -100,6 +100,7 @@ public sealed class WindowHost
         var world = runtime.Get<RenderWorld>();
         var device = new RaylibRenderDevice();
         world.Device = device;
+        options.StartStep?.Invoke("drawing device ready (shader compiled)");
         // The sound device opens after the first frame is shown: nothing sounds before it, and opening takes a while.
         RaylibAudioOutput? audio = null;
         // The first second holds start-up work (shader compile, uploads), so it is left out; the rest is counted
@@ -151,6 +152,7 @@ public sealed class WindowHost
                 {
                     options.FirstFrameShown?.Invoke();
                     if (options.Audio && (audio = RaylibAudioOutput.TryOpen()) != null) runtime.Get<AudioMixer>().AddOutput(audio);
+                    options.StartStep?.Invoke(audio != null ? "sound device open" : "no sound device");
                 }
                 // A scene's first frames compile its shaders and upload its meshes; then the code that did it rests.
                 if (runtime.Scenes.Active != drawn)

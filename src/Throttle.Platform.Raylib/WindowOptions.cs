@@ -31,6 +31,9 @@ public sealed class WindowOptions
     /// <summary>Called once the window is open, before the first frame.</summary>
     public Action? WindowOpened { get; init; }
 
+    /// <summary>Called with the name of each step of the start once it is done (the device ready, the sound open).</summary>
+    public Action<string>? StartStep { get; init; }
+
     /// <summary>Called once the first frame has been shown (after its buffers were swapped).</summary>
     public Action? FirstFrameShown { get; init; }
 }

@@ -298,9 +298,10 @@ public static class Program
                 runtime.MakeCurrent();
                 startup?.Mark("first scene built");
             },
+            StartStep = startup == null ? null : startup.Mark,
             FirstFrameShown = startup == null ? null : () =>
             {
-                startup.Mark("first frame shown");
+                startup.Shown();
                 runtime.RequestQuit();
             },
         });
@@ -308,6 +309,7 @@ public static class Program
         firstScene.Wait();
         runtime.MakeCurrent();
         bench?.Report(Console.Out, headless: false);
+        if (DriverWarmUp.LoadedAt != 0) startup?.MarkAt("GL driver loaded (on a worker)", DriverWarmUp.LoadedAt);
         startup?.Report(Console.Out);
         if (tour != null)
         {

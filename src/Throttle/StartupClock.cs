@@ -10,6 +10,7 @@ namespace Throttle;
 /// </summary>
 public sealed class StartupClock
 {
+    private readonly long started = Stopwatch.GetTimestamp();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly double beforeMain;
     private readonly List<(string what, double at)> marks = new();
@@ -23,8 +24,20 @@ public sealed class StartupClock
 
     public void Mark(string what) => marks.Add((what, clock.Elapsed.TotalSeconds));
 
-    /// <summary>Seconds from the process's start to the last mark.</summary>
-    public double Total => beforeMain + (marks.Count > 0 ? marks[^1].at : clock.Elapsed.TotalSeconds);
+    /// <summary>A mark of a step done on another thread, at the time it took (a <see cref="Stopwatch"/> timestamp).</summary>
+    public void MarkAt(string what, long timestamp) => marks.Add((what, Stopwatch.GetElapsedTime(started, timestamp).TotalSeconds));
+
+    private double? shown;
+
+    /// <summary>The mark of the first frame shown, the end of the start (steps done after it are listed too).</summary>
+    public void Shown()
+    {
+        Mark("first frame shown");
+        shown = marks[^1].at;
+    }
+
+    /// <summary>Seconds from the process's start to the first frame shown (or the last mark before it is).</summary>
+    public double Total => beforeMain + (shown ?? (marks.Count > 0 ? marks.Max(m => m.at) : clock.Elapsed.TotalSeconds));
 
     public void Report(TextWriter o)
     {
@@ -32,7 +45,7 @@ public sealed class StartupClock
         o.WriteLine(string.Format(ic, "Start-up: first frame shown {0:0.000} s after the process started", Total));
         o.WriteLine(string.Format(ic, "  {0,-40} {1:0.000} s", "runtime start, before the program", beforeMain));
         double last = 0;
-        foreach (var (what, at) in marks)
+        foreach (var (what, at) in marks.OrderBy(m => m.at))
         {
             o.WriteLine(string.Format(ic, "  {0,-40} {1:0.000} s (+{2:0.000} s)", what, beforeMain + at, at - last));
             last = at;
