@@ -6,8 +6,8 @@ namespace Throttle.Platform;
 /// Loads the GL driver on a worker while the program gets ready, so the window does not wait for it: the driver
 /// (with a software rasteriser, its shader compiler too) is a large library whose loading and start-up take a good
 /// part of opening the window. A connection of its own to the X display asks GLX for its configurations, which
-/// loads and starts the driver; the window's connection later finds it loaded. The connection is closed once the
-/// window is open. Where there is no X display or no GLX library, nothing happens.
+/// loads and starts the driver; the window's connection later finds it loaded. The connection is closed, on a worker,
+/// once the first frame is shown. Where there is no X display or no GLX library, nothing happens.
 /// </summary>
 public static class DriverWarmUp
 {
@@ -36,12 +36,17 @@ public static class DriverWarmUp
         _ => true,
     };
 
-    /// <summary>Waits for the loading and closes its connection; call once the window is open.</summary>
-    public static void End()
+    /// <summary>Closes the warm-up's connection on a worker once the loading is done; call once the first frame is shown.</summary>
+    public static void EndInBackground()
     {
         var t = warming;
         if (t == null) return;
-        nint display = t.Result;
+        warming = null;
+        t.ContinueWith(static done => Close(done.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
+    }
+
+    private static void Close(nint display)
+    {
         if (display > 0 && NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
             unsafe { ((delegate* unmanaged<nint, int>)close)(display); }
     }

@@ -84,7 +84,6 @@ public sealed class WindowHost
             Console.Error.WriteLine("The window could not be opened.");
             return 2;
         }
-        DriverWarmUp.End();
         // Most of what the GL driver read to start is never run again: hand it back while the scene gets ready.
         ResidentCode.ReleaseInBackground();
         options.WindowOpened?.Invoke();
@@ -151,6 +150,8 @@ public sealed class WindowHost
                 if (frame == 1)
                 {
                     options.FirstFrameShown?.Invoke();
+                    // Closing the warm-up's connection stops a copy of the rasteriser: off the frame's way.
+                    DriverWarmUp.EndInBackground();
                     if (options.Audio && (audio = RaylibAudioOutput.TryOpen()) != null) runtime.Get<AudioMixer>().AddOutput(audio);
                     options.StartStep?.Invoke(audio != null ? "sound device open" : "no sound device");
                 }
