@@ -207,7 +207,7 @@ public static class PropShapes
         {
             case PropKind.Pine:
             {
-                if (detail > 0) m.Prism(at, new Vector3(0, 1.4f * s, 0), 0.22f * s, 0.16f * s, L(detail, 3, 3, 5), Bark);
+                if (detail > 0) m.Prism(at, new Vector3(0, 1.4f * s, 0), 0.22f * s, 0.16f * s, L(detail, 3, 3, 4), Bark);
                 var g = Vary(Needles, rng, 0.08f);
                 int tiers = L(detail, 1, 2, 3);
                 for (int i = 0; i < tiers; i++)
@@ -215,7 +215,7 @@ public static class PropShapes
                     float f = i / (float)tiers;
                     var col = snowy && i == tiers - 1 ? Color.Lerp(g, Snow, 0.7f) : g * (0.85f + 0.3f * f);
                     m.Prism(at + new Vector3(0, (1.1f + 2.3f * f) * s, 0), new Vector3(0, (3.2f - 1.2f * f) * s, 0),
-                        (1.9f - 1.0f * f) * s, 0f, L(detail, 4, 5, 7), col, 0.7f, i * 0.4f);
+                        (1.9f - 1.0f * f) * s, 0f, L(detail, 4, 5, 6), col, 0.7f, i * 0.4f);
                     // The same tiers with three sides: the stepped outline and the snowy top stay.
                     far?.Prism(at + new Vector3(0, (1.1f + 2.3f * f) * s, 0), new Vector3(0, (3.2f - 1.2f * f) * s, 0),
                         (1.9f - 1.0f * f) * s, 0f, 3, col, 0.7f, i * 0.4f + yaw);
@@ -225,7 +225,7 @@ public static class PropShapes
             }
             case PropKind.Broadleaf:
             {
-                if (detail > 0) m.Prism(at, new Vector3(0.1f * s, 2.2f * s, 0), 0.26f * s, 0.18f * s, L(detail, 3, 3, 5), Bark);
+                if (detail > 0) m.Prism(at, new Vector3(0.1f * s, 2.2f * s, 0), 0.26f * s, 0.18f * s, L(detail, 3, 3, 4), Bark);
                 var g = Vary(Leaves, rng, 0.1f);
                 int blobs = L(detail, 1, 1, 2);
                 for (int i = 0; i < blobs; i++)
@@ -256,7 +256,7 @@ public static class PropShapes
                 for (int i = 0; i < pieces; i++)
                 {
                     var step = Vector3.Normalize(dir + new Vector3(0, 0, 0) + new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * (0.12f * i)) * (5.2f * s / pieces);
-                    m.Prism(p, step, (0.24f - 0.03f * i) * s, (0.21f - 0.03f * i) * s, L(detail, 3, 3, 5), Vary(PalmBark, rng, 0.05f));
+                    m.Prism(p, step, (0.24f - 0.03f * i) * s, (0.21f - 0.03f * i) * s, L(detail, 3, 3, 4), Vary(PalmBark, rng, 0.05f));
                     p += step;
                 }
                 int fronds = L(detail, 4, 5, 7);
@@ -280,7 +280,7 @@ public static class PropShapes
             case PropKind.Cactus:
             {
                 var g = Vary(CactusGreen, rng, 0.06f);
-                int n = L(detail, 3, 4, 6);
+                int n = L(detail, 3, 4, 5);
                 m.Prism(at, new Vector3(0, 3.4f * s, 0), 0.32f * s, 0.26f * s, n, g);
                 foreach (float side in new[] { -1f, 1f })
                 {
@@ -333,7 +333,7 @@ public static class PropShapes
             case PropKind.LampPost:
             {
                 var arm = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
-                m.Prism(at, new Vector3(0, 5.2f, 0), 0.11f, 0.07f, L(detail, 3, 3, 5), Metal);
+                m.Prism(at, new Vector3(0, 5.2f, 0), 0.11f, 0.07f, L(detail, 3, 3, 4), Metal);
                 // The pole still holds up its lamp from afar; the arm is too thin to see.
                 far?.Prism(at, new Vector3(0, 5.2f, 0), 0.11f, 0f, 3, Metal);
                 m.Prism(at + new Vector3(0, 5.1f, 0), arm * 1.1f, 0.05f, 0.05f, 3, Metal);

@@ -41,6 +41,16 @@ public static class Scenery
     /// <summary>Tiles of props further from the camera than this are not drawn.</summary>
     public const float DrawDistance = 480f;
 
+    /// <summary>Share of the colour the fog has taken where props are no longer drawn.</summary>
+    public const float FogAtDrawDistance = 0.45f;
+
+    /// <summary>
+    /// How far props are drawn on a level: to where its fog has taken <see cref="FogAtDrawDistance"/> of their colour,
+    /// so thick fog hides the ones left out as well as thin fog does, and no further than <see cref="DrawDistance"/>.
+    /// </summary>
+    public static float DrawDistanceIn(LevelTheme? theme) => theme == null ? DrawDistance
+        : Math.Clamp(theme.FogStart + FogAtDrawDistance * (theme.FogEnd - theme.FogStart), FarDistance * 2f, DrawDistance);
+
     /// <summary>A tile or block whose nearest part is further from the camera than this is drawn in its distant version.</summary>
     public const float FarDistance = 110f;
 

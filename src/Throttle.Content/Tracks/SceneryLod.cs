@@ -32,8 +32,11 @@ public sealed class SceneryLod : Behaviour
         }
     }
 
-    /// <summary>The object holding the props' renderers under <paramref name="parent"/>, all drawn with one material.</summary>
-    public static SceneryLod Add(Transform parent, IReadOnlyList<SceneryBlock> layout)
+    /// <summary>
+    /// The object holding the props' renderers under <paramref name="parent"/>, all drawn with one material to
+    /// <paramref name="drawDistance"/> from the camera.
+    /// </summary>
+    public static SceneryLod Add(Transform parent, IReadOnlyList<SceneryBlock> layout, float drawDistance = Scenery.DrawDistance)
     {
         var root = new GameObject(ObjectName, parent);
         var material = new Material("Scenery");
@@ -44,7 +47,7 @@ public sealed class SceneryLod : Behaviour
             var view = go.AddComponent<MeshRenderer>();
             view.SharedMaterial = material;
             // Far tiles fade into the fog and the sky's ranges: they are not drawn.
-            view.MaxDistance = Scenery.DrawDistance;
+            view.MaxDistance = drawDistance;
             return view;
         }
         var lod = root.AddComponent<SceneryLod>();
