@@ -32,20 +32,29 @@ public sealed unsafe partial class RaylibRenderDevice
     {
         var col = ToRl(c.Color);
         if (col.A == 0) return;
-        uint tex = c.Texture != null ? Texture(c.Texture).Id : Rlgl.GetTextureIdDefault();
+        // A plain panel samples the white patch of the font's atlas, so panels and the text on them go in one batch.
+        var uvs = c.UV;
+        uint tex;
+        if (c.Texture != null) tex = Texture(c.Texture).Id;
+        else if (FontWhite() is { } white)
+        {
+            tex = font.Texture.Id;
+            uvs = new Vector4(white, white.X, white.Y);
+        }
+        else tex = Rlgl.GetTextureIdDefault();
         Rlgl.CheckRenderBatchLimit(4);
         CountImmediate(tex, 2, "Interface");
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         // Counter-clockwise on screen, as raylib's 2D quads are.
-        Rlgl.TexCoord2f(c.UV.X, c.UV.Y);
+        Rlgl.TexCoord2f(uvs.X, uvs.Y);
         Rlgl.Vertex2f(c.TopLeft.X, c.TopLeft.Y);
-        Rlgl.TexCoord2f(c.UV.X, c.UV.W);
+        Rlgl.TexCoord2f(uvs.X, uvs.W);
         Rlgl.Vertex2f(c.BottomLeft.X, c.BottomLeft.Y);
-        Rlgl.TexCoord2f(c.UV.Z, c.UV.W);
+        Rlgl.TexCoord2f(uvs.Z, uvs.W);
         Rlgl.Vertex2f(c.BottomRight.X, c.BottomRight.Y);
-        Rlgl.TexCoord2f(c.UV.Z, c.UV.Y);
+        Rlgl.TexCoord2f(uvs.Z, uvs.Y);
         Rlgl.Vertex2f(c.TopRight.X, c.TopRight.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -86,6 +95,17 @@ public sealed unsafe partial class RaylibRenderDevice
         public Rectangle* Recs;
         public Image Atlas;
         public int Count;
+        public int WhiteTop = -1;
+    }
+
+    private const int WhiteRows = 8;
+    // Texture coordinates of the middle of the font atlas's white patch; none with the library's own font.
+    private Vector2? fontWhite;
+
+    private Vector2? FontWhite()
+    {
+        Font();
+        return fontWhite;
     }
 
     private const int FontBaseSize = 64, FontPadding = 4;
@@ -121,6 +141,10 @@ public sealed unsafe partial class RaylibRenderDevice
         Rectangle* recs = null;
         px.Atlas = Raylib.GenImageFontAtlas(px.Glyphs, &recs, px.Count, FontBaseSize, FontPadding, 0);
         px.Recs = recs;
+        // A few rows of opaque white below the glyphs, for the plain panels (the glyphs' places do not move).
+        int glyphRows = px.Atlas.Height;
+        Raylib.ImageResizeCanvas(ref px.Atlas, px.Atlas.Width, glyphRows + WhiteRows, 0, 0, new Color(255, 255, 255, 255));
+        px.WhiteTop = glyphRows;
         // The mipmaps are made here too, so that small text stays smooth without work on the drawing thread.
         Raylib.ImageMipmaps(ref px.Atlas);
         return px;
@@ -143,6 +167,8 @@ public sealed unsafe partial class RaylibRenderDevice
             if (Raylib.IsFontValid(font))
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                if (px.WhiteTop >= 0)
+                    fontWhite = new Vector2(4.5f / font.Texture.Width, (px.WhiteTop + WhiteRows * 0.5f) / font.Texture.Height);
                 return font;
             }
         }

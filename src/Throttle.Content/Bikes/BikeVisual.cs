@@ -68,11 +68,12 @@ public static class BikeVisual
         bool knobby = shape is BikeShape.Dirt;
         bool fat = shape is BikeShape.Cruiser or BikeShape.Chopper or BikeShape.Hyper or BikeShape.Touring or BikeShape.Police;
         float w = fat ? 0.09f : shape == BikeShape.Scooter ? 0.065f : 0.075f;
-        // The tyre's cross-section, turned about the axle: bead, sidewall, rounded tread.
+        // The tyre's cross-section, turned about the axle: bead, sidewall, rounded tread. Four steps round the tread
+        // keep it round from behind, where the chase view sees its section.
         var tyre = new List<Vector2>();
-        for (int i = 0; i <= 6; i++)
+        for (int i = 0; i <= 4; i++)
         {
-            float a = MathF.PI * (i / 6f - 0.5f);
+            float a = MathF.PI * (i / 4f - 0.5f);
             tyre.Add(new Vector2(r - w * 0.9f + MathF.Cos(a) * w * 0.9f, MathF.Sin(a) * w));
         }
         var rubber = knobby ? new Color(0.1f, 0.09f, 0.08f, 1f) : Tyre;
@@ -87,11 +88,11 @@ public static class BikeVisual
             }
         // Rim: a shallow channel inside the tyre.
         m.Lathe(Vector3.Zero, x, new[] { new Vector2(r - w * 1.3f, -w * 0.55f), new Vector2(r - w * 1.55f, -w * 0.3f),
-            new Vector2(r - w * 1.55f, w * 0.3f), new Vector2(r - w * 1.3f, w * 0.55f) }, 24, rim, closeEnds: false);
+            new Vector2(r - w * 1.55f, w * 0.3f), new Vector2(r - w * 1.3f, w * 0.55f) }, 20, rim, closeEnds: false);
         float inner = r - w * 1.5f;
         // Hub and brake disc.
-        m.Lathe(Vector3.Zero, x, new[] { new Vector2(0.035f, -0.09f), new Vector2(0.06f, -0.06f), new Vector2(0.06f, 0.06f), new Vector2(0.035f, 0.09f) }, 12, Chrome);
-        m.Lathe(new Vector3(-0.05f, 0, 0), x, new[] { new Vector2(inner * 0.62f, 0), new Vector2(inner * 0.62f, 0.008f) }, 20, new Color(0.6f, 0.6f, 0.62f, 1f));
+        m.Lathe(Vector3.Zero, x, new[] { new Vector2(0.035f, -0.09f), new Vector2(0.06f, -0.06f), new Vector2(0.06f, 0.06f), new Vector2(0.035f, 0.09f) }, 8, Chrome);
+        m.Lathe(new Vector3(-0.05f, 0, 0), x, new[] { new Vector2(inner * 0.62f, 0), new Vector2(inner * 0.62f, 0.008f) }, 16, new Color(0.6f, 0.6f, 0.62f, 1f));
         bool wire = shape is BikeShape.Dirt or BikeShape.Cruiser or BikeShape.Chopper or BikeShape.Cafe;
         bool disc = shape is BikeShape.Scooter;
         if (disc)

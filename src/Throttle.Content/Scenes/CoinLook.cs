@@ -21,8 +21,8 @@ public static class CoinLook
     /// <summary>The coin seen from afar, where the relief is less than a pixel: a plain rimmed disc of few triangles.</summary>
     public static Mesh Far => MadeFar.Value;
 
-    /// <summary>Beyond this distance a coin is drawn as <see cref="Far"/>.</summary>
-    public const float FarDistance = 40f;
+    /// <summary>Beyond this distance a coin is drawn as <see cref="Far"/> (its relief is a third of a pixel there).</summary>
+    public const float FarDistance = 30f;
 
     private static Mesh BuildFar()
     {
@@ -45,7 +45,7 @@ public static class CoinLook
             new Vector2(0.32f, -0.045f), new Vector2(0.36f, -0.045f), new Vector2(0.37f, -0.03f), new Vector2(0.37f, 0.03f),
             new Vector2(0.36f, 0.045f), new Vector2(0.32f, 0.045f), new Vector2(0.3f, 0.025f), new Vector2(0.22f, 0.025f),
             new Vector2(0.2f, 0.035f), new Vector2(0f, 0.035f),
-        }, 24, gold, closeEnds: false);
+        }, 18, gold, closeEnds: false);
         foreach (float face in new[] { -1f, 1f })
             for (int i = 0; i < 5; i++)
             {

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Throttle.Content.Bikes;
+using Throttle.Engine.Core;
+using Throttle.Engine.Physics;
+using Throttle.Engine.Rendering;
+using Throttle.Game.Flow;
+
+namespace Throttle.Content.Tests;
+
+public class BikeLookTests
+{
+    [Fact]
+    public void EveryWheelIsRoundWithItsTreadOnTheRideRadiusAndTheBikeRidesOnSpheresNotOnTheMesh()
+    {
+        using var g = new PlayFixture(BuildOrder.LevelScene(1));
+        g.Frames(3);
+        foreach (var style in BikeCatalog.All)
+        {
+            var holder = new GameObject("Wheel " + style.Name);
+            BikeVisual.Wheel(holder.Transform, style.WheelRadius, style.Rim, style.Shape);
+            var tyre = holder.Transform.Find("Tyre")!.GetComponent<MeshFilter>()!.SharedMesh!;
+            // Distance from the axle (the x axis) of every vertex; the outermost ring is the tread.
+            var radii = tyre.Vertices.Select(v => new Vector2(v.Y, v.Z).Length()).ToArray();
+            float outer = radii.Max();
+            Assert.True(MathF.Abs(outer - style.WheelRadius) < 0.012f, $"{style.Name}: tread at {outer}, rides at {style.WheelRadius}");
+            var tread = tyre.Vertices.Where(v => new Vector2(v.Y, v.Z).Length() > outer - 1e-3f).ToList();
+            // Round: the tread ring goes all the way round in at least sixteen steps.
+            var angles = tread.Select(v => MathF.Atan2(v.Z, v.Y)).Distinct().OrderBy(a => a).ToList();
+            Assert.True(angles.Count >= 16, $"{style.Name}: {angles.Count} steps round");
+            float widest = angles.Zip(angles.Skip(1).Append(angles[0] + 2f * MathF.PI), (a, b) => b - a).Max();
+            Assert.True(widest < 2f * MathF.PI / 15f, $"{style.Name}: a gap of {widest} rad in the tread");
+            EngineObject.DestroyImmediate(holder);
+        }
+        // The ridden bike's wheels are spheres of the ride radius: the look's triangles are not what rolls on the road.
+        var bike = EngineObject.FindObjectOfType<Throttle.Game.Bike.BikeControl>()!;
+        foreach (var name in new[] { "WheelFront", "WheelBack" })
+        {
+            var wheel = bike.Transform.Find("Axle" + name[5..] + "/" + name)!;
+            Assert.Null(wheel.GetComponentInChildren<MeshCollider>());
+            Assert.True(wheel.GetComponent<SphereCollider>()!.Radius > 0.2f);
+        }
+    }
+}
