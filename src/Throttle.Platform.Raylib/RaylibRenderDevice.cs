@@ -424,6 +424,10 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         bool twoSided = m is { DoubleSided: true };
         if (twoSided) Rlgl.DisableBackfaceCulling();
         var model = Matrix4x4.Transpose(world);
+        // Far tiles in place of the full ones, tile by tile, when the far mesh is cut the same way.
+        var far = mr.FarByTile && mr.FarMesh != null ? Upload(mr.FarMesh) : null;
+        if (far != null && far.Chunks.Count != gpu.Chunks.Count) far = null;
+        float farSq = mr.FarDistance * mr.FarDistance;
         for (int i = 0; i < gpu.Chunks.Count; i++)
         {
             var chunk = gpu.Chunks[i];
@@ -434,6 +438,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
                 if (!InView(b)) continue;
                 // A tile wholly beyond the renderer's drawing distance is left out, as the whole renderer would be.
                 if (mr.MaxDistance > 0f && Vector3.Distance(b.Center, eye) - b.Extents.Length() > mr.MaxDistance) continue;
+                if (far != null && b.SqrDistance(eye) > farSq) chunk = far.Chunks[i];
             }
             Raylib.DrawMesh(chunk, material, model);
             CountMesh(chunk);

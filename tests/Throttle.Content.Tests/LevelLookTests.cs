@@ -165,6 +165,19 @@ public class DrawnTilesTests
         // Each run is a short stretch of the road, not a box across the level.
         float span = road.Bounds.Size.Length();
         Assert.All(runs, r => Assert.True(r.Bounds.Size.Length() < span * 0.5f));
+        // The far road is cut into as many runs, each over the same stretch as its near run, with under half the triangles.
+        var renderer = track.Road!.GetComponent<MeshRenderer>()!;
+        var far = renderer.FarMesh!;
+        Assert.True(renderer.FarByTile);
+        Assert.True(far.TriangleCount * 2 < road.TriangleCount);
+        var farRuns = MeshChunker.SplitRuns(far.Vertices, far.Triangles, far.TileTriangles);
+        Assert.Equal(runs.Count, farRuns.Count);
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var near = new Throttle.Engine.Mathematics.Bounds(runs[i].Bounds.Center, runs[i].Bounds.Size + new Vector3(0.1f));
+            Assert.True(near.Contains(farRuns[i].Bounds.Min) && near.Contains(farRuns[i].Bounds.Max), $"run {i}");
+            Assert.True(farRuns[i].Bounds.Size.X > near.Size.X * 0.8f || farRuns[i].Bounds.Size.Z > near.Size.Z * 0.8f, $"run {i} covers its stretch");
+        }
         Assert.True(track.Water!.GetComponent<MeshFilter>()!.SharedMesh!.TileTriangles > 0);
     }
 }

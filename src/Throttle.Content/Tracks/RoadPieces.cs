@@ -89,6 +89,65 @@ public static class RoadPieces
         return m;
     }
 
+    // Quads across one row of the cross-section, and the first and last of the asphalt's (the kerbs' outer edges).
+    private const int SectionQuads = 7, KerbFrom = 1, KerbTo = 5;
+
+    /// <summary>Triangles of one lofted segment of <see cref="Segment"/> with two rows, and of its far version.</summary>
+    public const int SegmentTriangles = 2 * SectionQuads, FarSegmentTriangles = 6;
+
+    /// <summary>
+    /// The lofted road as seen from afar: each segment of <see cref="Segment"/> in the same order, with the kerbs and
+    /// the asphalt between them as one flat quad (the verges stay), the texture running across it as before. The
+    /// kerbs' edges take the asphalt's normals so the far road is lit as the near one. Null when the mesh is not laid
+    /// out as lofted segments of that cross-section.
+    /// </summary>
+    public static Mesh? FarRoad(Mesh lofted)
+    {
+        var t = lofted.Triangles;
+        var v = lofted.Vertices;
+        if (t.Length == 0 || t.Length % (3 * SegmentTriangles) != 0 || lofted.Normals.Length != v.Length || lofted.UV.Length != v.Length)
+            return null;
+        var map = new Dictionary<int, int>();
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var far = new List<int>(t.Length / SegmentTriangles * FarSegmentTriangles);
+        int Keep(int src, int normalFrom)
+        {
+            if (!map.TryGetValue(src, out int k))
+            {
+                map[src] = k = pos.Count;
+                pos.Add(v[src]);
+                nor.Add(lofted.Normals[normalFrom]);
+                uv.Add(lofted.UV[src]);
+            }
+            return k;
+        }
+        for (int seg = 0; seg < t.Length; seg += 3 * SegmentTriangles)
+        {
+            // Quad c is the triangles (a, d, b) and (b, d, e): a and b on the first row, d and e on the second.
+            int A(int c) => t[seg + 6 * c];
+            int D(int c) => t[seg + 6 * c + 1];
+            int B(int c) => t[seg + 6 * c + 2];
+            int E(int c) => t[seg + 6 * c + 5];
+            for (int c = 0; c < SectionQuads; c++)
+            {
+                bool quad = t[seg + 6 * c + 3] == B(c) && t[seg + 6 * c + 4] == D(c) && (c == 0 || (A(c) == B(c - 1) && D(c) == E(c - 1)));
+                if (!quad) return null;
+            }
+            int a0 = Keep(A(0), A(0)), d0 = Keep(D(0), D(0));
+            int a1 = Keep(A(KerbFrom), B(KerbFrom)), d1 = Keep(D(KerbFrom), E(KerbFrom));
+            int a6 = Keep(B(KerbTo), A(KerbTo)), d6 = Keep(E(KerbTo), D(KerbTo));
+            int a7 = Keep(B(SectionQuads - 1), B(SectionQuads - 1)), d7 = Keep(E(SectionQuads - 1), E(SectionQuads - 1));
+            far.AddRange(new[] { a0, d0, a1, a1, d0, d1, a1, d1, a6, a6, d1, d6, a6, d6, a7, a7, d6, d7 });
+        }
+        var m = new Mesh(lofted.Name + " far") { Vertices = pos.ToArray() };
+        m.Triangles = far.ToArray();
+        m.Normals = nor.ToArray();
+        m.UV = uv.ToArray();
+        return m;
+    }
+
     /// <summary>The normal at point c of the cross-section: the mean of the normals of the edges beside it (up for flat ones).</summary>
     private static Vector3 SectionNormal((float x, float y, float u)[] section, int c)
     {

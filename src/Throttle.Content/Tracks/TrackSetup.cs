@@ -29,8 +29,11 @@ public sealed class TrackSetup : Behaviour
     /// <summary>Cells along each side of the surface beyond the land.</summary>
     public const int WaterCells = 32;
 
-    /// <summary>Triangles per drawn length of road (sixteen segments of the cross-section).</summary>
-    public const int RoadTileTriangles = 224;
+    /// <summary>Segments of road per drawn length of it.</summary>
+    public const int RoadTileSegments = 16;
+
+    /// <summary>Beyond this distance a length of road is drawn in its far version (the kerbs' 3 cm under a pixel).</summary>
+    public const float RoadFarDistance = 80f;
 
     /// <summary>Triangles per drawn square of the surface beyond the land (four by eight cells).</summary>
     public const int WaterTileTriangles = 64;
@@ -89,8 +92,17 @@ public sealed class TrackSetup : Behaviour
         // The view takes in only a stretch of the road ahead: drawn in lengths along it, the rest is left out.
         if (filter.SharedMesh != null)
         {
-            filter.SharedMesh.TileTriangles = RoadTileTriangles;
+            filter.SharedMesh.TileTriangles = RoadTileSegments * RoadPieces.SegmentTriangles;
             filter.SharedMesh.TilesInOrder = true;
+            // Lengths of it far away drawn without the kerbs' relief, length for length.
+            if (RoadPieces.FarRoad(filter.SharedMesh) is { } far)
+            {
+                far.TileTriangles = RoadTileSegments * RoadPieces.FarSegmentTriangles;
+                far.TilesInOrder = true;
+                renderer.FarMesh = far;
+                renderer.FarDistance = RoadFarDistance;
+                renderer.FarByTile = true;
+            }
         }
         Former = former;
         Road = go;

@@ -25,11 +25,17 @@ public sealed class MeshRenderer : Renderer
     /// </summary>
     public float FarDistance { get; set; }
 
-    /// <summary>The mesh to draw for an eye at the given point.</summary>
+    /// <summary>
+    /// The far mesh is cut into as many tiles as the full one, tile for tile the same part of it (runs of the same
+    /// stretch of a road), and drawing picks each tile by its own distance rather than the whole by the object's.
+    /// </summary>
+    public bool FarByTile { get; set; }
+
+    /// <summary>The mesh to draw for an eye at the given point (the full one when the pick is made tile by tile).</summary>
     public Mesh? MeshSeenFrom(Vector3 eye)
     {
         var m = DrawnMesh;
-        if (m == null || FarMesh == null) return m;
+        if (m == null || FarMesh == null || FarByTile) return m;
         return WorldBounds.SqrDistance(eye) > FarDistance * FarDistance ? FarMesh : m;
     }
 
