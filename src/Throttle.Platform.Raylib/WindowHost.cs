@@ -161,7 +161,8 @@ public sealed class WindowHost
                     drawn = runtime.Scenes.Active;
                     releaseAt = frame + SettleFrames;
                 }
-                if (frame == releaseAt) ResidentCode.ReleaseInBackground();
+                // Once after the scene's first frame (the most of it compiled) and once it has settled.
+                if (frame == releaseAt || frame == releaseAt - SettleFrames + 1) ResidentCode.ReleaseInBackground();
                 if (last) break;
             }
         }
