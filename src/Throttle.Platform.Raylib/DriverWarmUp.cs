@@ -36,17 +36,13 @@ public static class DriverWarmUp
         _ => true,
     };
 
-    /// <summary>Closes the warm-up's connection on a worker once the loading is done; call once the first frame is shown.</summary>
-    public static void EndInBackground()
+    /// <summary>Waits for the loading and closes the warm-up's connection; call once the first frame is shown.</summary>
+    public static void End()
     {
         var t = warming;
         if (t == null) return;
         warming = null;
-        t.ContinueWith(static done => Close(done.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
-    }
-
-    private static void Close(nint display)
-    {
+        nint display = t.Result;
         if (display > 0 && NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
             unsafe { ((delegate* unmanaged<nint, int>)close)(display); }
     }
