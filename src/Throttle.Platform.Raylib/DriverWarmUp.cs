@@ -36,13 +36,17 @@ public static class DriverWarmUp
         _ => true,
     };
 
-    /// <summary>Waits for the loading and closes the warm-up's connection; call once the first frame is shown.</summary>
-    public static void End()
+    /// <summary>Closes the warm-up's connection on a worker once the loading is done; call once the first frame is shown.</summary>
+    public static void EndInBackground()
     {
         var t = warming;
         if (t == null) return;
         warming = null;
-        nint display = t.Result;
+        t.ContinueWith(static done => Close(done.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
+    }
+
+    private static void Close(nint display)
+    {
         if (display > 0 && NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
             unsafe { ((delegate* unmanaged<nint, int>)close)(display); }
     }

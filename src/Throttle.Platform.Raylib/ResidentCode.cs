@@ -41,6 +41,9 @@ public static class ResidentCode
         return released;
     }
 
+    /// <summary>Releases on a worker, so the frame that asks does not wait for the walk over the mappings.</summary>
+    public static Task ReleaseInBackground() => Task.Run(Release);
+
     /// <summary>
     /// The mappings of an smaps listing that are safe to hand back: backed by a named file (not a memory file,
     /// shared memory or a file since deleted), not writable, with resident pages and none written by this process.

@@ -85,9 +85,7 @@ public sealed class WindowHost
             return 2;
         }
         // Most of what the GL driver read to start is never run again: hand it back while the scene gets ready.
-        // Work kept off the frames runs on one worker, one job after the other: a mapping handed back is never one
-        // that another job is unmapping at the same time.
-        Task background = Task.Run(ResidentCode.Release);
+        ResidentCode.ReleaseInBackground();
         options.WindowOpened?.Invoke();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
@@ -153,7 +151,7 @@ public sealed class WindowHost
                 {
                     options.FirstFrameShown?.Invoke();
                     // Closing the warm-up's connection stops a copy of the rasteriser: off the frame's way.
-                    background = background.ContinueWith(_ => DriverWarmUp.End());
+                    DriverWarmUp.EndInBackground();
                     if (options.Audio && (audio = RaylibAudioOutput.TryOpen()) != null) runtime.Get<AudioMixer>().AddOutput(audio);
                     options.StartStep?.Invoke(audio != null ? "sound device open" : "no sound device");
                 }
@@ -163,16 +161,12 @@ public sealed class WindowHost
                     drawn = runtime.Scenes.Active;
                     releaseAt = frame + SettleFrames;
                 }
-                // Once after the scene's first frame (the most of it compiled) and once it has settled.
-                if (frame == releaseAt || frame == releaseAt - SettleFrames + 1)
-                    background = background.ContinueWith(_ => ResidentCode.Release());
+                if (frame == releaseAt) ResidentCode.ReleaseInBackground();
                 if (last) break;
             }
         }
         finally
         {
-            // The window's connection closes after the worker's jobs (its own connection among them) are done.
-            ((IAsyncResult)background).AsyncWaitHandle.WaitOne();
             display.HasWindow = false;
             runtime.NotifyQuit();
             world.Device = null;

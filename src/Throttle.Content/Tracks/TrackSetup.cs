@@ -125,27 +125,20 @@ public sealed class TrackSetup : Behaviour
         float margin = theme == null ? 140f : 320f;
         min -= new Vector2(margin);
         max += new Vector2(margin);
-        // Lines of the grid: close together over the road's box (and as far again as the water), wide apart in
-        // the hills beyond, where the land is only seen from afar.
-        var xs = GridLines(min.X, max.X, margin, theme == null ? 150 : 124, 14);
-        var zs = GridLines(min.Y, max.Y, margin, theme == null ? 150 : 124, 14);
-        int cells = xs.Length - 1;
         var size = max - min;
-        var verts = new Vector3[(cells + 1) * (cells + 1)];
-        var cols = new Color[verts.Length];
-        var uvs = new Vector2[verts.Length];
-        var dists = new float[verts.Length];
+        int inner = theme == null ? 150 : 124;
+        var xs = GridLines(min.X, max.X, margin, inner, 14);
+        var zs = GridLines(min.Y, max.Y, margin, inner, 14);
         var ground = theme?.Ground ?? grassColor;
         var far = theme?.GroundFar ?? grassColor;
         var shore = theme?.Shore ?? new Color(0.76f, 0.7f, 0.5f, 1f);
         float edge = roadWidth * 0.5f + 2.8f;
         float hills = theme?.HillHeight ?? 0f;
         int seed = nodes.Length * 31 + (int)roadWidth;
-        for (int j = 0; j <= cells; j++)
-        for (int i = 0; i <= cells; i++)
+
+        float Height(Vector2 xz, out float dist)
         {
-            var xz = new Vector2(xs[i], zs[j]);
-            float dist = Nearest(road, xz, out float h);
+            dist = Nearest(road, xz, out float h);
             // Just under the road's verge near it, then falling away to the water (steeper where the road runs
             // high), so a rider who leaves the road for long ends in the water.
             float y = h - 0.95f - MathF.Max(0f, dist - edge) * (0.15f + 0.02f * MathF.Max(0f, h));
@@ -159,53 +152,79 @@ public sealed class TrackSetup : Behaviour
                 float top = waterLevel - 3f + rise * hills * (0.35f + 0.9f * n) * (1f + Mathf.InverseLerp(160f, margin, dist) * 0.6f);
                 y = MathF.Max(y, top);
             }
-            int k = j * (cells + 1) + i;
-            verts[k] = new Vector3(xz.X, y, xz.Y);
-            dists[k] = dist;
-            uvs[k] = xz / 6f;
-            float wet = Mathf.InverseLerp(waterLevel + 1.5f, waterLevel - 0.5f, y);
-            // Large patches of colour break up the tiling of the detail texture.
-            float patch = Noise.Fractal(xz * 0.03f, seed + 7);
-            var c = Color.Lerp(ground, far, Mathf.InverseLerp(40f, 220f, dist) * 0.7f + (patch - 0.5f) * 0.6f);
-            c *= 0.88f + 0.24f * Noise.Fractal(xz * 0.11f, seed + 3);
-            cols[k] = Color.Lerp(c, shore, wet).WithAlpha(1f);
+            return y;
         }
-        var tris = new int[cells * cells * 6];
+
+        // What the wheels ride on: an even grid over the road's box and as far again as the water, wide cells in the
+        // hills beyond.
+        int cells = xs.Length - 1;
+        var solid = new Vector3[(cells + 1) * (cells + 1)];
+        for (int j = 0; j <= cells; j++)
+        for (int i = 0; i <= cells; i++)
+        {
+            var xz = new Vector2(xs[i], zs[j]);
+            solid[j * (cells + 1) + i] = new Vector3(xz.X, Height(xz, out _), xz.Y);
+        }
+        var solidTris = new int[cells * cells * 6];
         int t = 0;
         for (int j = 0; j < cells; j++)
         for (int i = 0; i < cells; i++)
         {
             int a = j * (cells + 1) + i, b = a + 1, c = a + cells + 1, d = c + 1;
-            tris[t++] = a; tris[t++] = c; tris[t++] = b;
-            tris[t++] = b; tris[t++] = c; tris[t++] = d;
+            solidTris[t++] = a; solidTris[t++] = c; solidTris[t++] = b;
+            solidTris[t++] = b; solidTris[t++] = c; solidTris[t++] = d;
         }
-        var mesh = new Mesh("Land") { Vertices = verts };
-        mesh.Triangles = tris;
-        mesh.Colors = cols;
-        mesh.UV = uvs;
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
+        var solidMesh = new Mesh("Land") { Vertices = solid };
+        solidMesh.Triangles = solidTris;
         var land = new GameObject("Land", Transform) { Tag = GrassTag };
-        var landFilter = land.AddComponent<MeshFilter>();
-        landFilter.SharedMesh = mesh;
-        land.AddComponent<MeshRenderer>().SharedMaterial = new Material("Land")
-        {
-            MainTexture = theme == null ? null : GroundTextures.Detail(theme.Grain),
-        };
         var landCollider = land.AddComponent<MeshCollider>();
-        landCollider.SharedMesh = mesh;
+        landCollider.SharedMesh = solidMesh;
         landCollider.Friction = GrassFriction;
         Land = land;
 
         float Ground(Vector2 xz)
         {
-            int i = Cell(xs, xz.X), j = Cell(zs, xz.Y);
+            int i = LandGrid.Cell(xs, xz.X), j = LandGrid.Cell(zs, xz.Y);
             float fx = Math.Clamp((xz.X - xs[i]) / (xs[i + 1] - xs[i]), 0f, 1f), fz = Math.Clamp((xz.Y - zs[j]) / (zs[j + 1] - zs[j]), 0f, 1f);
-            float a = verts[j * (cells + 1) + i].Y, b = verts[j * (cells + 1) + i + 1].Y;
-            float c = verts[(j + 1) * (cells + 1) + i].Y, d = verts[(j + 1) * (cells + 1) + i + 1].Y;
-            // The same triangle split as the mesh, so props stand on the drawn ground.
+            float a = solid[j * (cells + 1) + i].Y, b = solid[j * (cells + 1) + i + 1].Y;
+            float c = solid[(j + 1) * (cells + 1) + i].Y, d = solid[(j + 1) * (cells + 1) + i + 1].Y;
+            // The same triangle split as the collider and as the drawn land near the road.
             return fx + fz <= 1f ? a + (b - a) * fx + (c - a) * fz : d + (c - d) * (1f - fx) + (b - d) * (1f - fz);
         }
+
+        // What is drawn: the collider's lattice, its cells merged where the ground is seen from afar or lies flat.
+        var lattice = new DrawnLattice(road, xs, zs, inner, xz => Height(xz, out _));
+        // Near the eye: within a few centimetres of the collider where a rider goes; far from the eye, coarser.
+        var nearGrid = lattice.Grid(NearCellWidth, NearTolerance);
+        var farGrid = lattice.Grid(FarCellWidth, FarTolerance);
+
+        Mesh Dress(LandGrid grid)
+        {
+            var verts = grid.Vertices;
+            var cols = new Color[verts.Length];
+            var uvs = new Vector2[verts.Length];
+            for (int k = 0; k < verts.Length; k++)
+            {
+                var xz = new Vector2(verts[k].X, verts[k].Z);
+                float y = Height(xz, out float dist);
+                verts[k].Y = y;
+                uvs[k] = xz / 6f;
+                float wet = Mathf.InverseLerp(waterLevel + 1.5f, waterLevel - 0.5f, y);
+                // Large patches of colour break up the tiling of the detail texture.
+                float patch = Noise.Fractal(xz * 0.03f, seed + 7);
+                var c = Color.Lerp(ground, far, Mathf.InverseLerp(40f, 220f, dist) * 0.7f + (patch - 0.5f) * 0.6f);
+                c *= 0.88f + 0.24f * Noise.Fractal(xz * 0.11f, seed + 3);
+                cols[k] = Color.Lerp(c, shore, wet).WithAlpha(1f);
+            }
+            var mesh = new Mesh("Land") { Vertices = verts };
+            mesh.Triangles = grid.Triangles;
+            mesh.Colors = cols;
+            mesh.UV = uvs;
+            mesh.RecalculateNormals();
+            return mesh;
+        }
+        var nearMesh = Dress(nearGrid);
+        var farMesh = Dress(farGrid);
 
         // Props on the land, kept clear of the road and out of the water.
         float clear = roadWidth * 0.5f + 6f;
@@ -217,9 +236,9 @@ public sealed class TrackSetup : Behaviour
             if (dir.LengthSquared() > 1e-6f) roadside.Add((road[i], Vector3.Normalize(dir)));
         }
         var layout = Scenery.Layout(theme, sceneryCount + nodes.Length, min + new Vector2(8f), max - new Vector2(8f), Ground,
-            xz => Nearest(road, xz, out _), clear, waterLevel, roadside, roadWidth, theme?.PropDensity ?? 0.35f);
+            xz => Nearest(road, xz, out _), clear, waterLevel, roadside, roadWidth, theme?.PropDensity ?? 0.35f, nearGrid.HeightAt);
         Props = layout.Props;
-        SceneryLod.Add(Transform, layout.Blocks, Scenery.DrawDistanceIn(theme), Scenery.RemoteDistanceIn(theme));
+        SceneryLod.Add(Transform, layout.Blocks, Scenery.DrawDistanceIn(theme));
         if (layout.Glow.VertexCount > 0)
         {
             var lights = new GameObject("SceneryLights", Transform);
@@ -232,18 +251,23 @@ public sealed class TrackSetup : Behaviour
         {
             float r = PropShadows.Radius(p.Kind) * p.Scale;
             if (r <= 0f || p.RoadDistance > 220f) continue;
-            int i0 = Cell(xs, p.Position.X - r), i1 = Cell(xs, p.Position.X + r) + 1;
-            int j0 = Cell(zs, p.Position.Z - r), j1 = Cell(zs, p.Position.Z + r) + 1;
-            for (int j = j0; j <= j1; j++)
-            for (int i = i0; i <= i1; i++)
-            {
-                int k = j * (cells + 1) + i;
-                float d = Vector2.Distance(new Vector2(verts[k].X, verts[k].Z), new Vector2(p.Position.X, p.Position.Z)) / r;
-                if (d < 1f) cols[k] = (cols[k] * (1f - PropShadows.Depth * (1f - d) * (1f - d))).WithAlpha(1f);
-            }
+            Shade(nearGrid, nearMesh.Colors, p, r);
+            Shade(farGrid, farMesh.Colors, p, r);
         }
-        mesh.Colors = cols;
-        if (theme != null) landFilter.SharedMesh = AboveWater(mesh, waterLevel - (theme.BeyondIsLiquid ? 1.2f : 0.05f));
+        // Drawn in tiles, so that the camera draws only the ones it sees, each in less detail from afar.
+        var landMaterial = new Material("Land") { MainTexture = theme == null ? null : GroundTextures.Detail(theme.Grain) };
+        int[] Drawn(Mesh m) => theme == null ? m.Triangles : AboveWater(m.Vertices, m.Triangles, waterLevel - (theme.BeyondIsLiquid ? 1.2f : 0.05f));
+        var across = lattice.CellsAcross(LandTileSize);
+        foreach (var tile in LandTiles.Build(nearGrid, nearMesh, Drawn(nearMesh), farGrid, farMesh, Drawn(farMesh), across, "Land"))
+        {
+            var part = new GameObject("Land", land.Transform);
+            part.Transform.Position = tile.Centre;
+            part.AddComponent<MeshFilter>().SharedMesh = tile.Near;
+            var view = part.AddComponent<MeshRenderer>();
+            view.SharedMaterial = landMaterial;
+            view.FarMesh = tile.Far;
+            view.FarDistance = LandNearDistance;
+        }
 
         var water = new GameObject("Water", Transform);
         var centre = (min + max) * 0.5f;
@@ -265,13 +289,11 @@ public sealed class TrackSetup : Behaviour
     }
 
     /// <summary>
-    /// The land as drawn: the collider's mesh less the triangles lying wholly under the surface beyond the land (deep
-    /// under water they would only be drawn over; under a solid beyond they are hidden).
+    /// The land's triangles less those lying wholly under the surface beyond the land (deep under water they would
+    /// only be drawn over; under a solid beyond they are hidden).
     /// </summary>
-    private static Mesh AboveWater(Mesh full, float below)
+    private static int[] AboveWater(Vector3[] v, int[] t, float below)
     {
-        var v = full.Vertices;
-        var t = full.Triangles;
         var kept = new List<int>(t.Length);
         for (int i = 0; i < t.Length; i += 3)
         {
@@ -280,13 +302,108 @@ public sealed class TrackSetup : Behaviour
             kept.Add(t[i + 1]);
             kept.Add(t[i + 2]);
         }
-        var drawn = new Mesh("Land drawn") { Vertices = v };
-        drawn.Triangles = kept.ToArray();
-        drawn.Normals = full.Normals;
-        drawn.Colors = full.Colors;
-        drawn.UV = full.UV;
-        drawn.Bounds = full.Bounds;
-        return drawn;
+        return kept.ToArray();
+    }
+
+    /// <summary>Width of the land's drawn tiles, roughly.</summary>
+    public const float LandTileSize = 100f;
+    /// <summary>How far from the eye the land is drawn in full detail (to a tile's box).</summary>
+    public const float LandNearDistance = 80f;
+    private const int LandLevels = 4;
+
+    /// <summary>The widest drawn land cell close to the eye at a distance from the road, in metres.</summary>
+    internal static float NearCellWidth(float roadDistance) => roadDistance < 24f ? 16f : roadDistance < 60f ? 32f : roadDistance < 130f ? 64f : 160f;
+
+    /// <summary>The same far from the eye.</summary>
+    internal static float FarCellWidth(float roadDistance) => roadDistance < RideReach ? 32f : roadDistance < 60f ? 64f : 200f;
+
+    /// <summary>How far from the road's centre line a rider goes: the road, its verge and the ground just beyond.</summary>
+    public const float RideReach = 14f;
+
+    /// <summary>
+    /// How far the drawn land may stray from the ground's height, close to the eye: a few centimetres where a rider
+    /// goes, more further from the road.
+    /// </summary>
+    internal static float NearTolerance(float roadDistance) => roadDistance < RideReach ? 0.03f : roadDistance < 60f ? 0.25f : 0.025f * roadDistance;
+
+    /// <summary>The same far from the eye: still well under the road, whose verge stands about a metre above the ground.</summary>
+    internal static float FarTolerance(float roadDistance) => roadDistance < RideReach ? 0.3f : MathF.Max(2f, 0.1f * roadDistance);
+
+    // Darkens the vertex colours of a drawn land mesh toward a prop's foot.
+    private static void Shade(LandGrid grid, Color[] cols, PropPlacement p, float r)
+    {
+        var verts = grid.Vertices;
+        foreach (int k in grid.VerticesWithin(new Vector2(p.Position.X, p.Position.Z), r))
+        {
+            float d = Vector2.Distance(new Vector2(verts[k].X, verts[k].Z), new Vector2(p.Position.X, p.Position.Z)) / r;
+            if (d < 1f) cols[k] = (cols[k] * (1f - PropShadows.Depth * (1f - d) * (1f - d))).WithAlpha(1f);
+        }
+    }
+
+    /// <summary>
+    /// The drawn land's lattice: the collider's even lines over the road's box (so many cells as the collider has
+    /// there), carried on at the same spacing across the rest of the land and a little beyond, to whole blocks, with
+    /// the ground's height at each of its points.
+    /// </summary>
+    private sealed class DrawnLattice
+    {
+        private readonly Vector3[] road;
+        private readonly float[] lx, lz, heights;
+        public DrawnLattice(Vector3[] road, float[] xs, float[] zs, int inner, Func<Vector2, float> height)
+        {
+            this.road = road;
+            lx = EvenLines(xs, inner);
+            lz = EvenLines(zs, inner);
+            heights = new float[lx.Length * lz.Length];
+            for (int j = 0; j < lz.Length; j++)
+            for (int i = 0; i < lx.Length; i++)
+                heights[j * lx.Length + i] = height(new Vector2(lx[i], lz[j]));
+        }
+
+        /// <summary>Lattice cells along x and along z in about the given width.</summary>
+        public (int x, int z) CellsAcross(float width) =>
+            (Math.Max(4, (int)MathF.Round(width / (lx[1] - lx[0]))), Math.Max(4, (int)MathF.Round(width / (lz[1] - lz[0]))));
+
+        /// <summary>
+        /// Cells no wider (in metres, the longer side) than <paramref name="width"/> allows at their distance from the
+        /// road, and within <paramref name="tolerance"/> (for that distance) of the ground's height at every lattice
+        /// point they cover (the collider's vertices where the road runs).
+        /// </summary>
+        public LandGrid Grid(Func<float, float> width, Func<float, float> tolerance)
+        {
+            int w = lx.Length;
+            return new LandGrid(lx, lz, LandLevels, (x, z, n) =>
+            {
+                var lo = new Vector2(lx[x], lz[z]);
+                var hi = new Vector2(lx[x + n], lz[z + n]);
+                float near = Nearest(road, (lo + hi) * 0.5f, out _) - Vector2.Distance(lo, hi) * 0.5f;
+                if (MathF.Max(hi.X - lo.X, hi.Y - lo.Y) > width(near)) return true;
+                // The plain split of the cell, as heights over the cell's unit square.
+                float a = heights[z * w + x], b = heights[z * w + x + n], c = heights[(z + n) * w + x], d = heights[(z + n) * w + x + n];
+                float Flat(float fx, float fz) => fx + fz <= 1f ? a + (b - a) * fx + (c - a) * fz : d + (c - d) * (1f - fx) + (b - d) * (1f - fz);
+                float limit = tolerance(near);
+                for (int j = 0; j <= n; j++)
+                for (int i = 0; i <= n; i++)
+                    if (MathF.Abs(Flat((float)i / n, (float)j / n) - heights[(z + j) * w + x + i]) > limit) return true;
+                return false;
+            });
+        }
+    }
+
+    /// <summary>The even middle run of grid lines (inner cells), carried on at its spacing past both ends of the lines.</summary>
+    private static float[] EvenLines(float[] lines, int inner)
+    {
+        int first = (lines.Length - 1 - inner) / 2;
+        float a = lines[first], b = lines[first + inner], step = (b - a) / inner;
+        int before = (int)MathF.Ceiling((a - lines[0]) / step - 1e-3f);
+        int after = (int)MathF.Ceiling((lines[^1] - b) / step - 1e-3f);
+        int block = 1 << LandLevels;
+        after += (block - (before + inner + after) % block) % block;
+        var result = new float[before + inner + after + 1];
+        for (int i = 0; i < before; i++) result[i] = a - (before - i) * step;
+        for (int i = 0; i <= inner; i++) result[before + i] = lines[first + i];
+        for (int i = 1; i <= after; i++) result[before + inner + i] = b + i * step;
+        return result;
     }
 
     /// <summary>
@@ -308,14 +425,6 @@ public sealed class TrackSetup : Behaviour
         for (int i = 0; i <= inner; i++) lines.Add(a + (b - a) * i / inner);
         for (int i = 1; i <= outer; i++) lines.Add(b + band * i / outer);
         return lines.ToArray();
-    }
-
-    /// <summary>The cell of sorted grid lines that holds v (clamped to the grid).</summary>
-    private static int Cell(float[] lines, float v)
-    {
-        int i = Array.BinarySearch(lines, v);
-        if (i < 0) i = ~i - 1;
-        return Math.Clamp(i, 0, lines.Length - 2);
     }
 
     /// <summary>Distance on the map from xz to the nearest road point, and that point's height.</summary>

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Throttle.Engine.Rendering;
+
+namespace Throttle.Content.Tracks;
+
+/// <summary>One drawn piece of the land: its mesh for an eye close by and its coarser mesh for an eye far away.</summary>
+public sealed record LandTile(Vector3 Centre, Mesh Near, Mesh Far);
+
+/// <summary>
+/// The drawn land cut into square tiles, each with a near and a far mesh taken from two triangulations of one lattice.
+/// Where a near tile meets a far one their edges need not match; each tile hangs a short skirt below the edges on its
+/// border that the other triangulation lacks, so the seam never opens onto the sky or the water below.
+/// </summary>
+public static class LandTiles
+{
+    /// <summary>How far the skirts reach below the land's edge.</summary>
+    public const float SkirtDepth = 2.5f;
+
+    /// <summary>
+    /// Tiles of <paramref name="across"/> lattice cells along x and z. The meshes hold the grids' vertices (with colours, normals and
+    /// UVs) and the drawn triangles; the vertices of each tile are kept relative to its centre.
+    /// </summary>
+    public static List<LandTile> Build(LandGrid near, Mesh nearMesh, int[] nearDrawn, LandGrid far, Mesh farMesh, int[] farDrawn, (int x, int z) across, string name)
+    {
+        if (near.CellsX != far.CellsX || near.CellsZ != far.CellsZ) throw new ArgumentException("Both triangulations must share one lattice.");
+        var nearEdges = Edges(near, nearMesh.Triangles);
+        var farEdges = Edges(far, farMesh.Triangles);
+        var nearTiles = near.TileTriangles(nearDrawn, across);
+        var farTiles = far.TileTriangles(farDrawn, across);
+        var tiles = new List<LandTile>();
+        foreach (int k in nearTiles.Keys.Union(farTiles.Keys).Order())
+        {
+            var nt = nearTiles.GetValueOrDefault(k, []);
+            var ft = farTiles.GetValueOrDefault(k, []);
+            var box = Box(nearMesh.Vertices, nt, Box(farMesh.Vertices, ft, (new Vector3(float.MaxValue), new Vector3(float.MinValue))));
+            var centre = (box.lo + box.hi) * 0.5f;
+            tiles.Add(new LandTile(centre, Part(near, nearMesh, nt, farEdges, across, centre, name), Part(far, farMesh, ft, nearEdges, across, centre, name)));
+        }
+        return tiles;
+    }
+
+    private static (Vector3 lo, Vector3 hi) Box(Vector3[] v, int[] tris, (Vector3 lo, Vector3 hi) box)
+    {
+        foreach (int i in tris) box = (Vector3.Min(box.lo, v[i]), Vector3.Max(box.hi, v[i]));
+        return box;
+    }
+
+    private static long Key(LandGrid g, int a, int b)
+    {
+        var (ax, az) = g.PointOf(a);
+        var (bx, bz) = g.PointOf(b);
+        long pa = (long)az * (g.CellsX + 1) + ax, pb = (long)bz * (g.CellsX + 1) + bx;
+        return Math.Min(pa, pb) * (1L << 32) + Math.Max(pa, pb);
+    }
+
+    private static HashSet<long> Edges(LandGrid g, int[] tris)
+    {
+        var set = new HashSet<long>();
+        for (int t = 0; t < tris.Length; t += 3)
+        for (int k = 0; k < 3; k++)
+            set.Add(Key(g, tris[t + k], tris[t + (k + 1) % 3]));
+        return set;
+    }
+
+    /// <summary>
+    /// A tile's mesh: its triangles, and a skirt under each edge that lies on a tile border inside the land and is not
+    /// an edge of the other triangulation.
+    /// </summary>
+    private static Mesh Part(LandGrid g, Mesh whole, int[] triangles, HashSet<long> otherEdges, (int x, int z) across, Vector3 centre, string name)
+    {
+        var wv = whole.Vertices;
+        var wn = whole.Normals;
+        var wc = whole.Colors;
+        var wu = whole.UV;
+        var map = new Dictionary<int, int>();
+        var used = new List<int>();
+        var tris = new List<int>(triangles.Length);
+        int Map(int v)
+        {
+            if (!map.TryGetValue(v, out int m))
+            {
+                m = used.Count;
+                map.Add(v, m);
+                used.Add(v);
+            }
+            return m;
+        }
+        foreach (int v in triangles) tris.Add(Map(v));
+
+        // Edges belonging to one triangle of the tile, in the turning sense of that triangle.
+        var count = new Dictionary<long, int>();
+        for (int t = 0; t < triangles.Length; t += 3)
+        for (int k = 0; k < 3; k++)
+        {
+            long key = Key(g, triangles[t + k], triangles[t + (k + 1) % 3]);
+            count[key] = count.GetValueOrDefault(key) + 1;
+        }
+        var verts = used.Select(v => wv[v] - centre).ToList();
+        var normals = used.Select(v => wn[v]).ToList();
+        var colors = used.Select(v => wc[v]).ToList();
+        var uvs = used.Select(v => wu[v]).ToList();
+        var drop = new Vector3(0f, SkirtDepth, 0f);
+        for (int t = 0; t < triangles.Length; t += 3)
+        for (int k = 0; k < 3; k++)
+        {
+            int u = triangles[t + k], w = triangles[t + (k + 1) % 3];
+            long key = Key(g, u, w);
+            if (count[key] != 1 || otherEdges.Contains(key) || !OnInnerBorder(g, u, w, across)) continue;
+            // Facing out of the tile, as the triangle above it faces up.
+            int lu = verts.Count, lw = lu + 1;
+            foreach (int v in (int[])[u, w])
+            {
+                verts.Add(wv[v] - centre - drop);
+                normals.Add(wn[v]);
+                colors.Add(wc[v]);
+                uvs.Add(wu[v]);
+            }
+            tris.AddRange([map[w], map[u], lu, map[w], lu, lw]);
+        }
+        var mesh = new Mesh(name) { Vertices = verts.ToArray() };
+        mesh.Triangles = tris.ToArray();
+        mesh.Normals = normals.ToArray();
+        mesh.Colors = colors.ToArray();
+        mesh.UV = uvs.ToArray();
+        return mesh;
+    }
+
+    private static bool OnInnerBorder(LandGrid g, int a, int b, (int x, int z) across)
+    {
+        var (ax, az) = g.PointOf(a);
+        var (bx, bz) = g.PointOf(b);
+        if (ax == bx && ax % across.x == 0 && ax > 0 && ax < g.CellsX) return true;
+        return az == bz && az % across.z == 0 && az > 0 && az < g.CellsZ;
+    }
+}

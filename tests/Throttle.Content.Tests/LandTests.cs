@@ -1,0 +1,160 @@
+using System.Numerics;
+using Throttle.Content.Tracks;
+using Throttle.Engine.Core;
+using Throttle.Engine.Mathematics;
+using Throttle.Engine.Physics;
+using Throttle.Engine.Rendering;
+using Throttle.Game.Flow;
+
+namespace Throttle.Content.Tests;
+
+public class LandGridTests
+{
+    /// <summary>Grids split finely near a point or a line and coarsely away from it, so every size meets every other.</summary>
+    public static TheoryData<string> Shapes => new() { "point", "line", "corner", "even" };
+
+    private static float[] Lines(float from, int cells) => Enumerable.Range(0, cells + 1).Select(i => from + 2f * i).ToArray();
+
+    private static LandGrid Grid(string shape) => new(Lines(-100f, 48), Lines(40f, 32), 4, (x, z, n) =>
+    {
+        var c = new Vector2(-100f + 2f * (x + n * 0.5f), 40f + 2f * (z + n * 0.5f));
+        float d = shape switch
+        {
+            "point" => Vector2.Distance(c, new Vector2(-20f, 70f)),
+            "line" => MathF.Abs(c.X - 0.7f * c.Y + 10f),
+            "corner" => Vector2.Distance(c, new Vector2(-100f, 40f)),
+            _ => 0f,
+        };
+        return 2f * n > 2f + d * 0.25f;
+    });
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void TheCellsCoverTheLatticeWithoutGapsOverlapsOrTJunctions(string shape)
+    {
+        var g = Grid(shape);
+        var v = g.Vertices;
+        var t = g.Triangles;
+        var size = g.End - g.Origin;
+        Assert.Equal(new Vector2(96f, 64f), size);
+        // Every triangle turns the same way and together they cover the box exactly once.
+        double area = 0;
+        var edges = new Dictionary<(int, int), int>();
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var a = new Vector2(v[t[i]].X, v[t[i]].Z);
+            var b = new Vector2(v[t[i + 1]].X, v[t[i + 1]].Z);
+            var c = new Vector2(v[t[i + 2]].X, v[t[i + 2]].Z);
+            float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            Assert.True(cross < 0f, $"triangle {i / 3} turns the other way or is flat");
+            area -= cross / 2.0;
+            for (int k = 0; k < 3; k++)
+            {
+                int p = t[i + k], q = t[i + (k + 1) % 3];
+                var key = (Math.Min(p, q), Math.Max(p, q));
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        }
+        Assert.Equal(size.X * size.Y, area, 3);
+        // An edge inside belongs to two triangles; one that belongs to a single triangle lies on the box's rim.
+        foreach (var ((p, q), n) in edges)
+        {
+            Assert.InRange(n, 1, 2);
+            if (n == 2) continue;
+            bool OnRim(Vector3 x) => x.X == g.Origin.X || x.X == g.End.X || x.Z == g.Origin.Y || x.Z == g.End.Y;
+            Assert.True(OnRim(v[p]) && OnRim(v[q]) && (v[p].X == v[q].X || v[p].Z == v[q].Z), $"open edge {v[p]} to {v[q]} inside the land");
+        }
+        if (shape != "even") Assert.True(t.Length / 3 < 2 * 48 * 32 / 3, $"{t.Length / 3} triangles: the far cells were not merged");
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void HeightsAreReadOffTheTrianglesAsDrawn(string shape)
+    {
+        var g = Grid(shape);
+        var v = g.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i].Y = MathF.Sin(v[i].X * 0.37f) * 4f + v[i].Z * 0.1f;
+        var rng = new System.Random(3);
+        var t = g.Triangles;
+        for (int n = 0; n < 300; n++)
+        {
+            // A point inside a triangle chosen at random: the height is that triangle's plane there.
+            int k = rng.Next(t.Length / 3) * 3;
+            float u = (float)rng.NextDouble(), w = (float)rng.NextDouble() * (1f - u);
+            var p = v[t[k]] * (1f - u - w) + v[t[k + 1]] * u + v[t[k + 2]] * w;
+            Assert.InRange(g.HeightAt(new Vector2(p.X, p.Z)), p.Y - 1e-3f, p.Y + 1e-3f);
+        }
+        foreach (var p in v) Assert.InRange(g.HeightAt(new Vector2(p.X, p.Z)), p.Y - 1e-3f, p.Y + 1e-3f);
+    }
+}
+
+public class LandTests
+{
+    /// <summary>The height of the drawn land over xz: the triangle of a drawn tile (as seen close by) that holds it, or null over a gap.</summary>
+    private static float? DrawnHeight(IEnumerable<MeshFilter> tiles, Vector2 xz)
+    {
+        foreach (var f in tiles)
+        {
+            var m = f.SharedMesh!;
+            var at = f.Transform.Position;
+            var b = new Bounds(m.Bounds.Center + at, m.Bounds.Size);
+            if (xz.X < b.Min.X || xz.X > b.Max.X || xz.Y < b.Min.Z || xz.Y > b.Max.Z) continue;
+            var v = m.Vertices;
+            var t = m.Triangles;
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                Vector3 a = v[t[i]] + at, p = v[t[i + 1]] + at, c = v[t[i + 2]] + at;
+                float den = (p.Z - c.Z) * (a.X - c.X) + (c.X - p.X) * (a.Z - c.Z);
+                float wa = ((p.Z - c.Z) * (xz.X - c.X) + (c.X - p.X) * (xz.Y - c.Z)) / den;
+                float wp = ((c.Z - a.Z) * (xz.X - c.X) + (a.X - c.X) * (xz.Y - c.Z)) / den;
+                float wc = 1f - wa - wp;
+                if (wa >= -1e-4f && wp >= -1e-4f && wc >= -1e-4f) return wa * a.Y + wp * p.Y + wc * c.Y;
+            }
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void NearTheRoadTheDrawnLandTheColliderAndThePropsAgree(int level)
+    {
+        using var g = new PlayFixture(BuildOrder.LevelScene(level));
+        g.Frames(2);
+        var track = EngineObject.FindObjectOfType<TrackSetup>()!;
+        var tiles = track.Land!.GetComponentsInChildren<MeshFilter>().ToList();
+        Assert.True(tiles.Count > 4, "the land is drawn in tiles");
+        var collider = track.Land.GetComponent<MeshCollider>()!;
+
+        // Beside the road, on both sides: where a rider goes, within a few centimetres; further out, where the land
+        // falls away to the water, within a hand's breadth.
+        var road = track.Former!.GetSplinePoints(120);
+        int compared = 0;
+        for (int i = 1; i < road.Length; i++)
+        {
+            var along = road[i] - road[i - 1];
+            var side = Vector3.Normalize(new Vector3(-along.Z, 0f, along.X));
+            foreach (float off in new[] { -40f, -25f, -12f, -8.5f, 8.5f, 12f, 25f, 40f })
+            {
+                var p = road[i] + side * off;
+                if (!Physics.Raycast(new Vector3(p.X, 200f, p.Z), -Vector3.UnitY, out var hit, 400f) || hit.Collider != collider) continue;
+                if (hit.Point.Y < track.waterLevel - 1f) continue;
+                var drawn = DrawnHeight(tiles, new Vector2(p.X, p.Z));
+                Assert.True(drawn.HasValue, $"no drawn land over {p}");
+                float within = MathF.Abs(off) < TrackSetup.RideReach ? 0.04f : 0.3f;
+                Assert.True(MathF.Abs(drawn.Value - hit.Point.Y) < within, $"drawn at {drawn}, collider at {hit.Point.Y}, {off} m beside {road[i]}");
+                compared++;
+            }
+        }
+        Assert.True(compared > 100, $"only {compared} points compared");
+
+        // A prop near the road stands on the drawn ground: neither floating nor sunk.
+        var near = track.Props.Where(p => p.RoadDistance < 60f).ToList();
+        Assert.Contains(near, p => p.RoadDistance < 20f);
+        foreach (var p in near)
+        {
+            var drawn = DrawnHeight(tiles, new Vector2(p.Position.X, p.Position.Z));
+            Assert.True(drawn.HasValue && MathF.Abs(drawn.Value - p.Position.Y) < 0.04f, $"{p.Kind} at {p.Position}, {p.RoadDistance:0} m from the road, over drawn ground at {drawn}");
+        }
+    }
+}
