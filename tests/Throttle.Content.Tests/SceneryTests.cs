@@ -56,9 +56,17 @@ public class SceneryTests
         }
         Assert.True(far < near * 0.6f, $"far {far} of {near} triangles");
         Assert.True(roadFar < roadNear * 0.45f, $"{name} far {roadFar} of {roadNear} triangles by the road");
-        // A block's mesh is its tiles' far versions, no more.
+        // A block's mesh is its tiles' far versions, no more; its remote one has only the big props of it.
+        var theme = LevelThemes.Named(name);
+        bool small = theme.Props.Any(p => p.Kind is PropKind.Boulder or PropKind.SnowRock or PropKind.LampPost);
         foreach (var b in layout.Blocks)
+        {
             Assert.Equal(b.Tiles.Sum(t => t.Far.TriangleCount), b.Far.TriangleCount);
+            Assert.True(b.Remote.TriangleCount <= b.Far.TriangleCount);
+            if (b.Remote.VertexCount > 0) Assert.True(Inside(b.Far.Bounds, b.Remote.Bounds), b.Far.Name);
+        }
+        int remote = layout.Blocks.Sum(b => b.Remote.TriangleCount), distant = layout.Blocks.Sum(b => b.Far.TriangleCount);
+        Assert.True(small ? remote < distant : remote == distant, $"remote {remote} of {distant} triangles");
     }
 
     [Theory]
@@ -112,6 +120,7 @@ public class SceneryTests
                 bool close = eye is { } e && box.SqrDistance(e) <= Scenery.FarDistance * Scenery.FarDistance;
                 if (close) near++;
                 Assert.Equal(!close, far.Enabled);
+                Assert.Contains("remote", far.FarMesh!.Name);
                 Assert.All(tiles, t => Assert.Equal(close, t.Enabled));
             }
             if (eye == null || eye.Value.Y > 1000f) Assert.Equal(0, near);
@@ -132,7 +141,8 @@ public class SceneryTests
         g.Frames(3);
         var eye = Camera.Main!.Transform.Position;
         var lod = EngineObject.FindObjectOfType<SceneryLod>()!;
-        var tiles = lod.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.FarMesh != null).ToList();
+        // The tiles hang under the renderers of their blocks.
+        var tiles = lod.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.Transform.Parent != lod.Transform).ToList();
         Assert.NotEmpty(tiles);
         var drawn = tiles.Where(t => t.IsActiveAndEnabled).ToList();
         var close = tiles.Where(t => t.WorldBounds.SqrDistance(eye) < 40f * 40f).ToList();

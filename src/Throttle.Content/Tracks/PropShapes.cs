@@ -82,8 +82,13 @@ public sealed class PropMeshBuilder
         }
     }
 
-    /// <summary>A lumpy ball (rings × segments), squashed by <paramref name="scale"/> and roughened by <paramref name="rough"/> (smooth without a random source).</summary>
-    public void Blob(Vector3 centre, Vector3 scale, int segments, int rings, Color col, Random? rng, float rough, Color? top = null)
+    /// <summary>
+    /// A lumpy ball (rings × segments), squashed by <paramref name="scale"/> and roughened by <paramref name="rough"/>
+    /// (smooth without a random source). It draws as many random values as a ball of <paramref name="drawnAs"/>
+    /// segments would when that is more, so a shape given fewer sides leaves the draws after it as they were.
+    /// </summary>
+    public void Blob(Vector3 centre, Vector3 scale, int segments, int rings, Color col, Random? rng, float rough, Color? top = null,
+        int drawnAs = 0)
     {
         int start = V.Count;
         for (int r = 0; r <= rings; r++)
@@ -97,6 +102,8 @@ public sealed class PropMeshBuilder
                 var c = top.HasValue && n.Y > 0.35f ? top.Value : col * (0.78f + 0.22f * (n.Y * 0.5f + 0.5f));
                 Add(centre + n * scale * k, c);
             }
+            if (rng != null && r > 0 && r < rings)
+                for (int s = segments; s < drawnAs; s++) rng.NextDouble();
         }
         for (int r = 0; r < rings; r++)
         for (int s = 0; s < segments; s++)
@@ -232,8 +239,9 @@ public static class PropShapes
                 {
                     float a = yaw + i * 2.1f;
                     var off = near ? new Vector3(MathF.Sin(a) * 0.7f, 0.35f * i, MathF.Cos(a) * 0.7f) * s : Vector3.Zero;
+                    // Five sides round a near crown look as round as six did; it draws for six so the land is laid out as before.
                     m.Blob(at + new Vector3(0, 3.2f * s, 0) + off, new Vector3(1.6f, 1.3f, 1.6f) * s * (near ? 0.9f : 1.3f),
-                        L(detail, 4, 5, 6), L(detail, 2, 3, 4), g * (0.9f + 0.1f * i), rng, 0.18f, snowy ? Snow : null);
+                        L(detail, 4, 5, 5), L(detail, 2, 3, 4), g * (0.9f + 0.1f * i), rng, 0.18f, snowy ? Snow : null, drawnAs: L(detail, 4, 5, 6));
                 }
                 if (far != null)
                 {

@@ -11,8 +11,11 @@ public readonly record struct PropPlacement(PropKind Kind, Vector3 Position, flo
 /// <summary>The props of one square tile of land merged into a mesh, and the same props in their distant versions.</summary>
 public sealed record SceneryTile(Mesh Near, Mesh Far);
 
-/// <summary>Neighbouring tiles and one mesh of all their distant versions, drawn in their place once all are far away.</summary>
-public sealed record SceneryBlock(Mesh Far, IReadOnlyList<SceneryTile> Tiles);
+/// <summary>
+/// Neighbouring tiles and one mesh of all their distant versions, drawn in their place once all are far away; further
+/// still, <see cref="Remote"/> leaves out the small props (rocks, lamp posts).
+/// </summary>
+public sealed record SceneryBlock(Mesh Far, Mesh Remote, IReadOnlyList<SceneryTile> Tiles);
 
 /// <summary>The props of a level: blocks of tiles of merged meshes, the lights among them (drawn unlit) and where each one stands.</summary>
 public sealed class SceneryLayout
@@ -51,6 +54,16 @@ public static class Scenery
     public static float DrawDistanceIn(LevelTheme? theme) => theme == null ? DrawDistance
         : Math.Clamp(theme.FogStart + FogAtDrawDistance * (theme.FogEnd - theme.FogStart), FarDistance * 2f, DrawDistance);
 
+    /// <summary>Share of the colour the fog has taken where small props are no longer drawn.</summary>
+    public const float FogAtRemoteDistance = 0.25f;
+
+    /// <summary>How far small props are drawn on a level: to where its fog has taken <see cref="FogAtRemoteDistance"/> of their colour.</summary>
+    public static float RemoteDistanceIn(LevelTheme? theme) => theme == null ? DrawDistance
+        : Math.Clamp(theme.FogStart + FogAtRemoteDistance * (theme.FogEnd - theme.FogStart), FarDistance * 2f, DrawDistanceIn(theme));
+
+    /// <summary>Props too small to make out beyond <see cref="RemoteDistanceIn"/>.</summary>
+    public static bool IsSmall(PropKind kind) => kind is PropKind.Boulder or PropKind.SnowRock or PropKind.LampPost or PropKind.Fence or PropKind.Reeds;
+
     /// <summary>A tile or block whose nearest part is further from the camera than this is drawn in its distant version.</summary>
     public const float FarDistance = 110f;
 
@@ -76,6 +89,7 @@ public static class Scenery
         bool lit = theme?.Dusk ?? false;
         var tint = theme?.Ground ?? new Color(0.5f, 0.5f, 0.5f, 1f);
         var tiles = new Dictionary<(int, int), (PropMeshBuilder near, PropMeshBuilder far)>();
+        var remote = new Dictionary<(int, int), PropMeshBuilder>();
         var glow = new PropMeshBuilder();
         var props = new List<PropPlacement>();
 
@@ -84,7 +98,14 @@ public static class Scenery
             if (standAt != null) at.Y = standAt(new Vector2(at.X, at.Z));
             var key = ((int)MathF.Floor(at.X / TileSize), (int)MathF.Floor(at.Z / TileSize));
             if (!tiles.TryGetValue(key, out var m)) tiles[key] = m = (new PropMeshBuilder(), new PropMeshBuilder());
+            int v0 = m.far.V.Count, t0 = m.far.T.Count;
             PropShapes.Add(m.near, glow, kind, at, s, yaw, d < NearDetail ? 2 : d < MidDetail ? 1 : 0, rng, tint, snowy, lit, m.far);
+            if (!IsSmall(kind))
+            {
+                var blockKey = (FloorDiv(key.Item1, BlockTiles), FloorDiv(key.Item2, BlockTiles));
+                if (!remote.TryGetValue(blockKey, out var r)) remote[blockKey] = r = new PropMeshBuilder();
+                r.Append(m.far, v0, t0);
+            }
             props.Add(new PropPlacement(kind, at, s, yaw, d));
         }
 
@@ -146,7 +167,7 @@ public static class Scenery
         }
         return new SceneryLayout
         {
-                Blocks = tiles.GroupBy(t => (FloorDiv(t.Key.Item1, BlockTiles), FloorDiv(t.Key.Item2, BlockTiles))).OrderBy(b => b.Key)
+            Blocks = tiles.GroupBy(t => (FloorDiv(t.Key.Item1, BlockTiles), FloorDiv(t.Key.Item2, BlockTiles))).OrderBy(b => b.Key)
                 .Select(b =>
                 {
                     var far = new PropMeshBuilder();
@@ -165,7 +186,9 @@ public static class Scenery
                         }
                         parts.Add(tile);
                     }
-                    return new SceneryBlock(far.Build($"Scenery block {b.Key.Item1},{b.Key.Item2}"), parts);
+                    var left = remote.GetValueOrDefault(b.Key) ?? new PropMeshBuilder();
+                    return new SceneryBlock(far.Build($"Scenery block {b.Key.Item1},{b.Key.Item2}"),
+                        left.Build($"Scenery remote {b.Key.Item1},{b.Key.Item2}"), parts);
                 }).ToArray(),
             Glow = glow.Build("SceneryLights"),
             Props = props,

@@ -34,9 +34,10 @@ public sealed class SceneryLod : Behaviour
 
     /// <summary>
     /// The object holding the props' renderers under <paramref name="parent"/>, all drawn with one material to
-    /// <paramref name="drawDistance"/> from the camera.
+    /// <paramref name="drawDistance"/> from the camera, the small ones to <paramref name="remoteDistance"/>.
     /// </summary>
-    public static SceneryLod Add(Transform parent, IReadOnlyList<SceneryBlock> layout, float drawDistance = Scenery.DrawDistance)
+    public static SceneryLod Add(Transform parent, IReadOnlyList<SceneryBlock> layout, float drawDistance = Scenery.DrawDistance,
+        float remoteDistance = Scenery.DrawDistance)
     {
         var root = new GameObject(ObjectName, parent);
         var material = new Material("Scenery");
@@ -54,6 +55,8 @@ public sealed class SceneryLod : Behaviour
         lod.blocks = layout.Select(b =>
         {
             var far = Part(b.Far, root.Transform);
+            far.FarMesh = b.Remote;
+            far.FarDistance = remoteDistance;
             var tiles = b.Tiles.Select(t =>
             {
                 var view = Part(t.Near, far.Transform);
