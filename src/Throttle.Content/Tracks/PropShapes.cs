@@ -116,8 +116,11 @@ public sealed class PropMeshBuilder
         }
     }
 
-    /// <summary>A box with its own orientation (yaw in radians), base centre at <paramref name="b"/>; the top may be left open.</summary>
-    public void Box(Vector3 b, Vector3 size, float yaw, Color col, float tilt = 0f, bool top = true)
+    /// <summary>
+    /// A box with its own orientation (yaw in radians), base centre at <paramref name="b"/>; the top and the two ends
+    /// across its length (z) may be left open.
+    /// </summary>
+    public void Box(Vector3 b, Vector3 size, float yaw, Color col, float tilt = 0f, bool top = true, bool ends = true)
     {
         var rot = Quaternion.CreateFromYawPitchRoll(yaw, 0, tilt);
         var h = size * 0.5f;
@@ -128,9 +131,9 @@ public sealed class PropMeshBuilder
             P(-1, 0, -1), P(1, 0, -1), P(1, 0, 1), P(-1, 0, 1),
             P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1),
         };
-        Quad(p[0], p[4], p[5], p[1], col * 0.85f);
+        if (ends) Quad(p[0], p[4], p[5], p[1], col * 0.85f);
         Quad(p[1], p[5], p[6], p[2], col * 0.95f);
-        Quad(p[2], p[6], p[7], p[3], col * 0.8f);
+        if (ends) Quad(p[2], p[6], p[7], p[3], col * 0.8f);
         Quad(p[3], p[7], p[4], p[0], col * 0.9f);
         if (top) Quad(p[4], p[7], p[6], p[5], col);
     }
@@ -334,8 +337,9 @@ public static class PropShapes
                 var along = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
                 for (int i = 0; i < 3; i++)
                     m.Box(at + along * (i - 1) * 2f, new Vector3(0.12f, 1.1f, 0.12f), yaw, Wood * 0.85f);
+                // The rails' ends are a few centimetres across: too small to be worth their triangles.
                 foreach (float h in new[] { 0.45f, 0.9f })
-                    m.Box(at + new Vector3(0, h, 0), new Vector3(0.06f, 0.1f, 4.1f), yaw, Wood);
+                    m.Box(at + new Vector3(0, h, 0), new Vector3(0.06f, 0.1f, 4.1f), yaw, Wood, ends: false);
                 break;
             }
             case PropKind.LampPost:
