@@ -170,11 +170,9 @@ public static class Scenery
             Blocks = tiles.GroupBy(t => (FloorDiv(t.Key.Item1, BlockTiles), FloorDiv(t.Key.Item2, BlockTiles))).OrderBy(b => b.Key)
                 .Select(b =>
                 {
-                    var far = new PropMeshBuilder();
                     var parts = new List<SceneryTile>();
                     foreach (var (key, (near, farTile)) in b.OrderBy(t => t.Key))
                     {
-                        far.Append(farTile);
                         var tile = new SceneryTile(near.Build($"Scenery {key.Item1},{key.Item2}"), farTile.Build($"Scenery far {key.Item1},{key.Item2}"));
                         // Smooth distant crowns can reach a little past the lumpy near ones: the tile's box holds both,
                         // so a tile culled by it hides neither version while in view.
@@ -187,7 +185,7 @@ public static class Scenery
                         parts.Add(tile);
                     }
                     var left = remote.GetValueOrDefault(b.Key) ?? new PropMeshBuilder();
-                    return new SceneryBlock(far.Build($"Scenery block {b.Key.Item1},{b.Key.Item2}"),
+                    return new SceneryBlock(Merge($"Scenery block {b.Key.Item1},{b.Key.Item2}", parts.Select(t => t.Far).ToList()),
                         left.Build($"Scenery remote {b.Key.Item1},{b.Key.Item2}"), parts);
                 }).ToArray(),
             Glow = glow.Build("SceneryLights"),
@@ -196,6 +194,30 @@ public static class Scenery
     }
 
     private static int FloorDiv(int a, int b) => (int)MathF.Floor(a / (float)b);
+
+    /// <summary>One mesh of the given ones with their normals as they are: props share no vertices, so none would change.</summary>
+    private static Mesh Merge(string name, IReadOnlyList<Mesh> parts)
+    {
+        int vertices = parts.Sum(p => p.VertexCount), indices = parts.Sum(p => p.Triangles.Length);
+        var v = new Vector3[vertices];
+        var n = new Vector3[vertices];
+        var c = new Color[vertices];
+        var t = new int[indices];
+        int at = 0, to = 0;
+        foreach (var p in parts)
+        {
+            p.Vertices.CopyTo(v, at);
+            p.Normals.CopyTo(n, at);
+            p.Colors.CopyTo(c, at);
+            foreach (int i in p.Triangles) t[to++] = i + at;
+            at += p.VertexCount;
+        }
+        var mesh = new Mesh(name) { Vertices = v };
+        mesh.Triangles = t;
+        mesh.Normals = n;
+        mesh.Colors = c;
+        return mesh;
+    }
 
     /// <summary>
     /// Up to <paramref name="count"/> trees and rocks in a box (height from <paramref name="groundAt"/>), where
