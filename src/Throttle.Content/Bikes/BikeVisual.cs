@@ -152,9 +152,9 @@ public static class BikeVisual
         foreach (float sx in new[] { -0.085f, 0.085f })
         {
             var top = head + new Vector3(sx, 0.08f, 0);
-            m.Tube(top, frontAxle + new Vector3(sx, 0, 0), offroad ? 0.032f : 0.026f, 0.024f, 8, Chrome);
+            m.Tube(top, frontAxle + new Vector3(sx, 0, 0), offroad ? 0.032f : 0.026f, 0.024f, 6, Chrome);
             if (offroad || shape is BikeShape.Sport or BikeShape.Hyper or BikeShape.Naked)
-                m.Tube(Vector3.Lerp(top, frontAxle + new Vector3(sx, 0, 0), 0.45f), frontAxle + new Vector3(sx, 0.04f, 0), 0.034f, 0.03f, 8, dark);
+                m.Tube(Vector3.Lerp(top, frontAxle + new Vector3(sx, 0, 0), 0.45f), frontAxle + new Vector3(sx, 0.04f, 0), 0.034f, 0.03f, 6, dark);
         }
         m.Box(head + new Vector3(0, 0.08f, 0), new Vector3(0.24f, 0.035f, 0.08f), dark);
         m.Box(head - new Vector3(0, 0.04f, 0), new Vector3(0.24f, 0.035f, 0.08f), dark);
@@ -255,7 +255,7 @@ public static class BikeVisual
             if (offroad)
             {
                 m.Pipe(new[] { pipeStart, new Vector3(0.16f, 0.15f, -0.1f), new Vector3(0.16f, 0.3f, -0.45f) }, 0.025f, 6, Chrome);
-                m.Tube(new Vector3(0.16f, 0.3f, -0.4f), new Vector3(0.16f, 0.38f, -0.78f), 0.05f, 0.045f, 10, new Color(0.7f, 0.7f, 0.72f, 1f));
+                m.Tube(new Vector3(0.16f, 0.3f, -0.4f), new Vector3(0.16f, 0.38f, -0.78f), 0.05f, 0.045f, 8, new Color(0.7f, 0.7f, 0.72f, 1f));
             }
             else if (cruiser)
             {
@@ -265,7 +265,7 @@ public static class BikeVisual
             else if (shape is BikeShape.Sport or BikeShape.Hyper)
             {
                 m.Pipe(new[] { pipeStart, new Vector3(0.05f, -0.2f, 0.05f), new Vector3(0.14f, -0.14f, -0.3f) }, 0.028f, 6, dark);
-                m.Tube(new Vector3(0.15f, -0.14f, -0.3f), new Vector3(0.17f, 0.05f, -0.7f), shape == BikeShape.Hyper ? 0.07f : 0.055f, 0.05f, 10, Chrome);
+                m.Tube(new Vector3(0.15f, -0.14f, -0.3f), new Vector3(0.17f, 0.05f, -0.7f), shape == BikeShape.Hyper ? 0.07f : 0.055f, 0.05f, 8, Chrome);
             }
             else
             {
@@ -311,20 +311,20 @@ public static class BikeVisual
         {
             if (clipOn) m.Tube(new Vector3(sx * 0.1f, -0.04f, 0), new Vector3(sx * width, rise, -0.04f), 0.016f, 0.016f, 6, Chrome);
             else m.Pipe(new[] { new Vector3(0, 0, 0), new Vector3(sx * 0.12f, rise, -0.02f), new Vector3(sx * width, rise, -0.08f) }, 0.016f, 6, Chrome);
-            m.Tube(new Vector3(sx * (width - 0.1f), rise, -0.07f), new Vector3(sx * (width + 0.02f), rise, -0.09f), 0.022f, 0.022f, 8, Leather);
+            m.Tube(new Vector3(sx * (width - 0.1f), rise, -0.07f), new Vector3(sx * (width + 0.02f), rise, -0.09f), 0.022f, 0.022f, 6, Leather);
             m.Tube(new Vector3(sx * (width - 0.08f), rise, -0.05f), new Vector3(sx * (width - 0.02f), rise - 0.01f, 0.06f), 0.006f, 0.006f, 3, Chrome);
             if (!clipOn && shape != BikeShape.Dirt)
             {
                 m.Tube(new Vector3(sx * (width - 0.12f), rise, -0.05f), new Vector3(sx * (width - 0.06f), rise + 0.2f, -0.06f), 0.007f, 0.007f, 3, Chrome);
-                m.Ellipsoid(new Vector3(sx * (width - 0.05f), rise + 0.22f, -0.06f), new Vector3(0.05f, 0.035f, 0.012f), 8, 4, Chrome);
+                m.Ellipsoid(new Vector3(sx * (width - 0.05f), rise + 0.22f, -0.06f), new Vector3(0.05f, 0.035f, 0.012f), 6, 3, Chrome);
             }
         }
         // Headlight: a chrome shell with a lens, round on the classic shapes, flat under the fairing on sport bikes.
         if (shape is not BikeShape.Sport and not BikeShape.Hyper)
         {
             float lr = shape is BikeShape.Cruiser or BikeShape.Chopper or BikeShape.Cafe or BikeShape.Naked ? 0.085f : 0.065f;
-            m.Lathe(new Vector3(0, -0.12f, 0.04f), Vector3.UnitZ, new[] { new Vector2(0.02f, -0.06f), new Vector2(lr, 0.0f), new Vector2(lr, 0.05f) }, 14, Chrome, closeEnds: false);
-            m.Lathe(new Vector3(0, -0.12f, 0.09f), Vector3.UnitZ, new[] { new Vector2(lr * 0.95f, 0f), new Vector2(lr * 0.7f, 0.012f), new Vector2(0.0f, 0.016f) }, 14, new Color(1f, 0.97f, 0.82f, 1f));
+            m.Lathe(new Vector3(0, -0.12f, 0.04f), Vector3.UnitZ, new[] { new Vector2(0.02f, -0.06f), new Vector2(lr, 0.0f), new Vector2(lr, 0.05f) }, 12, Chrome, closeEnds: false);
+            m.Lathe(new Vector3(0, -0.12f, 0.09f), Vector3.UnitZ, new[] { new Vector2(lr * 0.95f, 0f), new Vector2(lr * 0.7f, 0.012f), new Vector2(0.0f, 0.016f) }, 12, new Color(1f, 0.97f, 0.82f, 1f));
         }
         else
         {

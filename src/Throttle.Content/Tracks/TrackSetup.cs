@@ -32,8 +32,8 @@ public sealed class TrackSetup : Behaviour
     /// <summary>Segments of road per drawn length of it.</summary>
     public const int RoadTileSegments = 16;
 
-    /// <summary>Beyond this distance a length of road is drawn in its far version (the kerbs' 3 cm under a pixel).</summary>
-    public const float RoadFarDistance = 80f;
+    /// <summary>Beyond this distance a length of road is drawn in its far version (the kerbs' 3 cm under half a pixel).</summary>
+    public const float RoadFarDistance = 50f;
 
     /// <summary>Triangles per drawn square of the surface beyond the land (four by eight cells).</summary>
     public const int WaterTileTriangles = 64;

@@ -64,6 +64,23 @@ public class CameraTests
     }
 
     [Fact]
+    public void Blended_things_are_kept_apart_from_the_opaque_ones_and_drawn_far_to_near_after_them()
+    {
+        using var f = new EngineFixture();
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        var glass = new Material("glass") { Transparent = true };
+        var nearGlass = Box(new Vector3(0, 0, 5));
+        var opaque = Box(new Vector3(0, 0, 20));
+        var farGlass = Box(new Vector3(0, 0, 40));
+        var midGlass = Box(new Vector3(1, 0, 12));
+        foreach (var r in new[] { nearGlass, farGlass, midGlass }) r.SharedMaterial = glass;
+        f.Frame();
+        var view = cam.LastView!;
+        Assert.Equal(new[] { opaque }, view.Opaque);
+        Assert.Equal(new[] { farGlass, midGlass, nearGlass }, view.Transparent);
+    }
+
+    [Fact]
     public void A_far_mesh_is_drawn_beyond_its_distance_and_the_full_mesh_nearer()
     {
         using var f = new EngineFixture();
