@@ -91,12 +91,13 @@ public class LandGridTests
 public class LandTests
 {
     /// <summary>The height of the drawn land over xz: the triangle of a drawn tile (as seen close by) that holds it, or null over a gap.</summary>
-    private static float? DrawnHeight(IEnumerable<MeshFilter> tiles, Vector2 xz)
+    private static float? DrawnHeight(IEnumerable<MeshFilter> tiles, Vector2 xz) =>
+        DrawnHeight(tiles.Select(f => (f.SharedMesh!, f.Transform.Position)), xz);
+
+    private static float? DrawnHeight(IEnumerable<(Mesh mesh, Vector3 at)> tiles, Vector2 xz)
     {
-        foreach (var f in tiles)
+        foreach (var (m, at) in tiles)
         {
-            var m = f.SharedMesh!;
-            var at = f.Transform.Position;
             var b = new Bounds(m.Bounds.Center + at, m.Bounds.Size);
             if (xz.X < b.Min.X || xz.X > b.Max.X || xz.Y < b.Min.Z || xz.Y > b.Max.Z) continue;
             var v = m.Vertices;
@@ -112,6 +113,38 @@ public class LandTests
             }
         }
         return null;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    public void TheDrawnLandHasNoHolesWhicheverTilesAreSeenCloseOrFromAfar(int level)
+    {
+        using var g = new PlayFixture(BuildOrder.LevelScene(level));
+        g.Frames(2);
+        var track = EngineObject.FindObjectOfType<TrackSetup>()!;
+        var collider = track.Land!.GetComponent<MeshCollider>()!;
+        var views = track.Land.GetComponentsInChildren<MeshRenderer>().ToList();
+        Assert.Contains(views, v => v.FarMesh != null);
+        Assert.Contains(views, v => v.FarMesh == null);
+        var box = views.Select(v => v.WorldBounds).Aggregate((a, b) => Bounds.FromMinMax(Vector3.Min(a.Min, b.Min), Vector3.Max(a.Max, b.Max)));
+        // Every tile close by, every tile from afar, and the two mixed like a chessboard.
+        var mixes = new Func<int, bool>[] { _ => true, _ => false, i => i % 2 == 0 };
+        foreach (var close in mixes)
+        {
+            var drawn = views.Select((v, i) => (mesh: close(i) || v.FarMesh == null ? v.Filter!.SharedMesh! : v.FarMesh, at: v.Transform.Position)).ToList();
+            int checkedPoints = 0;
+            for (float x = box.Min.X + 3f; x < box.Max.X; x += 37f)
+            for (float z = box.Min.Z + 3f; z < box.Max.Z; z += 37f)
+            {
+                // Wherever the ground stands clear of the water, some tile covers it.
+                if (!Physics.Raycast(new Vector3(x, 800f, z), -Vector3.UnitY, out var hit, 1600f) || hit.Collider != collider) continue;
+                if (hit.Point.Y < track.waterLevel + 1f) continue;
+                Assert.True(DrawnHeight(drawn, new Vector2(x, z)).HasValue, $"a hole in the drawn land at {hit.Point}");
+                checkedPoints++;
+            }
+            Assert.True(checkedPoints > 200, $"only {checkedPoints} points checked");
+        }
     }
 
     [Theory]

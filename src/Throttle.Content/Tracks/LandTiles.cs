@@ -1,10 +1,14 @@
 using System.Numerics;
+using Throttle.Engine.Mathematics;
 using Throttle.Engine.Rendering;
 
 namespace Throttle.Content.Tracks;
 
-/// <summary>One drawn piece of the land: its mesh for an eye close by and its coarser mesh for an eye far away.</summary>
-public sealed record LandTile(Vector3 Centre, Mesh Near, Mesh Far);
+/// <summary>
+/// One drawn piece of the land: its mesh for an eye close by and its coarser mesh for an eye far away (none where the
+/// eye never comes close: the piece is drawn coarse only).
+/// </summary>
+public sealed record LandTile(Vector3 Centre, Mesh Near, Mesh? Far);
 
 /// <summary>
 /// The drawn land cut into square tiles, each with a near and a far mesh taken from two triangulations of one lattice.
@@ -13,31 +17,56 @@ public sealed record LandTile(Vector3 Centre, Mesh Near, Mesh Far);
 /// </summary>
 public static class LandTiles
 {
-    /// <summary>How far the skirts reach below the land's edge.</summary>
-    public const float SkirtDepth = 2.5f;
-
     /// <summary>
-    /// Tiles of <paramref name="across"/> lattice cells along x and z. The meshes hold the grids' vertices (with colours, normals and
-    /// UVs) and the drawn triangles; the vertices of each tile are kept relative to its centre.
+    /// Tiles of <paramref name="across"/> lattice cells along x and z. A tile whose box the eye can come close to
+    /// (<paramref name="seenClose"/>, given the tile's lowest and highest corner) has both meshes; the others are
+    /// drawn coarse only, merged into blocks of <paramref name="block"/> by <paramref name="block"/> tiles (fewer
+    /// draws for land that is only ever seen from afar). The meshes hold the grids' vertices (with colours, normals
+    /// and UVs) and the drawn triangles; the vertices of each piece are kept relative to its centre. A skirt reaches
+    /// <paramref name="skirtDepth"/> (at its top vertex) down: at least as far as the two triangulations' edges
+    /// there can lie apart.
     /// </summary>
-    public static List<LandTile> Build(LandGrid near, Mesh nearMesh, int[] nearDrawn, LandGrid far, Mesh farMesh, int[] farDrawn, (int x, int z) across, string name)
+    public static List<LandTile> Build(LandGrid near, Mesh nearMesh, int[] nearDrawn, LandGrid far, Mesh farMesh, int[] farDrawn,
+        (int x, int z) across, int block, Func<Vector3, Vector3, bool> seenClose, Func<Vector3, float> skirtDepth, string name)
     {
         if (near.CellsX != far.CellsX || near.CellsZ != far.CellsZ) throw new ArgumentException("Both triangulations must share one lattice.");
         var nearEdges = Edges(near, nearMesh.Triangles);
         var farEdges = Edges(far, farMesh.Triangles);
         var nearTiles = near.TileTriangles(nearDrawn, across);
         var farTiles = far.TileTriangles(farDrawn, across);
+        int tilesX = (near.CellsX + across.x - 1) / across.x;
         var tiles = new List<LandTile>();
+        var coarse = new SortedDictionary<int, List<int>>();
         foreach (int k in nearTiles.Keys.Union(farTiles.Keys).Order())
         {
             var nt = nearTiles.GetValueOrDefault(k, []);
             var ft = farTiles.GetValueOrDefault(k, []);
-            var box = Box(nearMesh.Vertices, nt, Box(farMesh.Vertices, ft, (new Vector3(float.MaxValue), new Vector3(float.MinValue))));
+            var box = Box(nearMesh.Vertices, nt, Box(farMesh.Vertices, ft, Empty));
+            if (!seenClose(box.lo, box.hi))
+            {
+                int key = k / tilesX / block * tilesX + k % tilesX / block;
+                if (!coarse.TryGetValue(key, out var list)) coarse[key] = list = new List<int>();
+                list.AddRange(ft);
+                continue;
+            }
             var centre = (box.lo + box.hi) * 0.5f;
-            tiles.Add(new LandTile(centre, Part(near, nearMesh, nt, farEdges, across, centre, name), Part(far, farMesh, ft, nearEdges, across, centre, name)));
+            var closeBy = Part(near, nearMesh, nt, farEdges, across, centre, skirtDepth, name);
+            var afar = Part(far, farMesh, ft, nearEdges, across, centre, skirtDepth, name);
+            // The view culls the tile by its near mesh's box: it holds the far one too (the far cells reach further out).
+            closeBy.Bounds = Bounds.FromMinMax(Vector3.Min(closeBy.Bounds.Min, afar.Bounds.Min), Vector3.Max(closeBy.Bounds.Max, afar.Bounds.Max));
+            tiles.Add(new LandTile(centre, closeBy, afar));
+        }
+        foreach (var list in coarse.Values)
+        {
+            var ft = list.ToArray();
+            var box = Box(farMesh.Vertices, ft, Empty);
+            var centre = (box.lo + box.hi) * 0.5f;
+            tiles.Add(new LandTile(centre, Part(far, farMesh, ft, nearEdges, across, centre, skirtDepth, name), null));
         }
         return tiles;
     }
+
+    private static readonly (Vector3 lo, Vector3 hi) Empty = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
 
     private static (Vector3 lo, Vector3 hi) Box(Vector3[] v, int[] tris, (Vector3 lo, Vector3 hi) box)
     {
@@ -66,7 +95,8 @@ public static class LandTiles
     /// A tile's mesh: its triangles, and a skirt under each edge that lies on a tile border inside the land and is not
     /// an edge of the other triangulation.
     /// </summary>
-    private static Mesh Part(LandGrid g, Mesh whole, int[] triangles, HashSet<long> otherEdges, (int x, int z) across, Vector3 centre, string name)
+    private static Mesh Part(LandGrid g, Mesh whole, int[] triangles, HashSet<long> otherEdges, (int x, int z) across, Vector3 centre,
+        Func<Vector3, float> skirtDepth, string name)
     {
         var wv = whole.Vertices;
         var wn = whole.Normals;
@@ -99,7 +129,6 @@ public static class LandTiles
         var normals = used.Select(v => wn[v]).ToList();
         var colors = used.Select(v => wc[v]).ToList();
         var uvs = used.Select(v => wu[v]).ToList();
-        var drop = new Vector3(0f, SkirtDepth, 0f);
         for (int t = 0; t < triangles.Length; t += 3)
         for (int k = 0; k < 3; k++)
         {
@@ -110,7 +139,7 @@ public static class LandTiles
             int lu = verts.Count, lw = lu + 1;
             foreach (int v in (int[])[u, w])
             {
-                verts.Add(wv[v] - centre - drop);
+                verts.Add(wv[v] - centre - new Vector3(0f, skirtDepth(wv[v]), 0f));
                 normals.Add(wn[v]);
                 colors.Add(wc[v]);
                 uvs.Add(wu[v]);

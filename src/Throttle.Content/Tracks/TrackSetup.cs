@@ -258,7 +258,17 @@ public sealed class TrackSetup : Behaviour
         var landMaterial = new Material("Land") { MainTexture = theme == null ? null : GroundTextures.Detail(theme.Grain) };
         int[] Drawn(Mesh m) => theme == null ? m.Triangles : AboveWater(m.Vertices, m.Triangles, waterLevel - (theme.BeyondIsLiquid ? 1.2f : 0.05f));
         var across = lattice.CellsAcross(LandTileSize);
-        foreach (var tile in LandTiles.Build(nearGrid, nearMesh, Drawn(nearMesh), farGrid, farMesh, Drawn(farMesh), across, "Land"))
+        // Where a near tile meets a far one, their edges lie as far apart as the two may stray from the ground.
+        float SkirtDepth(Vector3 p)
+        {
+            float d = Nearest(road, new Vector2(p.X, p.Z), out _);
+            return NearTolerance(d) + FarTolerance(d) + 0.5f;
+        }
+        // Land further from the road than the eye comes to it is drawn coarse only, in blocks.
+        bool SeenClose(Vector3 lo, Vector3 hi) =>
+            Nearest(road, new Vector2(lo.X + hi.X, lo.Z + hi.Z) * 0.5f, out _) - Vector2.Distance(new Vector2(lo.X, lo.Z), new Vector2(hi.X, hi.Z)) * 0.5f
+            < LandNearDistance + EyeReach;
+        foreach (var tile in LandTiles.Build(nearGrid, nearMesh, Drawn(nearMesh), farGrid, farMesh, Drawn(farMesh), across, 3, SeenClose, SkirtDepth, "Land"))
         {
             var part = new GameObject("Land", land.Transform);
             part.Transform.Position = tile.Centre;
@@ -306,9 +316,12 @@ public sealed class TrackSetup : Behaviour
     }
 
     /// <summary>Width of the land's drawn tiles, roughly.</summary>
-    public const float LandTileSize = 100f;
+    public const float LandTileSize = 130f;
     /// <summary>How far from the eye the land is drawn in full detail (to a tile's box).</summary>
-    public const float LandNearDistance = 80f;
+    public const float LandNearDistance = 70f;
+
+    /// <summary>How far from the road the eye goes: off the verge to the water, and the chase camera's reach behind.</summary>
+    public const float EyeReach = 60f;
     private const int LandLevels = 4;
 
     /// <summary>The widest drawn land cell close to the eye at a distance from the road, in metres.</summary>
@@ -360,9 +373,16 @@ public sealed class TrackSetup : Behaviour
                 heights[j * lx.Length + i] = height(new Vector2(lx[i], lz[j]));
         }
 
-        /// <summary>Lattice cells along x and along z in about the given width.</summary>
-        public (int x, int z) CellsAcross(float width) =>
-            (Math.Max(4, (int)MathF.Round(width / (lx[1] - lx[0]))), Math.Max(4, (int)MathF.Round(width / (lz[1] - lz[0]))));
+        /// <summary>
+        /// Lattice cells along x and along z in about the given width, in whole blocks: no cell crosses a tile's
+        /// border, so each tile's near and far meshes cover the same ground.
+        /// </summary>
+        public (int x, int z) CellsAcross(float width)
+        {
+            int block = 1 << LandLevels;
+            int Across(float step) => block * Math.Max(1, (int)MathF.Round(width / (step * block)));
+            return (Across(lx[1] - lx[0]), Across(lz[1] - lz[0]));
+        }
 
         /// <summary>
         /// Cells no wider (in metres, the longer side) than <paramref name="width"/> allows at their distance from the
