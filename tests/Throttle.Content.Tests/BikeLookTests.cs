@@ -41,3 +41,20 @@ public class BikeLookTests
         }
     }
 }
+
+public class CoinLookTests
+{
+    [Fact]
+    public void TheFarCoinIsTheSameDiscInAFractionOfTheTrianglesAndCoinsOnTheRoadUseItAndADrawingDistance()
+    {
+        var near = Throttle.Content.Scenes.CoinLook.Embossed;
+        var far = Throttle.Content.Scenes.CoinLook.Far;
+        Assert.True(far.TriangleCount * 8 < near.TriangleCount, $"{far.TriangleCount} of {near.TriangleCount}");
+        Assert.True(MathF.Abs(far.Bounds.Extents.X - near.Bounds.Extents.X) < 0.02f && MathF.Abs(far.Bounds.Extents.Z - near.Bounds.Extents.Z) < 0.02f);
+        using var g = new PlayFixture(BuildOrder.LevelScene(1));
+        g.Frames(3);
+        var faces = EngineObject.FindObjectsOfType<MeshRenderer>().Where(r => r.GameObject.Name == "Face").ToList();
+        Assert.NotEmpty(faces);
+        Assert.All(faces, f => Assert.True(f.FarMesh == far && f.FarDistance < f.MaxDistance));
+    }
+}

@@ -18,20 +18,22 @@ public static class CoinLook
 
     public static Mesh Embossed => Made.Value;
 
-    /// <summary>The coin seen from afar, where the relief is less than a pixel: a plain rimmed disc of few triangles.</summary>
+    /// <summary>The coin seen from afar, where the relief is less than a pixel: a plain disc of few triangles.</summary>
     public static Mesh Far => MadeFar.Value;
 
     /// <summary>Beyond this distance a coin is drawn as <see cref="Far"/> (its relief is a third of a pixel there).</summary>
     public const float FarDistance = 30f;
+
+    /// <summary>Beyond this distance a coin, a pixel and a half across, is not drawn at all.</summary>
+    public const float DrawDistance = 300f;
 
     private static Mesh BuildFar()
     {
         var m = new MeshBuilder();
         m.Lathe(Vector3.Zero, Vector3.UnitY, new[]
         {
-            new Vector2(0f, -0.035f), new Vector2(0.36f, -0.045f), new Vector2(0.37f, 0f), new Vector2(0.36f, 0.045f),
-            new Vector2(0f, 0.035f),
-        }, 12, Color.White, closeEnds: false);
+            new Vector2(0f, -0.04f), new Vector2(0.37f, -0.04f), new Vector2(0.37f, 0.04f), new Vector2(0f, 0.04f),
+        }, 10, Color.White, closeEnds: false);
         return m.Build("CoinFar");
     }
 

@@ -340,6 +340,7 @@ public static class RaceScene
         var face = visual.GetComponent<MeshRenderer>()!;
         face.FarMesh = CoinLook.Far;
         face.FarDistance = CoinLook.FarDistance;
+        face.MaxDistance = CoinLook.DrawDistance;
         go.AddComponent<CoinGlint>().face = face;
         return go;
     }
