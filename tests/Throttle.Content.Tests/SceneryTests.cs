@@ -65,6 +65,10 @@ public class SceneryTests
             Assert.True(b.Remote.TriangleCount <= b.Far.TriangleCount);
             if (b.Remote.VertexCount > 0) Assert.True(Inside(b.Far.Bounds, b.Remote.Bounds), b.Far.Name);
         }
+        // The lights are cut by the blocks too, so the view culls them with their props.
+        float block = Scenery.TileSize * Scenery.BlockTiles + 12f; // a house at the edge reaches over it
+        Assert.All(layout.Glow, g => Assert.True(g.Bounds.Size.X <= block && g.Bounds.Size.Z <= block, g.Name));
+        if (theme.Props.Any(p => p.Kind == PropKind.LampPost)) Assert.True(layout.Glow.Count > 1);
         int remote = layout.Blocks.Sum(b => b.Remote.TriangleCount), distant = layout.Blocks.Sum(b => b.Far.TriangleCount);
         Assert.True(small ? remote < distant : remote == distant, $"remote {remote} of {distant} triangles");
     }

@@ -21,7 +21,8 @@ public sealed record SceneryBlock(Mesh Far, Mesh Remote, IReadOnlyList<SceneryTi
 public sealed class SceneryLayout
 {
     public required IReadOnlyList<SceneryBlock> Blocks { get; init; }
-    public required Mesh Glow { get; init; }
+    /// <summary>The lights, a mesh per block of tiles so the view culls them with their props.</summary>
+    public required IReadOnlyList<Mesh> Glow { get; init; }
     public required IReadOnlyList<PropPlacement> Props { get; init; }
 }
 
@@ -90,7 +91,7 @@ public static class Scenery
         var tint = theme?.Ground ?? new Color(0.5f, 0.5f, 0.5f, 1f);
         var tiles = new Dictionary<(int, int), (PropMeshBuilder near, PropMeshBuilder far)>();
         var remote = new Dictionary<(int, int), PropMeshBuilder>();
-        var glow = new PropMeshBuilder();
+        var glows = new Dictionary<(int, int), PropMeshBuilder>();
         var props = new List<PropPlacement>();
 
         void Place(PropKind kind, Vector3 at, float s, float yaw, float d)
@@ -99,10 +100,11 @@ public static class Scenery
             var key = ((int)MathF.Floor(at.X / TileSize), (int)MathF.Floor(at.Z / TileSize));
             if (!tiles.TryGetValue(key, out var m)) tiles[key] = m = (new PropMeshBuilder(), new PropMeshBuilder());
             int v0 = m.far.V.Count, t0 = m.far.T.Count;
+            var blockKey = (FloorDiv(key.Item1, BlockTiles), FloorDiv(key.Item2, BlockTiles));
+            if (!glows.TryGetValue(blockKey, out var glow)) glows[blockKey] = glow = new PropMeshBuilder();
             PropShapes.Add(m.near, glow, kind, at, s, yaw, d < NearDetail ? 2 : d < MidDetail ? 1 : 0, rng, tint, snowy, lit, m.far);
             if (!IsSmall(kind))
             {
-                var blockKey = (FloorDiv(key.Item1, BlockTiles), FloorDiv(key.Item2, BlockTiles));
                 if (!remote.TryGetValue(blockKey, out var r)) remote[blockKey] = r = new PropMeshBuilder();
                 r.Append(m.far, v0, t0);
             }
@@ -188,7 +190,8 @@ public static class Scenery
                     return new SceneryBlock(Merge($"Scenery block {b.Key.Item1},{b.Key.Item2}", parts.Select(t => t.Far).ToList()),
                         left.Build($"Scenery remote {b.Key.Item1},{b.Key.Item2}"), parts);
                 }).ToArray(),
-            Glow = glow.Build("SceneryLights"),
+            Glow = glows.Where(g => g.Value.V.Count > 0).OrderBy(g => g.Key)
+                .Select(g => g.Value.Build($"SceneryLights {g.Key.Item1},{g.Key.Item2}")).ToArray(),
             Props = props,
         };
     }

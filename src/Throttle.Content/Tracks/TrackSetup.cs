@@ -239,11 +239,19 @@ public sealed class TrackSetup : Behaviour
             xz => Nearest(road, xz, out _), clear, waterLevel, roadside, roadWidth, theme?.PropDensity ?? 0.35f, nearGrid.HeightAt);
         Props = layout.Props;
         SceneryLod.Add(Transform, layout.Blocks, Scenery.DrawDistanceIn(theme), Scenery.RemoteDistanceIn(theme));
-        if (layout.Glow.VertexCount > 0)
+        if (layout.Glow.Count > 0)
         {
             var lights = new GameObject("SceneryLights", Transform);
-            lights.AddComponent<MeshFilter>().SharedMesh = layout.Glow;
-            lights.AddComponent<MeshRenderer>().SharedMaterial = new Material("SceneryLights", ShaderKind.Unlit);
+            var glowMaterial = new Material("SceneryLights", ShaderKind.Unlit);
+            foreach (var mesh in layout.Glow)
+            {
+                var part = new GameObject(mesh.Name, lights.Transform);
+                part.AddComponent<MeshFilter>().SharedMesh = mesh;
+                var view = part.AddComponent<MeshRenderer>();
+                view.SharedMaterial = glowMaterial;
+                // Lights go with the houses and posts they belong to.
+                view.MaxDistance = Scenery.DrawDistanceIn(theme);
+            }
         }
         PropColliders.Add(Transform, layout.Props, reach: clear + 60f);
         // Baked shade on the ground under each prop: the land's vertex colours darken toward the prop's foot.
