@@ -348,7 +348,7 @@ public sealed class TrackSetup : Behaviour
     internal static float NearTolerance(float roadDistance) => roadDistance < RideReach ? 0.03f : roadDistance < 60f ? 0.25f : 0.025f * roadDistance;
 
     /// <summary>The same far from the eye: still well under the road, whose verge stands about a metre above the ground.</summary>
-    internal static float FarTolerance(float roadDistance) => roadDistance < RideReach ? 0.3f : MathF.Max(2f, 0.1f * roadDistance);
+    internal static float FarTolerance(float roadDistance) => roadDistance < RideReach ? 0.6f : MathF.Max(3f, 0.15f * roadDistance);
 
     // Darkens the vertex colours of a drawn land mesh toward a prop's foot.
     private static void Shade(LandGrid grid, Color[] cols, PropPlacement p, float r)
