@@ -193,7 +193,7 @@ public sealed class TrackSetup : Behaviour
         }
 
         // What is drawn: the collider's lattice, its cells merged where the ground is seen from afar or lies flat.
-        var lattice = new DrawnLattice(road, xs, zs, inner, xz => Height(xz, out _));
+        var lattice = new DrawnLattice(xs, zs, inner, (Vector2 xz, out float dist) => Height(xz, out dist));
         // Near the eye: within a few centimetres of the collider where a rider goes; far from the eye, coarser.
         var nearGrid = lattice.Grid(NearCellWidth, NearTolerance);
         var farGrid = lattice.Grid(FarCellWidth, FarTolerance);
@@ -206,7 +206,7 @@ public sealed class TrackSetup : Behaviour
             for (int k = 0; k < verts.Length; k++)
             {
                 var xz = new Vector2(verts[k].X, verts[k].Z);
-                float y = Height(xz, out float dist);
+                var (y, dist) = lattice.At(grid.PointOf(k));
                 verts[k].Y = y;
                 uvs[k] = xz / 6f;
                 float wet = Mathf.InverseLerp(waterLevel + 1.5f, waterLevel - 0.5f, y);
@@ -368,18 +368,23 @@ public sealed class TrackSetup : Behaviour
     /// </summary>
     private sealed class DrawnLattice
     {
-        private readonly Vector3[] road;
-        private readonly float[] lx, lz, heights;
-        public DrawnLattice(Vector3[] road, float[] xs, float[] zs, int inner, Func<Vector2, float> height)
+        private readonly float[] lx, lz, heights, roadDistances;
+
+        public delegate float HeightAt(Vector2 xz, out float roadDistance);
+        public DrawnLattice(float[] xs, float[] zs, int inner, HeightAt height)
         {
-            this.road = road;
             lx = EvenLines(xs, inner);
             lz = EvenLines(zs, inner);
             heights = new float[lx.Length * lz.Length];
+            roadDistances = new float[heights.Length];
             for (int j = 0; j < lz.Length; j++)
             for (int i = 0; i < lx.Length; i++)
-                heights[j * lx.Length + i] = height(new Vector2(lx[i], lz[j]));
+                heights[j * lx.Length + i] = height(new Vector2(lx[i], lz[j]), out roadDistances[j * lx.Length + i]);
         }
+
+        /// <summary>The ground's height at a lattice point and its distance from the road.</summary>
+        public (float height, float roadDistance) At((int x, int z) point) =>
+            (heights[point.z * lx.Length + point.x], roadDistances[point.z * lx.Length + point.x]);
 
         /// <summary>
         /// Lattice cells along x and along z in about the given width, in whole blocks: no cell crosses a tile's
@@ -404,7 +409,8 @@ public sealed class TrackSetup : Behaviour
             {
                 var lo = new Vector2(lx[x], lz[z]);
                 var hi = new Vector2(lx[x + n], lz[z + n]);
-                float near = Nearest(road, (lo + hi) * 0.5f, out _) - Vector2.Distance(lo, hi) * 0.5f;
+                // From the road distance at the cell's centre (a lattice point), the nearest the road comes to the cell.
+                float near = roadDistances[(z + n / 2) * w + x + n / 2] - Vector2.Distance(lo, hi) * 0.5f;
                 if (MathF.Max(hi.X - lo.X, hi.Y - lo.Y) > width(near)) return true;
                 // The plain split of the cell, as heights over the cell's unit square.
                 float a = heights[z * w + x], b = heights[z * w + x + n], c = heights[(z + n) * w + x], d = heights[(z + n) * w + x + n];
