@@ -34,7 +34,6 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
     private Vector2 frameFogRange;
     private int framePoints;
     private float frameFog;
-    private Material material;
     private readonly Texture2D particleTexture;
     private Font font;
     private bool fontLoaded;
@@ -114,8 +113,6 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
     {
         vertexLit = new LitProgram(perPixel: false);
         programs = [vertexLit];
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = vertexLit.Shader;
         var img = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
         particleTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -136,6 +133,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
 
     private void Flush()
     {
+        EndRun();
         Rlgl.DrawRenderBatchActive();
         batchTexture = uint.MaxValue;
     }
@@ -273,9 +271,6 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         var gpu = Upload(sky);
         if (gpu.Chunks.Count == 0) return;
         var prog = vertexLit;
-        material.Shader = prog.Shader;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(255, 255, 255, 255);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         prog.SetLit(0f);
         prog.SetUseTex(0f);
         Raylib.SetShaderValue(prog.Shader, prog.FogOn, 0f, ShaderUniformDataType.Float);
@@ -294,7 +289,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
             var chunk = gpu.Chunks[i];
             // The sky is not bent: its runs are culled by the view alone.
             if (gpu.Chunks.Count > 1 && !drawFrustum.Intersects(R.Renderer.TransformBounds(gpu.Bounds[i], around))) continue;
-            Raylib.DrawMesh(chunk, material, model);
+            DrawInRun(chunk, prog.Shader, Rlgl.GetTextureIdDefault(), Vector4.One, model);
             CountMesh(chunk);
             AddTally("Sky", chunk.TriangleCount);
         }
@@ -412,10 +407,10 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         var m = mr.SharedMaterial;
         var col = m?.Color ?? EColor.White;
         var tex = m?.MainTexture;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(col);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex != null ? Texture(tex) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var rc = ToRl(col);
+        var color = new Vector4(rc.R / 255f, rc.G / 255f, rc.B / 255f, rc.A / 255f);
+        uint texture = tex != null ? Texture(tex).Id : Rlgl.GetTextureIdDefault();
         var prog = m is { Shader: R.ShaderKind.LitPerPixel } ? PixelLit() : vertexLit;
-        material.Shader = prog.Shader;
         prog.SetLit(m is { Shader: R.ShaderKind.Unlit } ? 0f : 1f);
         prog.SetUvScale(m?.TextureScale ?? Vector2.One);
         // Sampling the white stand-in texture costs a software rasteriser real time, so untextured draws skip it.
@@ -440,7 +435,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
                 if (mr.MaxDistance > 0f && Vector3.Distance(b.Center, eye) - b.Extents.Length() > mr.MaxDistance) continue;
                 if (far != null && b.SqrDistance(eye) > farSq) chunk = far.Chunks[i];
             }
-            Raylib.DrawMesh(chunk, material, model);
+            DrawInRun(chunk, prog.Shader, texture, color, model);
             CountMesh(chunk);
             AddTally(mr.GameObject.Name, chunk.TriangleCount);
         }
@@ -572,8 +567,6 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         textureList.Clear();
         Raylib.UnloadTexture(particleTexture);
         if (fontLoaded && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
-        // The material shares the shaders: free its maps only, then each shader once.
-        Raylib.MemFree(material.Maps);
         foreach (var prog in programs) Raylib.UnloadShader(prog.Shader);
     }
 }

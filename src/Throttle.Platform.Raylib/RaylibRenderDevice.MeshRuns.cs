@@ -1,0 +1,84 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Throttle.Platform;
+
+/// <summary>
+/// Mesh draws in runs. The library's own mesh draw binds the program, the matrices, the colour and the texture for
+/// each mesh and unbinds them all after it; on a software rasteriser every such switch makes the driver check its
+/// whole state again at the next draw, which costs more than drawing a small tile. Here a run keeps the program
+/// bound from one mesh to the next and sends a matrix, colour or texture only when it changes (the tiles of one
+/// mesh share all of them). A run ends before anything else draws through the library's batch.
+/// </summary>
+public sealed unsafe partial class RaylibRenderDevice
+{
+    // The program the run's matrices and colour were sent to (0: no run), and what was sent.
+    private uint runProgram;
+    private bool runModelSent, runColorSent;
+    private Matrix4x4 runModel, runView, runProjection;
+    private Vector4 runColor;
+
+    /// <summary>
+    /// Draws one uploaded mesh with the program, texture and colour given and the model matrix as the library takes
+    /// it (transposed), as the library's mesh draw would, and leaves the state bound for the next one. Binding the
+    /// program, texture or vertex array already bound costs the driver nothing, so they are bound each time; the
+    /// uniforms, which belong to the program, are sent only when they change.
+    /// </summary>
+    private void DrawInRun(in Mesh chunk, in Shader shader, uint texture, Vector4 color, in Matrix4x4 transform)
+    {
+        Rlgl.EnableShader(shader.Id);
+        if (runProgram != shader.Id)
+        {
+            runProgram = shader.Id;
+            runModelSent = runColorSent = false;
+            // The view and projection stay the same through a run: nothing but these draws happens in one.
+            runView = Rlgl.GetMatrixModelview();
+            runProjection = Rlgl.GetMatrixProjection();
+            SetMatrix(shader, ShaderLocationIndex.MatrixView, runView);
+            SetMatrix(shader, ShaderLocationIndex.MatrixProjection, runProjection);
+            int slot = 0;
+            int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+            if (sampler != -1) Rlgl.SetUniform(sampler, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        if (!runColorSent || color != runColor)
+        {
+            int loc = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+            if (loc != -1) Rlgl.SetUniform(loc, &color, (int)ShaderUniformDataType.Vec4, 1);
+            runColor = color;
+            runColorSent = true;
+        }
+        if (!runModelSent || transform != runModel)
+        {
+            var model = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
+            SetMatrix(shader, ShaderLocationIndex.MatrixModel, model);
+            SetMatrix(shader, ShaderLocationIndex.MatrixNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+            if (shader.Locs[(int)ShaderLocationIndex.MatrixMvp] != -1)
+                SetMatrix(shader, ShaderLocationIndex.MatrixMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, runView), runProjection));
+            runModel = transform;
+            runModelSent = true;
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        Rlgl.EnableVertexArray(chunk.VaoId);
+        if (chunk.Indices != null) Rlgl.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, chunk.VertexCount);
+    }
+
+    private static void SetMatrix(in Shader shader, ShaderLocationIndex index, Matrix4x4 m)
+    {
+        int loc = shader.Locs[(int)index];
+        if (loc != -1) Rlgl.SetUniformMatrix(loc, m);
+    }
+
+    /// <summary>Unbinds what a run left bound, as the library's mesh draw does after each mesh.</summary>
+    private void EndRun()
+    {
+        if (runProgram == 0) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        runProgram = 0;
+        runModelSent = runColorSent = false;
+    }
+}
