@@ -155,6 +155,9 @@ public sealed class TrackSetup : Behaviour
             return y;
         }
 
+        // The drawn land's lattice holds the ground's height at every line of the collider's even middle: worked out once.
+        var lattice = new DrawnLattice(xs, zs, inner, (Vector2 xz, out float dist) => Height(xz, out dist));
+
         // What the wheels ride on: an even grid over the road's box and as far again as the water, wide cells in the
         // hills beyond.
         int cells = xs.Length - 1;
@@ -163,8 +166,9 @@ public sealed class TrackSetup : Behaviour
         for (int i = 0; i <= cells; i++)
         {
             var xz = new Vector2(xs[i], zs[j]);
-            solid[j * (cells + 1) + i] = new Vector3(xz.X, Height(xz, out _), xz.Y);
+            solid[j * (cells + 1) + i] = new Vector3(xz.X, lattice.TryHeightAt(xz, out float y) ? y : Height(xz, out _), xz.Y);
         }
+        { long hsh = 17; foreach (var v in solid) hsh = hsh * 31 + BitConverter.SingleToInt32Bits(v.Y); Console.Error.WriteLine("DBGHASH " + hsh); }
         var solidTris = new int[cells * cells * 6];
         int t = 0;
         for (int j = 0; j < cells; j++)
@@ -193,7 +197,6 @@ public sealed class TrackSetup : Behaviour
         }
 
         // What is drawn: the collider's lattice, its cells merged where the ground is seen from afar or lies flat.
-        var lattice = new DrawnLattice(xs, zs, inner, (Vector2 xz, out float dist) => Height(xz, out dist));
         // Near the eye: within a few centimetres of the collider where a rider goes; far from the eye, coarser.
         var nearGrid = lattice.Grid(NearCellWidth, NearTolerance);
         var farGrid = lattice.Grid(FarCellWidth, FarTolerance);
@@ -380,6 +383,14 @@ public sealed class TrackSetup : Behaviour
             for (int j = 0; j < lz.Length; j++)
             for (int i = 0; i < lx.Length; i++)
                 heights[j * lx.Length + i] = height(new Vector2(lx[i], lz[j]), out roadDistances[j * lx.Length + i]);
+        }
+
+        /// <summary>The ground's height where a place lies exactly on a lattice point (false elsewhere).</summary>
+        public bool TryHeightAt(Vector2 xz, out float height)
+        {
+            int i = Array.BinarySearch(lx, xz.X), j = Array.BinarySearch(lz, xz.Y);
+            height = i >= 0 && j >= 0 ? heights[j * lx.Length + i] : 0f;
+            return i >= 0 && j >= 0;
         }
 
         /// <summary>The ground's height at a lattice point and its distance from the road.</summary>
