@@ -45,6 +45,12 @@ public sealed partial class PhysicsWorld : IDisposable
         triggers = new TriggerFilter(World.NarrowPhaseFilter);
         World.NarrowPhaseFilter = triggers;
         World.BroadPhaseFilter = new LayerFilter(system);
+        // Two static shapes never touch, yet the tree would keep every overlapping pair of them (the land's
+        // triangles under the water zone and beside the road: thousands in a race) and the narrow phase would
+        // walk them all each step until they are pruned a slice at a time, a few milliseconds a step for the
+        // race's first seconds. They are never recorded.
+        var keepPair = World.DynamicTree.Filter;
+        World.DynamicTree.Filter = (a, b) => !(IsStatic(a) && IsStatic(b)) && keepPair(a, b);
         World.PreSubStep += OnPreSubStep;
         World.PostSubStep += OnPostSubStep;
         onBegin = OnBeginCollide;
@@ -53,6 +59,8 @@ public sealed partial class PhysicsWorld : IDisposable
         castPost = CastPost;
         system.AddWorld(this);
     }
+
+    private static bool IsStatic(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     public Scene Scene { get; }
 

@@ -128,6 +128,46 @@ public class ContactAndQueryTests
     }
 
     [Fact]
+    public void Overlapping_static_colliders_keep_no_pairs_while_a_moving_body_still_meets_them_all()
+    {
+        using var s = new PhysicsScene();
+        PhysicsScene.Road(size: 40f, cells: 20);
+        // A static trigger over the whole road and a static prop standing on it, as a race has around its road.
+        var zone = new GameObject("Zone");
+        zone.Transform.Position = new Vector3(0f, 0f, 0f);
+        var trig = zone.AddComponent<BoxCollider>();
+        trig.Size = new Vector3(40f, 2f, 40f);
+        trig.IsTrigger = true;
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var prop = new GameObject("Prop");
+        prop.Transform.Position = new Vector3(3f, 0.5f, 0f);
+        prop.AddComponent<BoxCollider>().Size = Vector3.One;
+        var box = PhysicsScene.Box(new Vector3(0f, 3f, 0f), Vector3.One, 5f, "Box");
+        var log = box.GameObject.AddComponent<ContactLog>();
+        s.Seconds(2f);
+
+        var world = PhysicsApi.SceneWorld(SceneManager.GetActiveScene());
+        int pairs = 0, staticPairs = 0;
+        world.World.DynamicTree.EnumerateOverlaps((a, b) =>
+        {
+            pairs++;
+            if (a is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static } &&
+                b is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static })
+                staticPairs++;
+        }, false);
+        Assert.Equal(0, staticPairs);
+        Assert.InRange(pairs, 1, 20);
+        Assert.InRange(box.Position.Y, 0.45f, 0.55f);
+        Assert.Contains("trigger-enter Box", zoneLog.Lines);
+
+        box.Position = new Vector3(1.5f, 0.5f, 0f);
+        box.Velocity = new Vector3(5f, 0f, 0f);
+        s.Seconds(0.5f);
+        Assert.Contains(log.Lines, l => l.StartsWith("enter Prop", StringComparison.Ordinal));
+        Assert.True(box.Position.X < 2.6f, $"the box went through the prop to x = {box.Position.X}");
+    }
+
+    [Fact]
     public void Collision_events_reach_both_objects_once_with_the_other_tag_and_contact_points()
     {
         using var s = new PhysicsScene();
