@@ -193,7 +193,7 @@ public static class Program
         using var heldLock = folderLock;
         using var runtime = new Runtime(new RuntimeOptions
         {
-            Seed = cl.Seed, Store = ProgressFor(cl, store), Log = log, DataDirectory = dataDir,
+            Seed = cl.Seed, Store = ProgressFor(cl, store), Log = log, DataDirectory = dataDir, SaveInBackground = true,
         });
         foreach (var m in store.Messages) runtime.Notices.Post(m.Text, m.Lasting);
         _ = new NoticeBar(runtime);

@@ -36,6 +36,7 @@ public sealed partial class Runtime : IDisposable
         Invokes = new InvokeScheduler(this);
         Scenes = new SceneSystem(this);
         Notices = new Notices(TimeState);
+        Scenes.SceneLoaded += _ => sceneChanged = true;
         foreach (var p in Enum.GetValues<FramePhase>()) phaseSystems[(int)p] = [];
         EngineSetup.Install(this);
         foreach (var s in systems.ToArray()) s.OnInstalled();
@@ -174,7 +175,13 @@ public sealed partial class Runtime : IDisposable
         Lifecycle.Compact();
         if (!IsSuspended) Scenes.AdvanceLoads();
         FlushDestroys();
-        if (Store.IsDirty && TimeState.RealTime >= nextSaveAttempt) Save();
+        TakeBackgroundOutcome();
+        if (sceneChanged)
+        {
+            sceneChanged = false;
+            SaveNow();
+        }
+        else if (Store.IsDirty && TimeState.RealTime >= nextSaveAttempt) Save(Options.SaveInBackground);
     }
 
     // ---- saving ------------------------------------------------------------------------------
@@ -183,32 +190,73 @@ public sealed partial class Runtime : IDisposable
     private double nextSaveAttempt;
     private int saveFailures;
     private string? saveNotice;
+    private bool sceneChanged;
 
     /// <summary>Saves failed in a row since the last one that worked.</summary>
     public int SaveFailures => saveFailures;
 
     /// <summary>
-    /// Writes the store. A failure is logged and shown once, and the next try waits twice as long as the last
-    /// (half a second up to a minute), so a folder that cannot be written is not hammered every frame.
+    /// Makes what was stored durable before it returns (a new scene, the end of a race, the program's end): waits
+    /// for a write under way on the worker and writes what changed since, unless a failed save waits for its next
+    /// try.
     /// </summary>
-    private void Save()
+    public void SaveNow() => SaveNow(ignoreBackOff: false);
+
+    private void SaveNow(bool ignoreBackOff)
+    {
+        if (Store is IBackgroundFlush worker)
+        {
+            worker.WaitForBackgroundWrites();
+            TakeBackgroundOutcome();
+        }
+        if (Store.IsDirty && (ignoreBackOff || TimeState.RealTime >= nextSaveAttempt)) Save(inBackground: false);
+    }
+
+    /// <summary>
+    /// Writes the store, on the store's worker when asked and the store has one (its outcome is taken at a later
+    /// frame's end). A failure is logged and shown once, and the next try waits twice as long as the last (half a
+    /// second up to a minute), so a folder that cannot be written is not hammered every frame.
+    /// </summary>
+    private void Save(bool inBackground)
     {
         try
         {
+            if (inBackground && Store is IBackgroundFlush worker)
+            {
+                worker.FlushInBackground();
+                return;
+            }
             Store.Flush();
         }
         catch (Exception e)
         {
-            if (saveFailures++ == 0)
-            {
-                Log.Error($"Progress could not be saved: {e.Message} Trying again now and then.");
-                saveNotice = $"Progress could not be saved ({e.Message}); the game keeps trying.\n" +
-                             "What was won since the last save is lost if the game ends before a save works.";
-                Notices.Post(saveNotice, lasting: true);
-            }
-            nextSaveAttempt = TimeState.RealTime + Math.Min(LongestSaveRetrySeconds, 0.5 * Math.Pow(2, saveFailures - 1));
+            SaveFailed(e);
             return;
         }
+        SaveWorked();
+    }
+
+    private void TakeBackgroundOutcome()
+    {
+        if (Store is not IBackgroundFlush worker || !worker.TakeBackgroundOutcome(out var fault)) return;
+        if (fault != null) SaveFailed(fault);
+        else SaveWorked();
+    }
+
+    private void SaveFailed(Exception e)
+    {
+        if (saveFailures++ == 0)
+        {
+            Log.Error($"Progress could not be saved: {e.Message} Trying again now and then.");
+            saveNotice = $"Progress could not be saved ({e.Message}); the game keeps trying.\n" +
+                         "What was won since the last save is lost if the game ends before a save works.";
+            Notices.Post(saveNotice, lasting: true);
+        }
+        nextSaveAttempt = TimeState.RealTime + Math.Min(LongestSaveRetrySeconds, 0.5 * Math.Pow(2, saveFailures - 1));
+    }
+
+    private void SaveWorked()
+    {
         if (saveFailures == 0) return;
         saveFailures = 0;
         nextSaveAttempt = 0;
@@ -234,7 +282,7 @@ public sealed partial class Runtime : IDisposable
         Quitting?.Invoke();
         foreach (var s in phaseSystems[(int)FramePhase.Quit]) s.Quit();
         // Only what changed is written: an idle instance must not put back values another one has replaced since.
-        if (Store.IsDirty) Save();
+        SaveNow(ignoreBackOff: true);
     }
 
     public void Dispose()

@@ -14,4 +14,9 @@ public sealed class RuntimeOptions
     public bool CatchCallbackExceptions { get; init; } = true;
     public bool IsPlaying { get; init; } = true;
     public string? DataDirectory { get; init; }
+    /// <summary>
+    /// Write the store at the end of a frame on its worker thread (when it has one) instead of on the frame thread.
+    /// A new scene and the program's end still wait until everything is written.
+    /// </summary>
+    public bool SaveInBackground { get; init; }
 }

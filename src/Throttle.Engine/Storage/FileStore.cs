@@ -15,7 +15,7 @@ public readonly record struct StoreMessage(string Text, bool Lasting);
 /// empty store; a file that cannot be read at all (no permission, an I/O error) stays where it is and the store
 /// runs read-only. A symbolic link is read and written through to its target.
 /// </summary>
-public sealed class FileStore : MemoryStore
+public sealed class FileStore : MemoryStore, IBackgroundFlush
 {
     /// <summary>Larger than this is not a progress file (a few thousand keys take a few hundred kilobytes).</summary>
     public const long MaxFileBytes = 16 << 20;
@@ -178,7 +178,7 @@ public sealed class FileStore : MemoryStore
         }
     }
 
-    /// <summary>Writes the values; throws on an I/O fault (the caller retries later). Read-only, it writes nothing.</summary>
+    /// <summary>Writes the values now; throws on an I/O fault (the caller retries later). Read-only, it writes nothing.</summary>
     public override void Flush()
     {
         if (ReadOnly)
@@ -186,9 +186,109 @@ public sealed class FileStore : MemoryStore
             IsDirty = false;
             return;
         }
-        var doc = new StoreLayout.Document { Ints = new(Ints), Texts = new(Texts) };
-        AtomicFile.Write(TargetPath, JsonSerializer.SerializeToUtf8Bytes(doc, StoreJson.Default.Document));
+        Write(Snapshot(), ++snapshotCount);
         IsDirty = false;
+    }
+
+    // ---- writing on a worker -------------------------------------------------------------------
+    // The values are copied on the frame thread (a few dozen keys); the worker serialises and writes the copy.
+    // Every copy has a number, and a write never puts an older copy over a newer one that a direct flush has
+    // written in the meantime.
+
+    private readonly object writing = new(); // one write of the file at a time
+    private readonly object queue = new();   // what waits for the worker, and what it reports
+    private long snapshotCount;              // frame thread
+    private long writtenCount;               // under `writing`
+    private StoreLayout.Document? waiting;
+    private long waitingCount;
+    private bool workerBusy;
+    private bool finished;
+    private Exception? lastFault;
+
+    private StoreLayout.Document Snapshot() => new() { Ints = new(Ints), Texts = new(Texts) };
+
+    private void Write(StoreLayout.Document doc, long count)
+    {
+        lock (writing)
+        {
+            if (count <= writtenCount) return;
+            AtomicFile.Write(TargetPath, JsonSerializer.SerializeToUtf8Bytes(doc, StoreJson.Default.Document));
+            writtenCount = count;
+        }
+    }
+
+    public void FlushInBackground()
+    {
+        if (ReadOnly)
+        {
+            IsDirty = false;
+            return;
+        }
+        var doc = Snapshot();
+        long count = ++snapshotCount;
+        IsDirty = false;
+        lock (queue)
+        {
+            waiting = doc;
+            waitingCount = count;
+            if (workerBusy) return;
+            workerBusy = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteWaiting(), this, preferLocal: false);
+    }
+
+    private void WriteWaiting()
+    {
+        while (true)
+        {
+            StoreLayout.Document doc;
+            long count;
+            lock (queue)
+            {
+                if (waiting == null)
+                {
+                    workerBusy = false;
+                    Monitor.PulseAll(queue);
+                    return;
+                }
+                doc = waiting;
+                count = waitingCount;
+                waiting = null;
+            }
+            Exception? fault = null;
+            try
+            {
+                Write(doc, count);
+            }
+            catch (Exception e)
+            {
+                fault = e;
+            }
+            lock (queue)
+            {
+                finished = true;
+                lastFault = fault;
+            }
+        }
+    }
+
+    public void WaitForBackgroundWrites()
+    {
+        lock (queue)
+            while (workerBusy) Monitor.Wait(queue);
+    }
+
+    public bool TakeBackgroundOutcome(out Exception? fault)
+    {
+        lock (queue)
+        {
+            fault = lastFault;
+            if (!finished) return false;
+            finished = false;
+            lastFault = null;
+        }
+        if (fault != null) IsDirty = true;
+        return true;
     }
 }
 

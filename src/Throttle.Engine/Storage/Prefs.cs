@@ -16,4 +16,7 @@ public static class Prefs
     public static void SetString(string key, string value) => S.SetString(key, value);
 
     public static bool HasKey(string key) => S.HasKey(key);
+
+    /// <summary>Makes everything stored so far durable before it returns (at a moment where a short wait does not show).</summary>
+    public static void Save() => Runtime.Current.SaveNow();
 }

@@ -1,4 +1,5 @@
 using Throttle.Engine.Core;
+using Throttle.Engine.Storage;
 using Throttle.Engine.UI;
 using Throttle.Game.Bike;
 
@@ -83,6 +84,7 @@ public sealed class RaceClock : Behaviour
         {
             Lost = true;
             Stopped = true;
+            Prefs.Save();
             return;
         }
         if (!Started)
@@ -112,6 +114,8 @@ public sealed class RaceClock : Behaviour
         Result = result;
         Show();
         Finished?.Invoke(result);
+        // The race is over: what it won is written before the results are shown.
+        Prefs.Save();
     }
 
     private void Show()

@@ -15,7 +15,10 @@ public sealed class SaveFaultTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Ten seconds of frames at 60 Hz, each one changing the coins.</summary>
+    /// <summary>
+    /// Ten seconds of frames at 60 Hz, each one changing the coins. With a worker, each frame waits for its write,
+    /// as a real frame lasts far longer than one.
+    /// </summary>
     private static void PlayTenSecondsEarning(Runtime rt)
     {
         var host = new HeadlessHost(rt);
@@ -23,17 +26,23 @@ public sealed class SaveFaultTests : IDisposable
         {
             Prefs.SetInt("Total_Coin", i + 1);
             host.Run(1);
+            if (rt.Options.SaveInBackground) ((FileStore)rt.Store).WaitForBackgroundWrites();
         }
     }
 
-    [Fact]
-    public void A_folder_that_cannot_be_written_is_retried_with_a_back_off_and_reported_once_until_it_works_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_folder_that_cannot_be_written_is_retried_with_a_back_off_and_reported_once_until_it_works_again(bool inBackground)
     {
         // The data folder's place is taken by a plain file, so no save can make it.
         var blocker = Path.Combine(dir, "data");
         File.WriteAllText(blocker, "in the way");
         var log = new Logger(null, echoToConsole: false);
-        using var rt = new Runtime(new RuntimeOptions { Store = new FileStore(Path.Combine(blocker, "progress.json"), log), Log = log });
+        using var rt = new Runtime(new RuntimeOptions
+        {
+            Store = new FileStore(Path.Combine(blocker, "progress.json"), log), Log = log, SaveInBackground = inBackground,
+        });
 
         PlayTenSecondsEarning(rt);
 
@@ -47,6 +56,7 @@ public sealed class SaveFaultTests : IDisposable
         // The folder can be made again: the next try saves, and says so.
         File.Delete(blocker);
         new HeadlessHost(rt).Run(60 * 10);
+        rt.SaveNow();
         Assert.Equal(0, rt.SaveFailures);
         Assert.Equal(600, new FileStore(Path.Combine(blocker, "progress.json")).GetInt("Total_Coin"));
         Assert.Single(log.Recent, l => l == "Progress is saved again.");

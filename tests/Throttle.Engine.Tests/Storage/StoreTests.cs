@@ -76,6 +76,69 @@ public class StoreTests : IDisposable
         Assert.Equal(3, new FileStore(path).GetInt("Current_Bike"));
     }
 
+    private static FileStore Saved(string path) => new(path, readOnly: true);
+
+    [Fact]
+    public void InTheBackgroundAPickupIsSavedAndTwoPickupsInARowAreBothSaved()
+    {
+        var path = Path.Combine(dir, "progress.json");
+        var store = new FileStore(path);
+        using var rt = new Runtime(new RuntimeOptions { Store = store, SaveInBackground = true });
+        rt.Frame(0.016f);
+        Prefs.SetInt("Total_Coin", 50);
+        rt.Frame(0.016f);
+        Assert.False(store.IsDirty);
+        store.WaitForBackgroundWrites();
+        Assert.Equal(50, Saved(path).GetInt("Total_Coin"));
+
+        // The second pickup comes while the first may still be under way: the two writes merge, nothing is lost.
+        Prefs.SetInt("Total_Coin", 100);
+        rt.Frame(0.016f);
+        Prefs.SetInt("Total_Coin", 150);
+        Prefs.SetString("Best.Time.Level 1", "61000");
+        rt.Frame(0.016f);
+        store.WaitForBackgroundWrites();
+        var saved = Saved(path);
+        Assert.Equal(150, saved.GetInt("Total_Coin"));
+        Assert.Equal("61000", saved.GetString("Best.Time.Level 1"));
+        Assert.Equal(0, rt.SaveFailures);
+    }
+
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("scene change")]
+    [InlineData("save now")]
+    public void InTheBackgroundQuitSceneChangeAndSaveNowWriteEverythingBeforeTheyReturn(string moment)
+    {
+        var path = Path.Combine(dir, "progress.json");
+        var store = new FileStore(path);
+        using var rt = new Runtime(new RuntimeOptions { Store = store, SaveInBackground = true });
+        rt.Scenes.SetBuildList(new[] { new SceneDefinition("A", () => { }), new SceneDefinition("B", () => { }) });
+        SceneManager.LoadScene(0);
+        rt.Frame(0.016f);
+        Prefs.SetInt("Total_Coin", 50);
+        rt.Frame(0.016f); // handed to the worker
+        Prefs.SetInt("Current_Bike", 3); // not yet
+        switch (moment)
+        {
+            case "quit":
+                rt.NotifyQuit();
+                break;
+            case "scene change":
+                SceneManager.LoadScene(1);
+                rt.Frame(0.016f);
+                Assert.Equal("B", SceneManager.GetActiveScene().Name);
+                break;
+            default:
+                Prefs.Save();
+                break;
+        }
+        var saved = Saved(path);
+        Assert.Equal(50, saved.GetInt("Total_Coin"));
+        Assert.Equal(3, saved.GetInt("Current_Bike"));
+        Assert.False(store.IsDirty);
+    }
+
     [Fact]
     public void WriterKilledAtRandomMomentsNeverLeavesADamagedOrEmptyStore()
     {
