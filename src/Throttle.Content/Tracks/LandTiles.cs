@@ -30,12 +30,14 @@ public static class LandTiles
         (int x, int z) across, int block, Func<Vector3, Vector3, bool> seenClose, Func<Vector3, float> skirtDepth, string name)
     {
         if (near.CellsX != far.CellsX || near.CellsZ != far.CellsZ) throw new ArgumentException("Both triangulations must share one lattice.");
-        var nearEdges = Edges(near, nearMesh.Triangles);
-        var farEdges = Edges(far, farMesh.Triangles);
+        HashSet<long> nearEdges = [], farEdges = [];
+        Parallel.Invoke(() => nearEdges = BorderEdges(near, nearMesh.Triangles, across), () => farEdges = BorderEdges(far, farMesh.Triangles, across));
         var nearTiles = near.TileTriangles(nearDrawn, across);
         var farTiles = far.TileTriangles(farDrawn, across);
         int tilesX = (near.CellsX + across.x - 1) / across.x;
-        var tiles = new List<LandTile>();
+        // Which tiles are drawn how is settled first, in tile order; their meshes are then cut side by side, each
+        // from the shared, unchanging whole, into its own place in the list.
+        var pieces = new List<(Vector3 centre, int[] near, int[] far)>();
         var coarse = new SortedDictionary<int, List<int>>();
         foreach (int k in nearTiles.Keys.Union(farTiles.Keys).Order())
         {
@@ -49,21 +51,31 @@ public static class LandTiles
                 list.AddRange(ft);
                 continue;
             }
-            var centre = (box.lo + box.hi) * 0.5f;
-            var closeBy = Part(near, nearMesh, nt, farEdges, across, centre, skirtDepth, name);
-            var afar = Part(far, farMesh, ft, nearEdges, across, centre, skirtDepth, name);
-            // The view culls the tile by its near mesh's box: it holds the far one too (the far cells reach further out).
-            closeBy.Bounds = Bounds.FromMinMax(Vector3.Min(closeBy.Bounds.Min, afar.Bounds.Min), Vector3.Max(closeBy.Bounds.Max, afar.Bounds.Max));
-            tiles.Add(new LandTile(centre, closeBy, afar));
+            pieces.Add(((box.lo + box.hi) * 0.5f, nt, ft));
         }
+        int closeCount = pieces.Count;
         foreach (var list in coarse.Values)
         {
             var ft = list.ToArray();
             var box = Box(farMesh.Vertices, ft, Empty);
-            var centre = (box.lo + box.hi) * 0.5f;
-            tiles.Add(new LandTile(centre, Part(far, farMesh, ft, nearEdges, across, centre, skirtDepth, name), null));
+            pieces.Add(((box.lo + box.hi) * 0.5f, [], ft));
         }
-        return tiles;
+        var tiles = new LandTile[pieces.Count];
+        Parallel.For(0, pieces.Count, i =>
+        {
+            var (centre, nt, ft) = pieces[i];
+            var afar = Part(far, farMesh, ft, nearEdges, across, centre, skirtDepth, name);
+            if (i >= closeCount)
+            {
+                tiles[i] = new LandTile(centre, afar, null);
+                return;
+            }
+            var closeBy = Part(near, nearMesh, nt, farEdges, across, centre, skirtDepth, name);
+            // The view culls the tile by its near mesh's box: it holds the far one too (the far cells reach further out).
+            closeBy.Bounds = Bounds.FromMinMax(Vector3.Min(closeBy.Bounds.Min, afar.Bounds.Min), Vector3.Max(closeBy.Bounds.Max, afar.Bounds.Max));
+            tiles[i] = new LandTile(centre, closeBy, afar);
+        });
+        return tiles.ToList();
     }
 
     private static readonly (Vector3 lo, Vector3 hi) Empty = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
@@ -82,12 +94,16 @@ public static class LandTiles
         return Math.Min(pa, pb) * (1L << 32) + Math.Max(pa, pb);
     }
 
-    private static HashSet<long> Edges(LandGrid g, int[] tris)
+    // Only edges on the tiles' inner borders ever need a skirt, so only those are looked up.
+    private static HashSet<long> BorderEdges(LandGrid g, int[] tris, (int x, int z) across)
     {
         var set = new HashSet<long>();
         for (int t = 0; t < tris.Length; t += 3)
         for (int k = 0; k < 3; k++)
-            set.Add(Key(g, tris[t + k], tris[t + (k + 1) % 3]));
+        {
+            int u = tris[t + k], w = tris[t + (k + 1) % 3];
+            if (OnInnerBorder(g, u, w, across)) set.Add(Key(g, u, w));
+        }
         return set;
     }
 
@@ -102,27 +118,29 @@ public static class LandTiles
         var wn = whole.Normals;
         var wc = whole.Colors;
         var wu = whole.UV;
-        var map = new Dictionary<int, int>();
+        // The tile's own number for each vertex of the whole it uses (-1: not used), in the order of first use.
+        var map = new int[wv.Length];
+        Array.Fill(map, -1);
         var used = new List<int>();
-        var tris = new List<int>(triangles.Length);
-        int Map(int v)
+        var tris = new List<int>(triangles.Length + triangles.Length / 4);
+        foreach (int v in triangles)
         {
-            if (!map.TryGetValue(v, out int m))
+            if (map[v] < 0)
             {
-                m = used.Count;
-                map.Add(v, m);
+                map[v] = used.Count;
                 used.Add(v);
             }
-            return m;
+            tris.Add(map[v]);
         }
-        foreach (int v in triangles) tris.Add(Map(v));
 
-        // Edges belonging to one triangle of the tile, in the turning sense of that triangle.
+        // Edges on an inner border belonging to one triangle of the tile, in the turning sense of that triangle.
         var count = new Dictionary<long, int>();
         for (int t = 0; t < triangles.Length; t += 3)
         for (int k = 0; k < 3; k++)
         {
-            long key = Key(g, triangles[t + k], triangles[t + (k + 1) % 3]);
+            int u = triangles[t + k], w = triangles[t + (k + 1) % 3];
+            if (!OnInnerBorder(g, u, w, across)) continue;
+            long key = Key(g, u, w);
             count[key] = count.GetValueOrDefault(key) + 1;
         }
         var verts = used.Select(v => wv[v] - centre).ToList();
@@ -133,8 +151,9 @@ public static class LandTiles
         for (int k = 0; k < 3; k++)
         {
             int u = triangles[t + k], w = triangles[t + (k + 1) % 3];
+            if (!OnInnerBorder(g, u, w, across)) continue;
             long key = Key(g, u, w);
-            if (count[key] != 1 || otherEdges.Contains(key) || !OnInnerBorder(g, u, w, across)) continue;
+            if (count[key] != 1 || otherEdges.Contains(key)) continue;
             // Facing out of the tile, as the triangle above it faces up.
             int lu = verts.Count, lw = lu + 1;
             foreach (int v in (int[])[u, w])

@@ -135,10 +135,11 @@ public sealed class TrackSetup : Behaviour
         float edge = roadWidth * 0.5f + 2.8f;
         float hills = theme?.HillHeight ?? 0f;
         int seed = nodes.Length * 31 + (int)roadWidth;
+        var line = new RoadPoints(road);
 
         float Height(Vector2 xz, out float dist)
         {
-            dist = Nearest(road, xz, out float h);
+            dist = line.Nearest(xz, out float h);
             // Just under the road's verge near it, then falling away to the water (steeper where the road runs
             // high), so a rider who leaves the road for long ends in the water.
             float y = h - 0.95f - MathF.Max(0f, dist - edge) * (0.15f + 0.02f * MathF.Max(0f, h));
@@ -168,7 +169,6 @@ public sealed class TrackSetup : Behaviour
             var xz = new Vector2(xs[i], zs[j]);
             solid[j * (cells + 1) + i] = new Vector3(xz.X, lattice.TryHeightAt(xz, out float y) ? y : Height(xz, out _), xz.Y);
         }
-        { long hsh = 17; foreach (var v in solid) hsh = hsh * 31 + BitConverter.SingleToInt32Bits(v.Y); Console.Error.WriteLine("DBGHASH " + hsh); }
         var solidTris = new int[cells * cells * 6];
         int t = 0;
         for (int j = 0; j < cells; j++)
@@ -239,7 +239,7 @@ public sealed class TrackSetup : Behaviour
             if (dir.LengthSquared() > 1e-6f) roadside.Add((road[i], Vector3.Normalize(dir)));
         }
         var layout = Scenery.Layout(theme, sceneryCount + nodes.Length, min + new Vector2(8f), max - new Vector2(8f), Ground,
-            xz => Nearest(road, xz, out _), clear, waterLevel, roadside, roadWidth, theme?.PropDensity ?? 0.35f, nearGrid.HeightAt);
+            xz => line.Nearest(xz, out _), clear, waterLevel, roadside, roadWidth, theme?.PropDensity ?? 0.35f, nearGrid.HeightAt);
         Props = layout.Props;
         SceneryLod.Add(Transform, layout.Blocks, Scenery.DrawDistanceIn(theme), Scenery.RemoteDistanceIn(theme));
         if (layout.Glow.Count > 0)
@@ -272,12 +272,12 @@ public sealed class TrackSetup : Behaviour
         // Where a near tile meets a far one, their edges lie as far apart as the two may stray from the ground.
         float SkirtDepth(Vector3 p)
         {
-            float d = Nearest(road, new Vector2(p.X, p.Z), out _);
+            float d = line.Nearest(new Vector2(p.X, p.Z), out _);
             return NearTolerance(d) + FarTolerance(d) + 0.5f;
         }
         // Land further from the road than the eye comes to it is drawn coarse only, in blocks.
         bool SeenClose(Vector3 lo, Vector3 hi) =>
-            Nearest(road, new Vector2(lo.X + hi.X, lo.Z + hi.Z) * 0.5f, out _) - Vector2.Distance(new Vector2(lo.X, lo.Z), new Vector2(hi.X, hi.Z)) * 0.5f
+            line.Nearest(new Vector2(lo.X + hi.X, lo.Z + hi.Z) * 0.5f, out _) - Vector2.Distance(new Vector2(lo.X, lo.Z), new Vector2(hi.X, hi.Z)) * 0.5f
             < LandNearDistance + EyeReach;
         foreach (var tile in LandTiles.Build(nearGrid, nearMesh, Drawn(nearMesh), farGrid, farMesh, Drawn(farMesh), across, 3, SeenClose, SkirtDepth, "Land"))
         {
@@ -380,9 +380,12 @@ public sealed class TrackSetup : Behaviour
             lz = EvenLines(zs, inner);
             heights = new float[lx.Length * lz.Length];
             roadDistances = new float[heights.Length];
-            for (int j = 0; j < lz.Length; j++)
-            for (int i = 0; i < lx.Length; i++)
-                heights[j * lx.Length + i] = height(new Vector2(lx[i], lz[j]), out roadDistances[j * lx.Length + i]);
+            // Every point stands on its own: the rows are worked out side by side, each the same as alone.
+            Parallel.For(0, lz.Length, j =>
+            {
+                for (int i = 0; i < lx.Length; i++)
+                    heights[j * lx.Length + i] = height(new Vector2(lx[i], lz[j]), out roadDistances[j * lx.Length + i]);
+            });
         }
 
         /// <summary>The ground's height where a place lies exactly on a lattice point (false elsewhere).</summary>
@@ -470,22 +473,5 @@ public sealed class TrackSetup : Behaviour
         for (int i = 0; i <= inner; i++) lines.Add(a + (b - a) * i / inner);
         for (int i = 1; i <= outer; i++) lines.Add(b + band * i / outer);
         return lines.ToArray();
-    }
-
-    /// <summary>Distance on the map from xz to the nearest road point, and that point's height.</summary>
-    private static float Nearest(Vector3[] road, Vector2 xz, out float height)
-    {
-        float best = float.MaxValue;
-        height = 0f;
-        foreach (var p in road)
-        {
-            float d = Vector2.DistanceSquared(xz, new Vector2(p.X, p.Z));
-            if (d < best)
-            {
-                best = d;
-                height = p.Y;
-            }
-        }
-        return MathF.Sqrt(best);
     }
 }
