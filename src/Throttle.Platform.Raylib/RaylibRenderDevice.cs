@@ -26,8 +26,8 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
     private readonly ConditionalWeakTable<ETexture, GpuTexture> textures = new();
     private readonly List<(WeakReference<ETexture> key, GpuTexture gpu)> textureList = new();
     private readonly LitProgram vertexLit;
-    // The per-pixel build is compiled the first time a material asks for it: most scenes never do.
-    private LitProgram? pixelLit;
+    // The per-pixel and untextured builds are compiled the first time a draw asks for them.
+    private LitProgram? pixelLit, untexturedLit;
     private readonly List<LitProgram> programs;
     // The light and fog of the view being drawn, for a program compiled in the middle of it.
     private Vector3 frameSunDir, frameSunColor, frameAmbient, frameFogColor;
@@ -66,28 +66,28 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
 
         public void SetLit(float v)
         {
-            if (v == lit) return;
+            if (v == lit || Lit == -1) return;
             lit = v;
             Raylib.SetShaderValue(Shader, Lit, v, ShaderUniformDataType.Float);
         }
 
         public void SetUseTex(float v)
         {
-            if (v == useTex) return;
+            if (v == useTex || UseTex == -1) return;
             useTex = v;
             Raylib.SetShaderValue(Shader, UseTex, v, ShaderUniformDataType.Float);
         }
 
         public void SetUvScale(Vector2 v)
         {
-            if (v == uvScale) return;
+            if (v == uvScale || UvScale == -1) return;
             uvScale = v;
             Raylib.SetShaderValue(Shader, UvScale, v, ShaderUniformDataType.Vec2);
         }
 
-        public LitProgram(bool perPixel)
+        public LitProgram(LitBuild build)
         {
-            Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(perPixel), LitShader.Fragment(perPixel));
+            Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(build), LitShader.Fragment(build));
             if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile.");
             int L(string n) => Raylib.GetShaderLocation(Shader, n);
             CamPos = L("camPos");
@@ -111,7 +111,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
 
     public RaylibRenderDevice()
     {
-        vertexLit = new LitProgram(perPixel: false);
+        vertexLit = new LitProgram(LitBuild.Vertex);
         programs = [vertexLit];
         var img = Raylib.GenImageGradientRadial(64, 64, 0.1f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
         particleTexture = Raylib.LoadTextureFromImage(img);
@@ -160,8 +160,19 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         t.DrawCalls += calls;
     }
 
+    // Triangles sent since the driver was last handed the frame so far, and how many it is handed at a time: enough
+    // that the hand-overs stay few (each costs the rasteriser a pass over its bins), few enough that its threads
+    // start well before the swap.
+    private int sinceFlush;
+    private const int FlushTriangles = 6000;
+
     private void CountMesh(in Mesh chunk)
     {
+        if ((sinceFlush += chunk.TriangleCount) >= FlushTriangles)
+        {
+            DriverFlush.Now();
+            sinceFlush = 0;
+        }
         MeshDrawCalls++;
         TrianglesDrawn += chunk.TriangleCount;
         frameCalls++;
@@ -175,6 +186,8 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         LastFrame = new R.RenderCounts(framePrims, frameCalls);
         framePrims = 0;
         frameCalls = 0;
+        // The swap hands over the rest.
+        sinceFlush = 0;
     }
 
     private static int Glyphs(string text)
@@ -270,7 +283,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         }
         var gpu = Upload(sky);
         if (gpu.Chunks.Count == 0) return;
-        var prog = vertexLit;
+        var prog = UntexturedLit();
         prog.SetLit(0f);
         prog.SetUseTex(0f);
         Raylib.SetShaderValue(prog.Shader, prog.FogOn, 0f, ShaderUniformDataType.Float);
@@ -361,13 +374,18 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         Raylib.SetShaderValue(sh, prog.FogColor, frameFogColor, ShaderUniformDataType.Vec3);
     }
 
-    private LitProgram PixelLit()
+    private LitProgram PixelLit() => pixelLit ??= Compile(LitBuild.Pixel);
+
+    private LitProgram UntexturedLit() => untexturedLit ??= Compile(LitBuild.Untextured);
+
+    private LitProgram Compile(LitBuild build)
     {
-        if (pixelLit != null) return pixelLit;
-        pixelLit = new LitProgram(perPixel: true);
-        programs.Add(pixelLit);
-        SetFrameUniforms(pixelLit);
-        return pixelLit;
+        // A program compiled in the middle of a view: the draw before it may have left another one bound.
+        EndRun();
+        var prog = new LitProgram(build);
+        programs.Add(prog);
+        SetFrameUniforms(prog);
+        return prog;
     }
 
     private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
@@ -410,7 +428,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         var rc = ToRl(col);
         var color = new Vector4(rc.R / 255f, rc.G / 255f, rc.B / 255f, rc.A / 255f);
         uint texture = tex != null ? Texture(tex).Id : Rlgl.GetTextureIdDefault();
-        var prog = m is { Shader: R.ShaderKind.LitPerPixel } ? PixelLit() : vertexLit;
+        var prog = m is { Shader: R.ShaderKind.LitPerPixel } ? PixelLit() : tex != null ? vertexLit : UntexturedLit();
         prog.SetLit(m is { Shader: R.ShaderKind.Unlit } ? 0f : 1f);
         prog.SetUvScale(m?.TextureScale ?? Vector2.One);
         // Sampling the white stand-in texture costs a software rasteriser real time, so untextured draws skip it.
@@ -438,6 +456,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
             DrawInRun(chunk, prog.Shader, texture, color, model);
             CountMesh(chunk);
             AddTally(mr.GameObject.Name, chunk.TriangleCount);
+
         }
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }

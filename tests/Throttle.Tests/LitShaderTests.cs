@@ -6,15 +6,18 @@ namespace Throttle.Tests;
 public class LitShaderTests
 {
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    public void Sources_are_complete_with_the_lighting_code_in_place(bool perPixel, bool vertex)
+    [InlineData(LitBuild.Vertex, true)]
+    [InlineData(LitBuild.Pixel, true)]
+    [InlineData(LitBuild.Untextured, true)]
+    [InlineData(LitBuild.Vertex, false)]
+    [InlineData(LitBuild.Pixel, false)]
+    [InlineData(LitBuild.Untextured, false)]
+    public void Sources_are_complete_with_the_lighting_code_in_place(LitBuild build, bool vertex)
     {
-        var source = vertex ? LitShader.Vertex(perPixel) : LitShader.Fragment(perPixel);
+        var source = vertex ? LitShader.Vertex(build) : LitShader.Fragment(build);
         Assert.StartsWith("#version 330\n", source);
-        Assert.Equal(perPixel, source.Contains("#define PIXEL\n"));
+        Assert.Equal(build == LitBuild.Pixel, source.Contains("#define PIXEL\n"));
+        Assert.Equal(build == LitBuild.Untextured, source.Contains("#define UNTEXTURED\n"));
         Assert.DoesNotContain("#include", source);
         Assert.Contains("vec3 lightAt(vec3 p, vec3 n)", source);
         Assert.Contains("void main()", source);

@@ -1,3 +1,10 @@
+#ifdef UNTEXTURED
+in vec4 fragColor;
+out vec4 finalColor;
+void main() {
+    finalColor = fragColor;
+}
+#else
 in vec4 fragColor; in vec2 fragUV; in float fragFog;
 uniform sampler2D texture0; uniform vec4 colDiffuse; uniform vec3 fogColor; uniform float useTex;
 out vec4 finalColor;
@@ -13,3 +20,4 @@ void main() {
     if (useTex > 0.5) c *= texture(texture0, fragUV);
     finalColor = vec4(mix(c.rgb, fogColor, fragFog), c.a);
 }
+#endif
