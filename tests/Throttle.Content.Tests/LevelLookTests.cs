@@ -36,6 +36,11 @@ public class LevelLookTests
         Assert.Equal(theme.Ambient, world.AmbientLight);
         var track = EngineObject.FindObjectOfType<TrackSetup>()!;
         Assert.Same(theme, track.theme);
+        // What lies beyond the land is solid to the eye: drawn among the solid things, a surface that let some of the
+        // frame through would show patches of whatever happened to be drawn before it.
+        var beyond = track.Water!.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal(1f, beyond.Color.A);
+        Assert.False(beyond.Transparent);
         // The information panel names what ends the race on this land.
         var goal = EngineObject.FindObjectsOfType<Text>(includeInactive: true).Single(t => t.GameObject.Name == "Goal");
         Assert.Contains($"{theme.BeyondName} ends the race", goal.Content);

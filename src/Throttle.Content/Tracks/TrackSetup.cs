@@ -39,7 +39,7 @@ public sealed class TrackSetup : Behaviour
     public const int WaterTileTriangles = 64;
     public int sceneryCount = 220;
     public Color grassColor = new(0.33f, 0.55f, 0.27f, 1f);
-    public Color waterColor = new(0.15f, 0.38f, 0.6f, 0.9f);
+    public Color waterColor = new(0.15f, 0.38f, 0.6f, 1f);
     /// <summary>The level's look: ground, props, hills and what lies beyond the land (none: plain grass and trees).</summary>
     public LevelTheme? theme;
     /// <summary>Called with the former once the road is built (coins, triggers and the finish use it).</summary>
@@ -300,10 +300,13 @@ public sealed class TrackSetup : Behaviour
         surface.TileTriangles = WaterTileTriangles;
         water.AddComponent<MeshFilter>().SharedMesh = surface;
         water.Transform.LocalScale = new Vector3(size.X * 1.5f, 1f, size.Y * 1.5f);
-        var beyond = theme?.BeyondColor ?? waterColor;
+        // Opaque: the surface is drawn with the solid things, and a colour that let some of the frame through would
+        // show whatever happened to be drawn before it (some of the land's tiles under it, the sky where the deep
+        // land is left out), in straight-edged patches.
+        var beyond = (theme?.BeyondColor ?? waterColor).WithAlpha(1f);
         water.AddComponent<MeshRenderer>().SharedMaterial = new Material("Water", theme is { BeyondGlows: true } ? ShaderKind.Unlit : ShaderKind.Lit)
         {
-            Color = theme is { BeyondIsLiquid: false } ? beyond : beyond.WithAlpha(waterColor.A),
+            Color = beyond,
         };
         if (theme is { Beyond: Beyond.Sea }) water.AddComponent<Throttle.Game.Motion.WaterSheen>().cells = WaterCells;
         Water = water;
