@@ -35,6 +35,8 @@ public static class GameContent
         Throttle.Game.Replay.ReplayStore.Install(runtime);
         Throttle.Game.Replay.ReplayPlayback.Install(runtime);
         runtime.Scenes.SetBuildList(BuildList());
+        // Made while the player is still on the first screens, not when a race is built or its bike spawns.
+        _ = GameSounds.PrepareInBackground();
         // The starter bike is the player's from the first start: the claim and the garage see it as owned.
         if (runtime.Store.GetInt(ProgressKeys.PrchasedVehicle(0)) != ProgressKeys.Owned)
             runtime.Store.SetInt(ProgressKeys.PrchasedVehicle(0), ProgressKeys.Owned);

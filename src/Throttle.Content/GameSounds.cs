@@ -1,4 +1,5 @@
 using Throttle.Engine.Audio;
+using Throttle.Game.Bike;
 
 namespace Throttle.Content;
 
@@ -44,6 +45,22 @@ public static class GameSounds
     public static AudioClip Click() => click.Value;
     public static AudioClip FinishMusic() => finish.Value;
     public static AudioClip Wind() => wind.Value;
+
+    /// <summary>
+    /// Every sound a race plays, made on a worker thread so that neither the race's build nor the bike's spawn
+    /// synthesises on the frame thread. Asked for before the worker has made it, a sound waits for the worker's
+    /// copy (or is made at once when the worker has not come to it yet); it is never made twice.
+    /// </summary>
+    public static Task PrepareInBackground() => Task.Run(static () =>
+    {
+        foreach (var make in RaceSounds) make();
+    });
+
+    private static readonly Func<AudioClip>[] RaceSounds =
+    {
+        EngineLoops.Idle, EngineLoops.LowLoad, EngineLoops.HighLoad, Crash, Nitro, GearClick, Skid, Rolling, Coin, Wind,
+        FinishMusic, SirenLoop, Click,
+    };
 
     private static float[] Gusts(float[] b)
     {

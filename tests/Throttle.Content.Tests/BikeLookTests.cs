@@ -10,6 +10,27 @@ namespace Throttle.Content.Tests;
 public class BikeLookTests
 {
     [Fact]
+    public async Task EverySpawnOfABikeTakesTheSoundsMadeOnceForTheGameInsteadOfMakingItsOwn()
+    {
+        await GameSounds.PrepareInBackground();
+        // Everything from here runs on one thread, the runtime's.
+        using var rt = new Runtime();
+        var template = BikeFactory.Template(BikeCatalog.Get(0));
+        var first = template.Spawn(new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        var second = template.Spawn(new Vector3(5f, 1f, 0f), Quaternion.Identity);
+        var clips = first.GetComponentsInChildren<Throttle.Engine.Audio.AudioSource>().Select(a => (a.Name, a.Clip)).ToList();
+        var again = second.GetComponentsInChildren<Throttle.Engine.Audio.AudioSource>().Select(a => (a.Name, a.Clip)).ToList();
+        Assert.Contains(clips, c => c.Name == "HighEngine");
+        Assert.Equal(clips.Count, again.Count);
+        for (int i = 0; i < clips.Count; i++)
+        {
+            Assert.Equal(clips[i].Name, again[i].Name);
+            Assert.Same(clips[i].Clip, again[i].Clip);
+        }
+        Assert.Same(Throttle.Game.Bike.EngineLoops.HighLoad(), clips.Single(c => c.Name == "HighEngine").Clip);
+    }
+
+    [Fact]
     public void EveryWheelIsRoundWithItsTreadOnTheRideRadiusAndTheBikeRidesOnSpheresNotOnTheMesh()
     {
         using var g = new PlayFixture(BuildOrder.LevelScene(1));

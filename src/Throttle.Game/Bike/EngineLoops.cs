@@ -19,11 +19,20 @@ public static class EngineLoops
     /// <summary>Firing frequency of the idle loop (played at pitch 1).</summary>
     public const float IdleFiringHz = RunningFiringHz * 1.2f;
 
-    public static AudioClip Idle() => Synth.Clip("engine idle", Loop(IdleFiringHz, roughness: 0.2f, brightness: 7f, seed: 3, peak: IdlePeak));
+    // Made once per process and shared by every bike (a clip is only read while it plays): a bike's spawn then
+    // costs no synthesis, and the first can be made ahead on a worker (Lazy lets one thread make each).
+    private static readonly Lazy<AudioClip> idle = new(() =>
+        Synth.Clip("engine idle", Loop(IdleFiringHz, roughness: 0.2f, brightness: 7f, seed: 3, peak: IdlePeak)));
+    private static readonly Lazy<AudioClip> lowLoad = new(() =>
+        Synth.Clip("engine off load", Loop(RunningFiringHz, roughness: 0.15f, brightness: 4f, seed: 5, peak: OffLoadPeak, passes: 2)));
+    private static readonly Lazy<AudioClip> highLoad = new(() =>
+        Synth.Clip("engine on load", Loop(RunningFiringHz, roughness: 0.8f, brightness: 22f, seed: 7, peak: OnLoadPeak, drive: 2.5f)));
 
-    public static AudioClip LowLoad() => Synth.Clip("engine off load", Loop(RunningFiringHz, roughness: 0.15f, brightness: 4f, seed: 5, peak: OffLoadPeak, passes: 2));
+    public static AudioClip Idle() => idle.Value;
 
-    public static AudioClip HighLoad() => Synth.Clip("engine on load", Loop(RunningFiringHz, roughness: 0.8f, brightness: 22f, seed: 7, peak: OnLoadPeak, drive: 2.5f));
+    public static AudioClip LowLoad() => lowLoad.Value;
+
+    public static AudioClip HighLoad() => highLoad.Value;
 
     // Peak levels of the loops: the mix at idle (idle loop full, off-load loop at half) sits well below the
     // on-load loop at full volume, so opening the throttle is heard as the engine getting louder.
