@@ -24,7 +24,8 @@ public sealed unsafe partial class RaylibRenderDevice
     /// program, texture or vertex array already bound costs the driver nothing, so they are bound each time; the
     /// uniforms, which belong to the program, are sent only when they change.
     /// </summary>
-    private void DrawInRun(in Mesh chunk, in Shader shader, uint texture, Vector4 color, in Matrix4x4 transform)
+    private void DrawInRun(in Mesh pack, int indexStart, int indexCount, in Shader shader, uint texture, Vector4 color,
+        in Matrix4x4 transform)
     {
         Rlgl.EnableShader(shader.Id);
         if (runProgram != shader.Id)
@@ -59,9 +60,34 @@ public sealed unsafe partial class RaylibRenderDevice
         }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
-        Rlgl.EnableVertexArray(chunk.VaoId);
-        if (chunk.Indices != null) Rlgl.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
-        else Rlgl.DrawVertexArray(0, chunk.VertexCount);
+        Rlgl.EnableVertexArray(pack.VaoId);
+        Rlgl.DrawVertexArrayElements(indexStart, indexCount, null);
+    }
+
+    /// <summary>Tiles waiting to be drawn in one call: they follow each other in the indices of one pack.</summary>
+    private struct TileRange
+    {
+        public GpuMesh? Gpu;
+        public int Pack, Start, Count;
+
+        /// <summary>Adds the tile when it continues the range; otherwise the range must be drawn and begun anew.</summary>
+        public bool TryExtend(GpuMesh gpu, in Tile tile)
+        {
+            if (Gpu != gpu || Pack != tile.Pack || Start + Count != tile.IndexStart) return false;
+            Count += tile.IndexCount;
+            return true;
+        }
+
+        public static TileRange Of(GpuMesh gpu, in Tile tile) => new() { Gpu = gpu, Pack = tile.Pack, Start = tile.IndexStart, Count = tile.IndexCount };
+    }
+
+    /// <summary>Draws a range of tiles (nothing when it is empty) and counts it as one call under the name given.</summary>
+    private void DrawRange(in TileRange range, in Shader shader, uint texture, Vector4 color, in Matrix4x4 transform, string name)
+    {
+        if (range.Gpu == null || range.Count == 0) return;
+        DrawInRun(range.Gpu.Packs[range.Pack], range.Start, range.Count, shader, texture, color, transform);
+        CountMesh(range.Count / 3);
+        AddTally(name, range.Count / 3);
     }
 
     private static void SetMatrix(in Shader shader, ShaderLocationIndex index, Matrix4x4 m)

@@ -7,13 +7,23 @@ using R = Throttle.Engine.Rendering;
 
 namespace Throttle.Platform;
 
-/// <summary>GPU copies of meshes and textures: uploaded on first use, refreshed when their version changes, freed when unused.</summary>
+/// <summary>
+/// GPU copies of meshes and textures: uploaded on first use, refreshed when their version changes, freed when unused.
+/// A mesh goes up as tiles, each culled on its own; consecutive tiles share one set of buffers (a pack of at most
+/// 65,535 vertices, for 16-bit indices) and are ranges of its indices, so tiles drawn one after the other need no
+/// switch of buffers and neighbours in view are drawn in one call.
+/// </summary>
 public sealed unsafe partial class RaylibRenderDevice
 {
+    /// <summary>A tile of an uploaded mesh: its range of indices and of vertices in one pack.</summary>
+    private readonly record struct Tile(int Pack, int IndexStart, int IndexCount, int VertexStart, int VertexCount);
+
     private sealed class GpuMesh
     {
         public int Version = -1;
-        public readonly List<Mesh> Chunks = new();
+        public readonly List<Mesh> Packs = new();
+        public readonly List<Tile> Tiles = new();
+        // The box of each tile.
         public readonly List<Throttle.Engine.Mathematics.Bounds> Bounds = new();
         public bool Whole, HasUV, HasColors;
         public int VertexCount, IndexCount, Uploads;
@@ -90,13 +100,14 @@ public sealed unsafe partial class RaylibRenderDevice
         int tileLimit = mesh.TileTriangles > 0 ? mesh.TileTriangles : R.MeshChunker.TileTriangles;
         bool whole = vc > 0 && vc <= R.MeshChunker.MaxVertices && tris.Length >= 3
             && ((!asksTiles && (mesh.IsDynamic || changing)) || tris.Length / 3 <= tileLimit) && IndicesValid(tris, vc);
-        if (whole && gpu.Whole && gpu.Chunks.Count == 1 && sameLayout)
+        if (whole && gpu.Whole && gpu.Tiles.Count == 1 && sameLayout)
         {
             RefreshWhole(gpu, mesh, uv, colors);
             return gpu;
         }
-        foreach (var c in gpu.Chunks) Raylib.UnloadMesh(c);
-        gpu.Chunks.Clear();
+        foreach (var c in gpu.Packs) Raylib.UnloadMesh(c);
+        gpu.Packs.Clear();
+        gpu.Tiles.Clear();
         gpu.Bounds.Clear();
         gpu.Sources.Clear();
         gpu.TiledFrom = null;
@@ -108,7 +119,8 @@ public sealed unsafe partial class RaylibRenderDevice
         if (whole)
         {
             var normals = mesh.Normals.Length == vc ? mesh.Normals : SmoothNormals(verts, tris);
-            gpu.Chunks.Add(UploadWhole(verts, tris, normals, uv, colors, mesh.IsDynamic));
+            gpu.Packs.Add(UploadWhole(verts, tris, normals, uv, colors, mesh.IsDynamic));
+            gpu.Tiles.Add(new Tile(0, 0, tris.Length, 0, vc));
             gpu.Bounds.Add(mesh.Bounds);
         }
         else
@@ -152,7 +164,7 @@ public sealed unsafe partial class RaylibRenderDevice
 
     private static void RefreshWhole(GpuMesh gpu, EMesh mesh, Vector2[]? uv, EColor[]? colors)
     {
-        var m = gpu.Chunks[0];
+        var m = gpu.Packs[0];
         var verts = mesh.Vertices;
         var tris = mesh.Triangles;
         var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : SmoothNormals(verts, tris);
@@ -180,7 +192,7 @@ public sealed unsafe partial class RaylibRenderDevice
         gpu.Bounds[0] = mesh.Bounds;
     }
 
-    /// <summary>Splits the triangles into pieces of at most 65,535 vertices (tiled when large) and uploads them.</summary>
+    /// <summary>Splits the triangles into pieces of at most 65,535 vertices (tiled when large) and uploads them in packs.</summary>
     private static void BuildChunks(EMesh mesh, GpuMesh gpu)
     {
         var verts = mesh.Vertices;
@@ -197,11 +209,29 @@ public sealed unsafe partial class RaylibRenderDevice
             : mesh.TilesInOrder
                 ? R.MeshChunker.SplitRuns(verts, mesh.Triangles, mesh.TileTriangles)
                 : R.MeshChunker.Split(verts, mesh.Triangles, R.MeshChunker.MaxVertices, mesh.TileTriangles);
-        foreach (var chunk in pieces)
+        for (int first = 0; first < pieces.Count;)
         {
-            gpu.Chunks.Add(UploadChunk(chunk.SourceVertices, chunk.Indices, verts, normals, uv, colors, mesh.IsDynamic));
-            gpu.Bounds.Add(chunk.Bounds);
-            gpu.Sources.Add(chunk.SourceVertices);
+            // As many pieces, in order, as fit the 16-bit indices of one pack.
+            int end = first, vertices = 0, indices = 0;
+            while (end < pieces.Count && (end == first || vertices + pieces[end].SourceVertices.Length <= R.MeshChunker.MaxVertices))
+            {
+                vertices += pieces[end].SourceVertices.Length;
+                indices += pieces[end].Indices.Length;
+                end++;
+            }
+            int pack = gpu.Packs.Count;
+            int vertexStart = 0, indexStart = 0;
+            for (int k = first; k < end; k++)
+            {
+                var piece = pieces[k];
+                gpu.Tiles.Add(new Tile(pack, indexStart, piece.Indices.Length, vertexStart, piece.SourceVertices.Length));
+                gpu.Bounds.Add(piece.Bounds);
+                gpu.Sources.Add(piece.SourceVertices);
+                vertexStart += piece.SourceVertices.Length;
+                indexStart += piece.Indices.Length;
+            }
+            gpu.Packs.Add(UploadPack(pieces, first, end, vertices, indices, verts, normals, uv, colors, mesh.IsDynamic));
+            first = end;
         }
         if (mesh.TileTriangles > 0) gpu.TiledFrom = (int[])mesh.Triangles.Clone();
     }
@@ -211,12 +241,13 @@ public sealed unsafe partial class RaylibRenderDevice
     {
         var verts = mesh.Vertices;
         var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : SmoothNormals(verts, mesh.Triangles);
-        for (int k = 0; k < gpu.Chunks.Count; k++)
+        for (int k = 0; k < gpu.Tiles.Count; k++)
         {
-            var m = gpu.Chunks[k];
+            var tile = gpu.Tiles[k];
+            var m = gpu.Packs[tile.Pack];
             var src = gpu.Sources[k];
-            var pv = m.VerticesAs<Vector3>();
-            var pn = m.NormalsAs<Vector3>();
+            var pv = m.VerticesAs<Vector3>().Slice(tile.VertexStart, tile.VertexCount);
+            var pn = m.NormalsAs<Vector3>().Slice(tile.VertexStart, tile.VertexCount);
             Vector3 lo = verts[src[0]], hi = lo;
             for (int i = 0; i < src.Length; i++)
             {
@@ -226,52 +257,65 @@ public sealed unsafe partial class RaylibRenderDevice
                 lo = Vector3.Min(lo, p);
                 hi = Vector3.Max(hi, p);
             }
-            Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexVertices, (ReadOnlySpan<Vector3>)pv, 0);
-            Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexNormals, (ReadOnlySpan<Vector3>)pn, 0);
+            if (uv != null)
+            {
+                var pt = m.TexCoordsAs<Vector2>().Slice(tile.VertexStart, tile.VertexCount);
+                for (int i = 0; i < src.Length; i++) pt[i] = uv[src[i]];
+            }
+            if (colors != null)
+            {
+                var pc = m.ColorsAs<Color>().Slice(tile.VertexStart, tile.VertexCount);
+                for (int i = 0; i < src.Length; i++) pc[i] = ToRl(colors[src[i]]);
+            }
+            gpu.Bounds[k] = Throttle.Engine.Mathematics.Bounds.FromMinMax(lo, hi);
+        }
+        // Each pack's buffers go up once, after all of its tiles are written.
+        foreach (var m in gpu.Packs)
+        {
+            Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexVertices, (ReadOnlySpan<Vector3>)m.VerticesAs<Vector3>(), 0);
+            Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexNormals, (ReadOnlySpan<Vector3>)m.NormalsAs<Vector3>(), 0);
+            if (uv != null) Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexTexCoords, (ReadOnlySpan<Vector2>)m.TexCoordsAs<Vector2>(), 0);
+            if (colors != null) Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexColors, (ReadOnlySpan<Color>)m.ColorsAs<Color>(), 0);
+        }
+    }
+
+    /// <summary>Pieces first to end (exclusive) in one set of buffers, each piece's indices moved past the vertices before it.</summary>
+    private static Mesh UploadPack(List<R.MeshChunk> pieces, int first, int end, int vertexCount, int indexCount,
+        Vector3[] verts, Vector3[] normals, Vector2[]? uv, EColor[]? colors, bool dynamic)
+    {
+        var m = new Mesh(vertexCount, indexCount / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        if (uv != null) m.AllocTexCoords();
+        if (colors != null) m.AllocColors();
+        m.AllocIndices();
+        var pv = m.VerticesAs<Vector3>();
+        var pn = m.NormalsAs<Vector3>();
+        var pi = m.IndicesAs<ushort>();
+        int vertexStart = 0, indexStart = 0;
+        for (int k = first; k < end; k++)
+        {
+            var src = pieces[k].SourceVertices;
+            var idx = pieces[k].Indices;
+            for (int i = 0; i < src.Length; i++)
+            {
+                pv[vertexStart + i] = verts[src[i]];
+                pn[vertexStart + i] = normals[src[i]];
+            }
             if (uv != null)
             {
                 var pt = m.TexCoordsAs<Vector2>();
-                for (int i = 0; i < src.Length; i++) pt[i] = uv[src[i]];
-                Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexTexCoords, (ReadOnlySpan<Vector2>)pt, 0);
+                for (int i = 0; i < src.Length; i++) pt[vertexStart + i] = uv[src[i]];
             }
             if (colors != null)
             {
                 var pc = m.ColorsAs<Color>();
-                for (int i = 0; i < src.Length; i++) pc[i] = ToRl(colors[src[i]]);
-                Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexColors, (ReadOnlySpan<Color>)pc, 0);
+                for (int i = 0; i < src.Length; i++) pc[vertexStart + i] = ToRl(colors[src[i]]);
             }
-            gpu.Bounds[k] = Throttle.Engine.Mathematics.Bounds.FromMinMax(lo, hi);
+            for (int i = 0; i < idx.Length; i++) pi[indexStart + i] = (ushort)(idx[i] + vertexStart);
+            vertexStart += src.Length;
+            indexStart += idx.Length;
         }
-    }
-
-    private static Mesh UploadChunk(int[] src, ushort[] idx, Vector3[] verts, Vector3[] normals, Vector2[]? uv,
-        EColor[]? colors, bool dynamic)
-    {
-        var m = new Mesh(src.Length, idx.Length / 3);
-        m.AllocVertices();
-        m.AllocNormals();
-        var pv = m.VerticesAs<Vector3>();
-        var pn = m.NormalsAs<Vector3>();
-        for (int i = 0; i < src.Length; i++)
-        {
-            pv[i] = verts[src[i]];
-            pn[i] = normals[src[i]];
-        }
-        if (uv != null)
-        {
-            m.AllocTexCoords();
-            var pt = m.TexCoordsAs<Vector2>();
-            for (int i = 0; i < src.Length; i++) pt[i] = uv[src[i]];
-        }
-        if (colors != null)
-        {
-            m.AllocColors();
-            var pc = m.ColorsAs<Color>();
-            for (int i = 0; i < src.Length; i++) pc[i] = ToRl(colors[src[i]]);
-        }
-        m.AllocIndices();
-        var pi = m.IndicesAs<ushort>();
-        for (int i = 0; i < idx.Length; i++) pi[i] = idx[i];
         Raylib.UploadMesh(ref m, dynamic);
         return m;
     }
@@ -302,7 +346,7 @@ public sealed unsafe partial class RaylibRenderDevice
         for (int i = meshList.Count - 1; i >= 0; i--)
         {
             if (meshList[i].key.TryGetTarget(out _)) continue;
-            foreach (var c in meshList[i].gpu.Chunks) Raylib.UnloadMesh(c);
+            foreach (var c in meshList[i].gpu.Packs) Raylib.UnloadMesh(c);
             meshList.RemoveAt(i);
         }
         for (int i = textureList.Count - 1; i >= 0; i--)

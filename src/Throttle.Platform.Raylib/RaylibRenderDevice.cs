@@ -166,17 +166,17 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
     private int sinceFlush;
     private const int FlushTriangles = 6000;
 
-    private void CountMesh(in Mesh chunk)
+    private void CountMesh(int triangles)
     {
-        if ((sinceFlush += chunk.TriangleCount) >= FlushTriangles)
+        if ((sinceFlush += triangles) >= FlushTriangles)
         {
             DriverFlush.Now();
             sinceFlush = 0;
         }
         MeshDrawCalls++;
-        TrianglesDrawn += chunk.TriangleCount;
+        TrianglesDrawn += triangles;
         frameCalls++;
-        framePrims += chunk.TriangleCount;
+        framePrims += triangles;
         batchTexture = uint.MaxValue;
     }
 
@@ -282,7 +282,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
             skyRadius = MathF.Max(r, 1e-3f);
         }
         var gpu = Upload(sky);
-        if (gpu.Chunks.Count == 0) return;
+        if (gpu.Tiles.Count == 0) return;
         var prog = UntexturedLit();
         prog.SetLit(0f);
         prog.SetUseTex(0f);
@@ -297,15 +297,18 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         float scale = far * 0.98f / skyRadius;
         var around = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(eye);
         var model = Matrix4x4.Transpose(around);
-        for (int i = 0; i < gpu.Chunks.Count; i++)
+        uint white = Rlgl.GetTextureIdDefault();
+        var range = default(TileRange);
+        for (int i = 0; i < gpu.Tiles.Count; i++)
         {
-            var chunk = gpu.Chunks[i];
             // The sky is not bent: its runs are culled by the view alone.
-            if (gpu.Chunks.Count > 1 && !drawFrustum.Intersects(R.Renderer.TransformBounds(gpu.Bounds[i], around))) continue;
-            DrawInRun(chunk, prog.Shader, Rlgl.GetTextureIdDefault(), Vector4.One, model);
-            CountMesh(chunk);
-            AddTally("Sky", chunk.TriangleCount);
+            if (gpu.Tiles.Count > 1 && !drawFrustum.Intersects(R.Renderer.TransformBounds(gpu.Bounds[i], around))) continue;
+            var tile = gpu.Tiles[i];
+            if (range.TryExtend(gpu, tile)) continue;
+            DrawRange(range, prog.Shader, white, Vector4.One, model, "Sky");
+            range = TileRange.Of(gpu, tile);
         }
+        DrawRange(range, prog.Shader, white, Vector4.One, model, "Sky");
         Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -421,7 +424,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         var world = mr.Transform.LocalToWorldMatrix;
         if (!InView(R.Renderer.TransformBounds(mesh.Bounds, world))) return;
         var gpu = Upload(mesh);
-        if (gpu.Chunks.Count == 0) return;
+        if (gpu.Tiles.Count == 0) return;
         var m = mr.SharedMaterial;
         var col = m?.Color ?? EColor.White;
         var tex = m?.MainTexture;
@@ -439,25 +442,28 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         var model = Matrix4x4.Transpose(world);
         // Far tiles in place of the full ones, tile by tile, when the far mesh is cut the same way.
         var far = mr.FarByTile && mr.FarMesh != null ? Upload(mr.FarMesh) : null;
-        if (far != null && far.Chunks.Count != gpu.Chunks.Count) far = null;
+        if (far != null && far.Tiles.Count != gpu.Tiles.Count) far = null;
         float farSq = mr.FarDistance * mr.FarDistance;
-        for (int i = 0; i < gpu.Chunks.Count; i++)
+        string name = mr.GameObject.Name;
+        var range = default(TileRange);
+        for (int i = 0; i < gpu.Tiles.Count; i++)
         {
-            var chunk = gpu.Chunks[i];
+            var from = gpu;
             // Pieces of a tiled mesh are culled one by one.
-            if (gpu.Chunks.Count > 1)
+            if (gpu.Tiles.Count > 1)
             {
                 var b = R.Renderer.TransformBounds(gpu.Bounds[i], world);
                 if (!InView(b)) continue;
                 // A tile wholly beyond the renderer's drawing distance is left out, as the whole renderer would be.
                 if (mr.MaxDistance > 0f && Vector3.Distance(b.Center, eye) - b.Extents.Length() > mr.MaxDistance) continue;
-                if (far != null && b.SqrDistance(eye) > farSq) chunk = far.Chunks[i];
+                if (far != null && b.SqrDistance(eye) > farSq) from = far;
             }
-            DrawInRun(chunk, prog.Shader, texture, color, model);
-            CountMesh(chunk);
-            AddTally(mr.GameObject.Name, chunk.TriangleCount);
-
+            var tile = from.Tiles[i];
+            if (range.TryExtend(from, tile)) continue;
+            DrawRange(range, prog.Shader, texture, color, model, name);
+            range = TileRange.Of(from, tile);
         }
+        DrawRange(range, prog.Shader, texture, color, model, name);
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
@@ -579,7 +585,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
     public void Dispose()
     {
         foreach (var (_, gpu) in meshList)
-            foreach (var c in gpu.Chunks) Raylib.UnloadMesh(c);
+            foreach (var c in gpu.Packs) Raylib.UnloadMesh(c);
         meshList.Clear();
         foreach (var (_, gpu) in textureList)
             if (gpu.Version >= 0) Raylib.UnloadTexture(gpu.Texture);
