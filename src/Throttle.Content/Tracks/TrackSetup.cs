@@ -184,6 +184,8 @@ public sealed class TrackSetup : Behaviour
         var landCollider = land.AddComponent<MeshCollider>();
         landCollider.SharedMesh = solidMesh;
         landCollider.Friction = GrassFriction;
+        // Its many triangles go into the physics world on a worker while the rest of the level is built.
+        landCollider.TakeInAhead();
         Land = land;
 
         float Ground(Vector2 xz)

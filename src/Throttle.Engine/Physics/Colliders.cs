@@ -158,6 +158,17 @@ public sealed class MeshCollider : Collider
         }
     }
 
+    /// <summary>
+    /// Starts taking this collider into its scene's physics world now, on a worker, instead of in the next physics
+    /// step: for large static ground made while a scene loads, so that the race's first step does not stall on it.
+    /// The world is the same as if the step had taken it in. Colliders on a rigid body, triggers and colliders
+    /// without a mesh or a scene are left to the step.
+    /// </summary>
+    public void TakeInAhead()
+    {
+        if (GameObject.Scene is { } scene) Runtime.Current.Get<PhysicsSystem>().WorldFor(scene).TakeInAhead(this);
+    }
+
     internal override bool IsMesh => true;
 
     internal override bool SourceChanged =>

@@ -192,6 +192,7 @@ internal sealed class PhysicsSystem : EngineSystem
     private void Step()
     {
         float dt = Runtime.TimeState.FixedDeltaTime;
+        for (int i = 0; i < Worlds.Count; i++) Worlds[i].JoinAhead();
         for (int i = 0; i < Bodies.Count; i++) SyncBody(Bodies[i]);
         for (int i = 0; i < Colliders.Count; i++)
         {

@@ -11,7 +11,8 @@ public sealed partial class PhysicsWorld
         Rigidbody? ignore, out RaycastHit hit)
     {
         hit = default;
-        if (disposed) return false;
+        // A world with a collider on its way in holds nothing else yet, and the collider counts from the next step.
+        if (disposed || ahead != null) return false;
         castMask = layerMask;
         castTriggers = hitTriggers;
         castIgnore = ignore;

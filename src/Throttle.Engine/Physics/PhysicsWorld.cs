@@ -5,6 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Throttle.Engine.Core;
+using Throttle.Engine.Rendering;
 
 namespace Throttle.Engine.Physics;
 
@@ -14,7 +15,9 @@ namespace Throttle.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
-    internal readonly World World;
+    private readonly World world;
+    // A static mesh collider being taken in on a worker, and what it leaves to adopt on this thread.
+    private Task<AheadIntake>? ahead;
     private readonly PhysicsSystem system;
     private readonly TriggerFilter triggers;
     internal readonly List<Rigidbody> Bodies = new();
@@ -39,20 +42,20 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         Scene = scene;
         this.system = system;
-        World = new World();
+        world = new World();
         // The library asks for steps of at most 1/60 s: two substeps keep a 0.02 s step inside that.
-        World.SubstepCount = 2;
-        triggers = new TriggerFilter(World.NarrowPhaseFilter);
-        World.NarrowPhaseFilter = triggers;
-        World.BroadPhaseFilter = new LayerFilter(system);
+        world.SubstepCount = 2;
+        triggers = new TriggerFilter(world.NarrowPhaseFilter);
+        world.NarrowPhaseFilter = triggers;
+        world.BroadPhaseFilter = new LayerFilter(system);
         // Two static shapes never touch, yet the tree would keep every overlapping pair of them (the land's
         // triangles under the water zone and beside the road: thousands in a race) and the narrow phase would
         // walk them all each step until they are pruned a slice at a time, a few milliseconds a step for the
         // race's first seconds. They are never recorded.
-        var keepPair = World.DynamicTree.Filter;
-        World.DynamicTree.Filter = (a, b) => !(IsStatic(a) && IsStatic(b)) && keepPair(a, b);
-        World.PreSubStep += OnPreSubStep;
-        World.PostSubStep += OnPostSubStep;
+        var keepPair = world.DynamicTree.Filter;
+        world.DynamicTree.Filter = (a, b) => !(IsStatic(a) && IsStatic(b)) && keepPair(a, b);
+        world.PreSubStep += OnPreSubStep;
+        world.PostSubStep += OnPostSubStep;
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
         castPre = CastPre;
@@ -63,6 +66,16 @@ public sealed partial class PhysicsWorld : IDisposable
     private static bool IsStatic(IDynamicTreeProxy p) => p is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
 
     public Scene Scene { get; }
+
+    /// <summary>The library's world; waits for a collider being taken in on a worker first, so only one thread uses it.</summary>
+    internal World World
+    {
+        get
+        {
+            if (ahead != null) JoinAhead();
+            return world;
+        }
+    }
 
     internal PhysicsSystem System => system;
 
@@ -93,6 +106,12 @@ public sealed partial class PhysicsWorld : IDisposable
     public void Dispose()
     {
         if (disposed) return;
+        if (ahead != null)
+        {
+            // Nothing is adopted any more: the worker only has to be done with the world before it goes.
+            ((IAsyncResult)ahead).AsyncWaitHandle.WaitOne();
+            ahead = null;
+        }
         disposed = true;
         system.RemoveWorld(this);
         World.Dispose();
@@ -244,14 +263,19 @@ public sealed partial class PhysicsWorld : IDisposable
     private RigidBody CreateStaticBody(Collider c)
     {
         var t = c.Transform;
-        var body = World.CreateRigidBody();
-        body.Tag = c;
-        body.Position = JitterConvert.V(t.Position);
-        body.Orientation = JitterConvert.Q(t.Rotation);
-        body.MotionType = MotionType.Static;
-        body.Friction = c.Friction;
-        body.Restitution = 0f;
         c.OwnsBody = true;
+        return StaticBody(World, c, JitterConvert.V(t.Position), JitterConvert.Q(t.Rotation), c.Friction);
+    }
+
+    private static RigidBody StaticBody(World w, Collider c, JVector position, JQuaternion orientation, float friction)
+    {
+        var body = w.CreateRigidBody();
+        body.Tag = c;
+        body.Position = position;
+        body.Orientation = orientation;
+        body.MotionType = MotionType.Static;
+        body.Friction = friction;
+        body.Restitution = 0f;
         return body;
     }
 
@@ -267,13 +291,23 @@ public sealed partial class PhysicsWorld : IDisposable
                 $"Mesh collider on '{mc.GameObject.Name}' is under a moving rigid body; triangle meshes only work as static or kinematic geometry.");
             return;
         }
+        var com = owner?.AppliedCom ?? Vector3.Zero;
+        var shapes = MeshShapes(mc, mesh, scale, owner != null, mc.RelPos, mc.RelRot, com);
+        if (shapes.Count == 0) return;
+        var body = owner?.Body ?? CreateStaticBody(mc);
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        Adopt(mc, body, shapes);
+    }
+
+    /// <summary>One shape per triangle of the mesh, placed in the frame of the body that will carry them.</summary>
+    private static List<RigidBodyShape> MeshShapes(MeshCollider mc, Mesh mesh, Vector3 scale, bool owned, Vector3 relPos, Quaternion relRot, Vector3 com)
+    {
         var src = mesh.Vertices;
         var verts = new JVector[src.Length];
-        var com = owner?.AppliedCom ?? Vector3.Zero;
         for (int i = 0; i < src.Length; i++)
         {
             var p = src[i] * scale;
-            if (owner != null) p = mc.RelPos + Vector3.Transform(p, mc.RelRot) - com;
+            if (owned) p = relPos + Vector3.Transform(p, relRot) - com;
             verts[i] = JitterConvert.V(p);
         }
         // Leave degenerate triangles out (they have no normal) but remember where each kept one came from.
@@ -290,19 +324,86 @@ public sealed partial class PhysicsWorld : IDisposable
             kept.Add(tris[i + 2]);
             sourceIndex.Add(i / 3);
         }
-        if (kept.Count == 0) return;
-        var tm = new TriangleMesh(verts, kept.ToArray(), false);
-        var body = owner?.Body ?? CreateStaticBody(mc);
         var shapes = new List<RigidBodyShape>(sourceIndex.Count);
+        if (kept.Count == 0) return shapes;
+        var tm = new TriangleMesh(verts, kept.ToArray(), false);
         for (int i = 0; i < tm.Indices.Length; i++)
-        {
-            var s = new ColliderTriangle(mc, tm, i, sourceIndex[i]) { IsTrigger = mc.IsTrigger };
-            shapes.Add(s);
-        }
-        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            shapes.Add(new ColliderTriangle(mc, tm, i, sourceIndex[i]) { IsTrigger = mc.IsTrigger });
+        return shapes;
+    }
+
+    private void Adopt(MeshCollider mc, RigidBody body, List<RigidBodyShape> shapes)
+    {
         foreach (var s in shapes) ShapeOwners[s.ShapeId] = mc;
         mc.Shapes.AddRange(shapes);
         mc.Body = body;
+    }
+
+    private sealed record AheadIntake(MeshCollider Collider, Mesh Mesh, int MeshVersion, int ShapeVersion, Vector3 Scale, int TransformVersion,
+        RigidBody? Body, List<RigidBodyShape> Shapes);
+
+    /// <summary>
+    /// Starts taking a static mesh collider (ground of many triangles) into the world on a worker: its triangles, their
+    /// shapes and their places in the broad phase are built while the scene goes on loading, instead of in its first
+    /// physics step. Whatever then uses the world first waits for the worker and finds the collider taken in, just as
+    /// the step would have taken it. A collider that is not plain static geometry of this world is left to the step.
+    /// </summary>
+    internal void TakeInAhead(MeshCollider mc)
+    {
+        // Only into a world still empty (a scene being loaded): until the step takes the collider in, the world
+        // answers queries as the empty world it was, without waiting for the worker.
+        if (ahead != null || disposed || Bodies.Count > 0 || ShapeOwners.Count > 0 || joints.Count > 0) return;
+        if (mc.World != null || mc.IsTrigger) return;
+        var go = mc.GameObject;
+        if (!mc.IsAlive || !mc.Enabled || !go.ActiveInHierarchy || go.Scene != Scene || PhysicsSystem.FindOwner(mc) != null) return;
+        var t = mc.Transform;
+        var mesh = mc.SharedMesh;
+        if (mesh == null || mesh.Triangles.Length < 3 || !IsFinitePose(t.Position, t.Rotation)) return;
+        var scale = t.LossyScale;
+        var position = JitterConvert.V(t.Position);
+        var orientation = JitterConvert.Q(t.Rotation);
+        float friction = mc.Friction;
+        int meshVersion = mesh.Version, shapeVersion = mc.ShapeVersion, transformVersion = t.Version;
+        ahead = Task.Run(() =>
+        {
+            var shapes = MeshShapes(mc, mesh, scale, false, Vector3.Zero, Quaternion.Identity, Vector3.Zero);
+            if (shapes.Count == 0) return new AheadIntake(mc, mesh, meshVersion, shapeVersion, scale, transformVersion, null, shapes);
+            var body = StaticBody(world, mc, position, orientation, friction);
+            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+            return new AheadIntake(mc, mesh, meshVersion, shapeVersion, scale, transformVersion, body, shapes);
+        });
+    }
+
+    /// <summary>Waits for a collider being taken in on a worker and records it as taken in (the physics step does, first).</summary>
+    internal void JoinAhead()
+    {
+        var pending = ahead;
+        if (pending == null) return;
+        ahead = null;
+        var r = pending.GetAwaiter().GetResult();
+        var mc = r.Collider;
+        // Gone or moved to another world meanwhile: what the worker built is not wanted.
+        if (!mc.Registered || !mc.IsAlive || mc.World != null)
+        {
+            if (r.Body != null) world.Remove(r.Body);
+            return;
+        }
+        mc.World = this;
+        mc.Owner = null;
+        mc.RelPos = Vector3.Zero;
+        mc.RelRot = Quaternion.Identity;
+        // As taken in then: a later change (a new mesh, a setting, a move) is seen by the next step as for any collider.
+        mc.BuiltShapeVersion = r.ShapeVersion;
+        mc.BuiltScale = r.Scale;
+        mc.SeenTransformVersion = r.TransformVersion;
+        mc.BuiltMesh = r.Mesh;
+        mc.BuiltMeshVersion = r.MeshVersion;
+        if (r.Body != null)
+        {
+            mc.OwnsBody = true;
+            Adopt(mc, r.Body, r.Shapes);
+        }
+        wakeAll = true;
     }
 
     internal void RemoveCollider(Collider c)
