@@ -71,6 +71,12 @@ public sealed partial class Runtime : IDisposable
     /// a component. Systems that look things up by walking the hierarchy keep their findings while it stands still.
     /// </summary>
     internal int StructureVersion;
+
+    /// <summary>
+    /// Grows whenever objects are created, destroyed, switched on or off, re-parented or given a component: game code
+    /// that finds things by walking the scenes can keep what it found while this stands still.
+    /// </summary>
+    public int SceneStructureVersion => StructureVersion;
     internal RoutineScheduler Routines { get; }
     internal InvokeScheduler Invokes { get; }
 

@@ -15,12 +15,15 @@ public sealed class OptionsApplier : Behaviour
     /// <summary>The on-screen controls, shown only with the on-screen scheme.</summary>
     public GameObject? touchControls;
 
-    // Walking the scene costs about a tenth of a millisecond: often until the race start has spawned the bike,
-    // seldom after (a bike that is swapped later gets its mode within a few seconds).
+    // Walking a race's scene costs over half a millisecond: often until the race start has spawned the bike, seldom
+    // after (a bike that is swapped later gets its mode within a few seconds), and only when something was made,
+    // removed or switched on or off since the last walk.
     private const float SearchSeconds = 0.5f;
     private const float RescanSeconds = 3f;
     private GameOptions? options;
     private float nextScan;
+    private int scannedStructure = -1;
+    private float scanEvery = SearchSeconds;
     private bool? appliedCurved;
 
     protected override void OnEnable()
@@ -39,6 +42,11 @@ public sealed class OptionsApplier : Behaviour
     protected override void Update()
     {
         if (Time.TimeSinceLevelLoad < nextScan) return;
+        if (Runtime.Current.SceneStructureVersion == scannedStructure)
+        {
+            nextScan = Time.TimeSinceLevelLoad + scanEvery;
+            return;
+        }
         ApplyNow();
     }
 
@@ -53,7 +61,8 @@ public sealed class OptionsApplier : Behaviour
             bike.controlMode = mode;
             anyBike = true;
         }
-        nextScan = Time.TimeSinceLevelLoad + (anyBike ? RescanSeconds : SearchSeconds);
+        scanEvery = anyBike ? RescanSeconds : SearchSeconds;
+        nextScan = Time.TimeSinceLevelLoad + scanEvery;
         if (Alive(touchControls) && touchControls!.ActiveSelf != (mode == ControlMode.touch))
             touchControls.SetActive(mode == ControlMode.touch);
         foreach (var curve in FindObjectsOfType<CurveController>(includeInactive: true))
@@ -70,5 +79,7 @@ public sealed class OptionsApplier : Behaviour
             Shader.SetGlobalFloat(Shader.CurvatureY, c.CurrentY);
         }
         appliedCurved = o.CurvedWorld;
+        // After its own changes (the on-screen controls shown or hidden), which need no second walk.
+        scannedStructure = Runtime.Current.SceneStructureVersion;
     }
 }
