@@ -30,6 +30,8 @@ public sealed class NoticeBar
 
     private void Refresh()
     {
+        // Nearly always nothing to tell: no lines are put together (and no garbage made) each frame for it.
+        if (runtime.Notices.All.Count == 0 && shown.Length == 0) return;
         string lines = string.Join("\n", runtime.Notices.Showing());
         if (lines == shown && (lines.Length == 0 || EngineObject.Alive(root))) return;
         shown = lines;
