@@ -69,23 +69,31 @@ public sealed unsafe partial class RaylibRenderDevice
     {
         public GpuMesh? Gpu;
         public int Pack, Start, Count;
+        // Round the tiles in the world.
+        public Throttle.Engine.Mathematics.Bounds Box;
 
         /// <summary>Adds the tile when it continues the range; otherwise the range must be drawn and begun anew.</summary>
-        public bool TryExtend(GpuMesh gpu, in Tile tile)
+        public bool TryExtend(GpuMesh gpu, in Tile tile, in Throttle.Engine.Mathematics.Bounds box)
         {
             if (Gpu != gpu || Pack != tile.Pack || Start + Count != tile.IndexStart) return false;
             Count += tile.IndexCount;
+            Box.Encapsulate(box);
             return true;
         }
 
-        public static TileRange Of(GpuMesh gpu, in Tile tile) => new() { Gpu = gpu, Pack = tile.Pack, Start = tile.IndexStart, Count = tile.IndexCount };
+        public static TileRange Of(GpuMesh gpu, in Tile tile, in Throttle.Engine.Mathematics.Bounds box) =>
+            new() { Gpu = gpu, Pack = tile.Pack, Start = tile.IndexStart, Count = tile.IndexCount, Box = box };
     }
 
-    /// <summary>Draws a range of tiles (nothing when it is empty) and counts it as one call under the name given.</summary>
-    private void DrawRange(in TileRange range, in Shader shader, uint texture, Vector4 color, in Matrix4x4 transform, string name)
+    /// <summary>
+    /// Draws a range of tiles (nothing when it is empty) and counts it as one call under the name given; lit, it goes
+    /// through the point lights that reach it.
+    /// </summary>
+    private void DrawRange(in TileRange range, LitProgram prog, bool lit, uint texture, Vector4 color, in Matrix4x4 transform, string name)
     {
         if (range.Gpu == null || range.Count == 0) return;
-        DrawInRun(range.Gpu.Packs[range.Pack], range.Start, range.Count, shader, texture, color, transform);
+        prog.SetPointCount(lit ? PointsReaching(range.Box) : 0);
+        DrawInRun(range.Gpu.Packs[range.Pack], range.Start, range.Count, prog.Shader, texture, color, transform);
         CountMesh(range.Count / 3);
         AddTally(name, range.Count / 3);
     }

@@ -63,6 +63,15 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         // is not sent again.
         private float lit = float.NaN, useTex = float.NaN;
         private Vector2 uvScale = new(float.NaN);
+        private int pointCount = -1;
+
+        /// <summary>How many of the view's point lights the next draws go through (the first ones of the list).</summary>
+        public void SetPointCount(int n)
+        {
+            if (n == pointCount || PointCount == -1) return;
+            pointCount = n;
+            Raylib.SetShaderValue(Shader, PointCount, n, ShaderUniformDataType.Int);
+        }
 
         public void SetLit(float v)
         {
@@ -304,11 +313,12 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
             // The sky is not bent: its runs are culled by the view alone.
             if (gpu.Tiles.Count > 1 && !drawFrustum.Intersects(R.Renderer.TransformBounds(gpu.Bounds[i], around))) continue;
             var tile = gpu.Tiles[i];
-            if (range.TryExtend(gpu, tile)) continue;
-            DrawRange(range, prog.Shader, white, Vector4.One, model, "Sky");
-            range = TileRange.Of(gpu, tile);
+            // Unlit: no light reaches it, and the box is not needed.
+            if (range.TryExtend(gpu, tile, default)) continue;
+            DrawRange(range, prog, lit: false, white, Vector4.One, model, "Sky");
+            range = TileRange.Of(gpu, tile, default);
         }
-        DrawRange(range, prog.Shader, white, Vector4.One, model, "Sky");
+        DrawRange(range, prog, lit: false, white, Vector4.One, model, "Sky");
         Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -371,7 +381,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         Raylib.SetShaderValue(sh, prog.Ambient, frameAmbient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValueV(sh, prog.PointPos, pointPos, ShaderUniformDataType.Vec4, MaxPointLights);
         Raylib.SetShaderValueV(sh, prog.PointColor, pointColor, ShaderUniformDataType.Vec4, MaxPointLights);
-        Raylib.SetShaderValue(sh, prog.PointCount, framePoints, ShaderUniformDataType.Int);
+        prog.SetPointCount(framePoints);
         Raylib.SetShaderValue(sh, prog.FogOn, frameFog, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sh, prog.FogRange, frameFogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(sh, prog.FogColor, frameFogColor, ShaderUniformDataType.Vec3);
@@ -392,6 +402,21 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
     }
 
     private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+
+    /// <summary>
+    /// How many of the view's point lights, from the first, a draw inside the box must go through: up to the last one
+    /// whose reach touches it. A light stops at its range, so those beyond it add nothing to the draw, and every
+    /// vertex is spared their work; most tiles of a level lie beyond every light.
+    /// </summary>
+    private int PointsReaching(in Throttle.Engine.Mathematics.Bounds box)
+    {
+        for (int i = framePoints - 1; i >= 0; i--)
+        {
+            var p = pointPos[i];
+            if (box.SqrDistance(new Vector3(p.X, p.Y, p.Z)) < p.W * p.W) return i + 1;
+        }
+        return 0;
+    }
 
     private void DrawRenderer(R.Renderer r, bool blended)
     {
@@ -422,7 +447,8 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         var mesh = mr.MeshSeenFrom(eye);
         if (mesh == null) return;
         var world = mr.Transform.LocalToWorldMatrix;
-        if (!InView(R.Renderer.TransformBounds(mesh.Bounds, world))) return;
+        var box = R.Renderer.TransformBounds(mesh.Bounds, world);
+        if (!InView(box)) return;
         var gpu = Upload(mesh);
         if (gpu.Tiles.Count == 0) return;
         var m = mr.SharedMaterial;
@@ -432,7 +458,8 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         var color = new Vector4(rc.R / 255f, rc.G / 255f, rc.B / 255f, rc.A / 255f);
         uint texture = tex != null ? Texture(tex).Id : Rlgl.GetTextureIdDefault();
         var prog = m is { Shader: R.ShaderKind.LitPerPixel } ? PixelLit() : tex != null ? vertexLit : UntexturedLit();
-        prog.SetLit(m is { Shader: R.ShaderKind.Unlit } ? 0f : 1f);
+        bool lit = m is not { Shader: R.ShaderKind.Unlit };
+        prog.SetLit(lit ? 1f : 0f);
         prog.SetUvScale(m?.TextureScale ?? Vector2.One);
         // Sampling the white stand-in texture costs a software rasteriser real time, so untextured draws skip it.
         prog.SetUseTex(tex != null ? 1f : 0f);
@@ -449,21 +476,22 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         for (int i = 0; i < gpu.Tiles.Count; i++)
         {
             var from = gpu;
+            var b = box;
             // Pieces of a tiled mesh are culled one by one.
             if (gpu.Tiles.Count > 1)
             {
-                var b = R.Renderer.TransformBounds(gpu.Bounds[i], world);
+                b = R.Renderer.TransformBounds(gpu.Bounds[i], world);
                 if (!InView(b)) continue;
                 // A tile wholly beyond the renderer's drawing distance is left out, as the whole renderer would be.
                 if (mr.MaxDistance > 0f && Vector3.Distance(b.Center, eye) - b.Extents.Length() > mr.MaxDistance) continue;
                 if (far != null && b.SqrDistance(eye) > farSq) from = far;
             }
             var tile = from.Tiles[i];
-            if (range.TryExtend(from, tile)) continue;
-            DrawRange(range, prog.Shader, texture, color, model, name);
-            range = TileRange.Of(from, tile);
+            if (range.TryExtend(from, tile, b)) continue;
+            DrawRange(range, prog, lit, texture, color, model, name);
+            range = TileRange.Of(from, tile, b);
         }
-        DrawRange(range, prog.Shader, texture, color, model, name);
+        DrawRange(range, prog, lit, texture, color, model, name);
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
