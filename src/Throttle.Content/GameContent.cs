@@ -17,7 +17,7 @@ public static class GameContent
         for (int n = 1; n <= BuildOrder.LevelCount; n++)
         {
             int level = n;
-            list.Add(new SceneDefinition($"Level{level}", () => Scenes.RaceScene.Build(level)));
+            list.Add(new SceneDefinition($"Level{level}", () => Scenes.RaceScene.BuildSteps(level)));
         }
         list.Add(new SceneDefinition("Garage", Scenes.GarageScene.Build));
         list.Add(new SceneDefinition("TrackLabProcedural", Scenes.TrackLabScenes.BuildProcedural));

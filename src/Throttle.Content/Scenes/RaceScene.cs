@@ -23,7 +23,20 @@ public static class RaceScene
     public const int PickupLayer = Physics.IgnoreRaycastLayer;
 
     /// <summary>Builds the race of a level; returns its race camera (which spawns and follows the bike).</summary>
-    public static BikeCamera Build(int level)
+    public static BikeCamera Build(int level) => Build(level, out _);
+
+    /// <summary>
+    /// Builds the race of a level in steps, as a scene loaded behind a progress bar: its objects, then its track
+    /// (land, props, water) ahead of the scene's wake. Each value is the share done so far.
+    /// </summary>
+    public static IEnumerable<float> BuildSteps(int level)
+    {
+        Build(level, out var track);
+        yield return 0.1f;
+        foreach (float done in track.Prepare()) yield return 0.1f + 0.9f * done;
+    }
+
+    private static BikeCamera Build(int level, out TrackSetup built)
     {
         var design = LevelCatalog.Get(level);
         // Rays (the crash probe, the chase camera's sight line) never stop at coins or trigger volumes.
@@ -58,6 +71,7 @@ public static class RaceScene
             Celebrations(former);
             replays.SetRoad(former.GetSplinePoints(PathSamples));
         };
+        built = track;
         return race;
     }
 

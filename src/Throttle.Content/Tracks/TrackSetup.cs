@@ -54,16 +54,36 @@ public sealed class TrackSetup : Behaviour
     /// <summary>The props standing on the land.</summary>
     public IReadOnlyList<PropPlacement> Props { get; private set; } = Array.Empty<PropPlacement>();
 
+    private bool prepared;
+
+    /// <summary>
+    /// Builds the level ahead of its wake, in steps (a scene loaded behind a progress bar): the road's object with its
+    /// nodes, the land and its collider, the props, the water. Each value is the share done so far. Whatever is not
+    /// built ahead is built in one go when the track wakes; the road itself is lofted then, in either case.
+    /// </summary>
+    public IEnumerable<float> Prepare()
+    {
+        if (prepared) yield break;
+        prepared = true;
+        if (nodes.Length < 2) yield break;
+        PlaceRoad();
+        // The centre line as the lofted road will have it: the same node values the loft works out first.
+        Former!.RecalculateValues();
+        var points = Former.GetSplinePoints(Math.Max(2, (int)(Former.SplineLength / 4f)));
+        yield return 0.05f;
+        foreach (float done in BuildLand(points)) yield return 0.05f + 0.95f * done;
+    }
+
     protected override void Awake()
     {
         if (nodes.Length < 2) return;
-        BuildRoad();
-        var points = Former!.GetSplinePoints(Math.Max(2, (int)(Former.SplineLength / 4f)));
-        BuildLand(points);
-        built?.Invoke(Former);
+        foreach (var _ in Prepare()) { }
+        LoftRoad();
+        built?.Invoke(Former!);
     }
 
-    private void BuildRoad()
+    // The road's object, former, nodes and collider, left inactive: it lofts the road when the track wakes.
+    private void PlaceRoad()
     {
         var go = new GameObject("Road", Transform) { Tag = StreetTag };
         // Set the former up while its object is inactive, as a saved scene would have it: it lofts the road
@@ -88,7 +108,16 @@ public sealed class TrackSetup : Behaviour
         group.MeshCollider = collider;
         former.SegmentsNumber = Math.Max(1, (int)MathF.Round(chord / segmentLength));
         layout?.Invoke(former);
+        Former = former;
+        Road = go;
+    }
+
+    private void LoftRoad()
+    {
+        var go = Road!;
         go.SetActive(true);
+        var filter = go.GetComponent<MeshFilter>()!;
+        var renderer = go.GetComponent<MeshRenderer>()!;
         // The view takes in only a stretch of the road ahead: drawn in lengths along it, the rest is left out.
         if (filter.SharedMesh != null)
         {
@@ -104,8 +133,6 @@ public sealed class TrackSetup : Behaviour
                 renderer.FarByTile = true;
             }
         }
-        Former = former;
-        Road = go;
     }
 
     /// <summary>
@@ -113,7 +140,7 @@ public sealed class TrackSetup : Behaviour
     /// land) and rises again further out into hills that reach the edge, so a rider who leaves a high road ends in
     /// the water while the land around fills the view to the horizon.
     /// </summary>
-    private void BuildLand(Vector3[] road)
+    private IEnumerable<float> BuildLand(Vector3[] road)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -187,6 +214,7 @@ public sealed class TrackSetup : Behaviour
         // Its many triangles go into the physics world on a worker while the rest of the level is built.
         landCollider.TakeInAhead();
         Land = land;
+        yield return 0.2f;
 
         float Ground(Vector2 xz)
         {
@@ -230,6 +258,7 @@ public sealed class TrackSetup : Behaviour
         }
         var nearMesh = Dress(nearGrid);
         var farMesh = Dress(farGrid);
+        yield return 0.35f;
 
         // Props on the land, kept clear of the road and out of the water.
         float clear = roadWidth * 0.5f + 6f;
@@ -267,6 +296,7 @@ public sealed class TrackSetup : Behaviour
             Shade(nearGrid, nearMesh.Colors, p, r);
             Shade(farGrid, farMesh.Colors, p, r);
         }
+        yield return 0.65f;
         // Drawn in tiles, so that the camera draws only the ones it sees, each in less detail from afar.
         var landMaterial = new Material("Land") { MainTexture = theme == null ? null : GroundTextures.Detail(theme.Grain) };
         int[] Drawn(Mesh m) => theme == null ? m.Triangles : AboveWater(m.Vertices, m.Triangles, waterLevel - (theme.BeyondIsLiquid ? 1.2f : 0.05f));
@@ -292,6 +322,7 @@ public sealed class TrackSetup : Behaviour
             view.FarDistance = LandNearDistance;
         }
 
+        yield return 0.95f;
         var water = new GameObject("Water", Transform);
         var centre = (min + max) * 0.5f;
         water.Transform.Position = new Vector3(centre.X, waterLevel, centre.Y);

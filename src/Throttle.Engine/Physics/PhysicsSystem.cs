@@ -192,7 +192,9 @@ internal sealed class PhysicsSystem : EngineSystem
     private void Step()
     {
         float dt = Runtime.TimeState.FixedDeltaTime;
-        for (int i = 0; i < Worlds.Count; i++) Worlds[i].JoinAhead();
+        // A world made for a scene still being built (its ground going in on a worker) waits for the scene.
+        for (int i = 0; i < Worlds.Count; i++)
+            if (Worlds[i].Scene.IsLoaded) Worlds[i].JoinAhead();
         for (int i = 0; i < Bodies.Count; i++) SyncBody(Bodies[i]);
         for (int i = 0; i < Colliders.Count; i++)
         {
@@ -205,7 +207,8 @@ internal sealed class PhysicsSystem : EngineSystem
             c.SyncedTransformVersion = c.Transform.Version;
         }
         for (int i = 0; i < Joints.Count; i++) SyncJoint(Joints[i]);
-        for (int i = 0; i < Worlds.Count; i++) Worlds[i].Step(dt);
+        for (int i = 0; i < Worlds.Count; i++)
+            if (Worlds[i].Scene.IsLoaded) Worlds[i].Step(dt);
     }
 
     /// <summary>Before the frame's physics steps: objects shown in between go back to their bodies' poses.</summary>

@@ -355,7 +355,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (ahead != null || disposed || Bodies.Count > 0 || ShapeOwners.Count > 0 || joints.Count > 0) return;
         if (mc.World != null || mc.IsTrigger) return;
         var go = mc.GameObject;
-        if (!mc.IsAlive || !mc.Enabled || !go.ActiveInHierarchy || go.Scene != Scene || PhysicsSystem.FindOwner(mc) != null) return;
+        if (!mc.IsAlive || !mc.Enabled || !WillBeActive(go) || go.Scene != Scene || PhysicsSystem.FindOwner(mc) != null) return;
         var t = mc.Transform;
         var mesh = mc.SharedMesh;
         if (mesh == null || mesh.Triangles.Length < 3 || !IsFinitePose(t.Position, t.Rotation)) return;
@@ -372,6 +372,15 @@ public sealed partial class PhysicsWorld : IDisposable
             body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             return new AheadIntake(mc, mesh, meshVersion, shapeVersion, scale, transformVersion, body, shapes);
         });
+    }
+
+    // Active now, or once the scene being built around it wakes.
+    private static bool WillBeActive(GameObject go)
+    {
+        if (go.ActiveInHierarchy) return true;
+        for (var t = go.Transform; t != null; t = t.Parent)
+            if (!t.GameObject.Dormant || !t.GameObject.ActiveSelf || !t.GameObject.IsAlive) return false;
+        return true;
     }
 
     /// <summary>Waits for a collider being taken in on a worker and records it as taken in (the physics step does, first).</summary>
