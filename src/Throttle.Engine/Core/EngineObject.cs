@@ -60,25 +60,50 @@ public abstract class EngineObject
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var go in Runtime.Current.Scenes.AllObjects())
-        {
-            if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
-            foreach (var c in go.ComponentList)
-                if (c is T t && c.IsAlive) return t;
-        }
-        return null;
+        var scenes = Runtime.Current.Scenes;
+        return FirstIn<T>(scenes.Active.RootList, includeInactive) ?? FirstIn<T>(scenes.Persistent.RootList, includeInactive);
     }
 
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var go in Runtime.Current.Scenes.AllObjects())
-        {
-            if (!go.IsAlive || (!includeInactive && !go.ActiveInHierarchy)) continue;
-            foreach (var c in go.ComponentList)
-                if (c is T t && c.IsAlive) list.Add(t);
-        }
+        var scenes = Runtime.Current.Scenes;
+        foreach (var root in scenes.Active.RootList) Collect(root, includeInactive, list);
+        foreach (var root in scenes.Persistent.RootList) Collect(root, includeInactive, list);
         return list;
+    }
+
+    // The searches go through the hierarchy in the order the scenes list their objects (each object, then its
+    // children), without making that list: under an object that is not active in the hierarchy nothing is, so a
+    // search for active ones leaves the whole branch out.
+
+    private static T? FirstIn<T>(List<GameObject> objects, bool includeInactive) where T : class
+    {
+        for (int i = 0; i < objects.Count; i++)
+            if (First<T>(objects[i], includeInactive) is { } found) return found;
+        return null;
+    }
+
+    private static T? First<T>(GameObject go, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !go.ActiveInHierarchy) return null;
+        if (go.IsAlive)
+            foreach (var c in go.ComponentList)
+                if (c is T t && c.IsAlive) return t;
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (First<T>(children[i].GameObject, includeInactive) is { } found) return found;
+        return null;
+    }
+
+    private static void Collect<T>(GameObject go, bool includeInactive, List<T> into) where T : class
+    {
+        if (!includeInactive && !go.ActiveInHierarchy) return;
+        if (go.IsAlive)
+            foreach (var c in go.ComponentList)
+                if (c is T t && c.IsAlive) into.Add(t);
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject, includeInactive, into);
     }
 
     public override string ToString() => $"{GetType().Name} '{Name}'";

@@ -146,6 +146,30 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void FindingByTypeGoesDownTheHierarchyInOrderSceneFirstAndLeavesOutInactiveBranchesUnlessAsked()
+    {
+        using var f = new EngineFixture();
+        var kept = new GameObject("kept");
+        var k = kept.AddComponent<Recorder>();
+        EngineObject.DontDestroyOnLoad(kept);
+        var a = new GameObject("a");
+        var ra = a.AddComponent<Recorder>();
+        var b = new GameObject("b", a.Transform);
+        var rb = b.AddComponent<Recorder>();
+        var c = new GameObject("c", b.Transform);
+        var rc = c.AddComponent<Recorder>();
+        var d = new GameObject("d", a.Transform);
+        var rd = d.AddComponent<Recorder>();
+        b.SetActive(false); // c stays switched on itself, but is inactive under b
+
+        Assert.Equal(new[] { ra, rd, k }, EngineObject.FindObjectsOfType<Recorder>());
+        Assert.Equal(new[] { ra, rb, rc, rd, k }, EngineObject.FindObjectsOfType<Recorder>(includeInactive: true));
+        EngineObject.DestroyImmediate(a.GetComponent<Recorder>()!);
+        Assert.Same(rd, EngineObject.FindObjectOfType<Recorder>());
+        Assert.Same(rb, EngineObject.FindObjectOfType<Recorder>(includeInactive: true));
+    }
+
+    [Fact]
     public void FindingByTypeNameAndTagSkipsInactiveAndDestroyedObjects()
     {
         using var f = new EngineFixture();
