@@ -117,6 +117,51 @@ public class LandTests
 
     [Theory]
     [InlineData(1)]
+    [InlineData(9)]
+    public void TheWaterLeavesOutOnlySquaresThatTheLandCoversAboveIt(int level)
+    {
+        using var g = new PlayFixture(BuildOrder.LevelScene(level));
+        g.Frames(2);
+        var track = EngineObject.FindObjectOfType<TrackSetup>()!;
+        var water = track.Water!;
+        // The surface as drawn (a moving sheen takes over the built one with a copy of its squares).
+        var surface = water.GetComponent<MeshFilter>()!.SharedMesh!;
+        int cells = TrackSetup.WaterCells, row = cells + 1;
+        Assert.Equal(row * row, surface.VertexCount);
+        var shown = new HashSet<int>();
+        for (int i = 0; i < surface.Triangles.Length; i += 3)
+        {
+            // Both triangles of a square start at its corner of lowest x and z.
+            int corner = Math.Min(surface.Triangles[i], Math.Min(surface.Triangles[i + 1], surface.Triangles[i + 2]));
+            shown.Add(corner / row * cells + corner % row);
+        }
+        var missing = Enumerable.Range(0, cells * cells).Where(q => !shown.Contains(q)).ToList();
+        Assert.NotEmpty(missing);
+        Assert.True(shown.Count > cells, "the water should still show along the land's edges and shores");
+
+        var views = track.Land!.GetComponentsInChildren<MeshRenderer>().ToList();
+        var close = views.Select(v => (v.Filter!.SharedMesh!, v.Transform.Position)).ToList();
+        var afar = views.Select(v => (v.FarMesh ?? v.Filter!.SharedMesh!, v.Transform.Position)).ToList();
+        var toWorld = water.Transform.LocalToWorldMatrix;
+        foreach (int q in missing)
+        {
+            var lo = Vector3.Transform(surface.Vertices[q / cells * row + q % cells], toWorld);
+            var hi = Vector3.Transform(surface.Vertices[(q / cells + 1) * row + q % cells + 1], toWorld);
+            for (float u = 0.05f; u < 1f; u += 0.3f)
+            for (float w = 0.05f; w < 1f; w += 0.3f)
+            {
+                var xz = new Vector2(lo.X + (hi.X - lo.X) * u, lo.Z + (hi.Z - lo.Z) * w);
+                foreach (var drawn in new[] { close, afar })
+                {
+                    var y = DrawnHeight(drawn, xz);
+                    Assert.True(y > track.waterLevel, $"a square left out of the water at {xz} is not covered by land above it ({y})");
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
     [InlineData(12)]
     public void TheDrawnLandHasNoHolesWhicheverTilesAreSeenCloseOrFromAfar(int level)
     {

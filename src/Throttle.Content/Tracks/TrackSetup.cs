@@ -329,10 +329,12 @@ public sealed class TrackSetup : Behaviour
         // Fine enough that the curved world bends it as it bends the land: across cells of a few hundred metres
         // the straight edges between bent corners would lift the surface over the road near the camera.
         var surface = Primitives.Plane(1f, WaterCells);
+        var extent = new Vector2(size.X * 1.5f, size.Y * 1.5f);
+        surface.Triangles = UncoveredWater(surface.Triangles, WaterCells, centre, extent, waterLevel + 1f, nearGrid, farGrid);
         // Squares of it are drawn, so the view's side of the land sends only its own.
         surface.TileTriangles = WaterTileTriangles;
         water.AddComponent<MeshFilter>().SharedMesh = surface;
-        water.Transform.LocalScale = new Vector3(size.X * 1.5f, 1f, size.Y * 1.5f);
+        water.Transform.LocalScale = new Vector3(extent.X, 1f, extent.Y);
         // Opaque: the surface is drawn with the solid things, and a colour that let some of the frame through would
         // show whatever happened to be drawn before it (some of the land's tiles under it, the sky where the deep
         // land is left out), in straight-edged patches.
@@ -343,6 +345,58 @@ public sealed class TrackSetup : Behaviour
         };
         if (theme is { Beyond: Beyond.Sea }) water.AddComponent<Throttle.Game.Motion.WaterSheen>().cells = WaterCells;
         Water = water;
+    }
+
+    /// <summary>
+    /// The triangles of the water's plane (<paramref name="cells"/> squares along each side, over
+    /// <paramref name="extent"/> around <paramref name="centre"/>, two triangles a square in rows) less those of the
+    /// squares the land covers all over, higher than <paramref name="above"/> in each of the grids: drawn, they would
+    /// only be hidden behind the land, at the cost of their triangles. A square counts as covered only when it lies
+    /// inside every grid and every triangle of the grids that reaches over it (the ones left undrawn under the water
+    /// too) has all its corners higher, so no opening in the land, near or far, ever looks onto a missing square.
+    /// </summary>
+    internal static int[] UncoveredWater(int[] plane, int cells, Vector2 centre, Vector2 extent, float above, params LandGrid[] grids)
+    {
+        var origin = centre - extent * 0.5f;
+        var step = extent / cells;
+        var lowest = new float[cells * cells];
+        Array.Fill(lowest, float.PositiveInfinity);
+        foreach (var grid in grids)
+        {
+            var v = grid.Vertices;
+            var t = grid.Triangles;
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+                float low = MathF.Min(a.Y, MathF.Min(b.Y, c.Y));
+                int x0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - origin.X) / step.X));
+                int x1 = Math.Min(cells - 1, (int)MathF.Floor((MathF.Max(a.X, MathF.Max(b.X, c.X)) - origin.X) / step.X));
+                int z0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - origin.Y) / step.Y));
+                int z1 = Math.Min(cells - 1, (int)MathF.Floor((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - origin.Y) / step.Y));
+                for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                    lowest[z * cells + x] = MathF.Min(lowest[z * cells + x], low);
+            }
+        }
+        bool Covered(int x, int z)
+        {
+            if (!(lowest[z * cells + x] > above)) return false;
+            var lo = origin + new Vector2(x, z) * step;
+            var hi = lo + step;
+            foreach (var grid in grids)
+                if (lo.X < grid.Origin.X || lo.Y < grid.Origin.Y || hi.X > grid.End.X || hi.Y > grid.End.Y) return false;
+            return true;
+        }
+        var kept = new List<int>(plane.Length);
+        for (int i = 0; i + 2 < plane.Length; i += 3)
+        {
+            int square = i / 6;
+            if (Covered(square % cells, square / cells)) continue;
+            kept.Add(plane[i]);
+            kept.Add(plane[i + 1]);
+            kept.Add(plane[i + 2]);
+        }
+        return kept.ToArray();
     }
 
     /// <summary>

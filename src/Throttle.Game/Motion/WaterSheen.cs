@@ -38,6 +38,8 @@ public sealed class WaterSheen : Behaviour
         var filter = GetComponent<MeshFilter>();
         if (filter == null) return;
         mesh = Primitives.Plane(1f, cells);
+        // The squares of the surface it takes over, which may leave out some hidden under the land.
+        if (filter.SharedMesh is { } shown && shown.VertexCount == mesh.VertexCount) mesh.Triangles = shown.Triangles;
         mesh.IsDynamic = true;
         // Drawn in the same tiles as the surface it takes over.
         mesh.TileTriangles = filter.SharedMesh?.TileTriangles ?? 0;
