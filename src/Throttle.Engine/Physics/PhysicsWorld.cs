@@ -106,15 +106,22 @@ public sealed partial class PhysicsWorld : IDisposable
     public void Dispose()
     {
         if (disposed) return;
-        if (ahead != null)
-        {
-            // Nothing is adopted any more: the worker only has to be done with the world before it goes.
-            ((IAsyncResult)ahead).AsyncWaitHandle.WaitOne();
-            ahead = null;
-        }
         disposed = true;
         system.RemoveWorld(this);
-        World.Dispose();
+        var pending = ahead;
+        ahead = null;
+        if (pending == null)
+        {
+            world.Dispose();
+            return;
+        }
+        // A worker still taking ground in must be done with the world before it goes: it is given back then,
+        // without holding up the scene change (or the program's exit) for it.
+        pending.ContinueWith(t =>
+        {
+            _ = t.Exception;
+            world.Dispose();
+        }, TaskScheduler.Default);
     }
 
     // ---- bodies -------------------------------------------------------------------------------
