@@ -218,6 +218,8 @@ public static class PropShapes
             case PropKind.Pine:
             {
                 if (detail > 0) m.Prism(at, new Vector3(0, 1.4f * s, 0), 0.22f * s, 0.16f * s, L(detail, 3, 3, 4), Bark);
+                // The distant version stands on a trunk of three faces too: without one its tiers float over the ground.
+                else m.Prism(at, new Vector3(0, 1.6f * s, 0), 0.22f * s, 0f, 3, Bark);
                 var g = Vary(Needles, rng, 0.08f);
                 int tiers = L(detail, 1, 2, 3);
                 for (int i = 0; i < tiers; i++)
@@ -236,6 +238,8 @@ public static class PropShapes
             case PropKind.Broadleaf:
             {
                 if (detail > 0) m.Prism(at, new Vector3(0.1f * s, 2.2f * s, 0), 0.26f * s, 0.18f * s, L(detail, 3, 3, 4), Bark);
+                // A crown with nothing under it floats: the distant version keeps a trunk of three faces.
+                else m.Prism(at, new Vector3(0.1f * s, 2.4f * s, 0), 0.26f * s, 0f, 3, Bark);
                 var g = Vary(Leaves, rng, 0.1f);
                 int blobs = L(detail, 1, 1, 2);
                 for (int i = 0; i < blobs; i++)
