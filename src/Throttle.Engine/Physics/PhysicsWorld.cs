@@ -341,6 +341,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Adopt(MeshCollider mc, RigidBody body, List<RigidBodyShape> shapes)
     {
+        // Tens of thousands of triangles for a land: room for them at once rather than growing step by step.
+        ShapeOwners.EnsureCapacity(ShapeOwners.Count + shapes.Count);
         foreach (var s in shapes) ShapeOwners[s.ShapeId] = mc;
         mc.Shapes.AddRange(shapes);
         mc.Body = body;
@@ -352,8 +354,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>
     /// Starts taking a static mesh collider (ground of many triangles) into the world on a worker: its triangles, their
     /// shapes and their places in the broad phase are built while the scene goes on loading, instead of in its first
-    /// physics step. Whatever then uses the world first waits for the worker and finds the collider taken in, just as
-    /// the step would have taken it. A collider that is not plain static geometry of this world is left to the step.
+    /// physics step. That step (or anything else that changes the world first) waits for the worker if it must and
+    /// finds the collider taken in, just as the step would have taken it; queries until then see the world empty, as
+    /// it was. A collider that is not plain static geometry of this world is left to the step.
     /// </summary>
     internal void TakeInAhead(MeshCollider mc)
     {
