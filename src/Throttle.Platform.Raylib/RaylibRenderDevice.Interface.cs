@@ -98,7 +98,7 @@ public sealed unsafe partial class RaylibRenderDevice
         public int WhiteTop = -1;
     }
 
-    private const int WhiteRows = 8;
+    private const int WhiteRows = 8, WhiteGap = 8;
     // Texture coordinates of the middle of the font atlas's white patch; none with the library's own font.
     private Vector2? fontWhite;
 
@@ -141,10 +141,12 @@ public sealed unsafe partial class RaylibRenderDevice
         Rectangle* recs = null;
         px.Atlas = Raylib.GenImageFontAtlas(px.Glyphs, &recs, px.Count, FontBaseSize, FontPadding, 0);
         px.Recs = recs;
-        // A few rows of opaque white below the glyphs, for the plain panels (the glyphs' places do not move).
+        // A few rows of opaque white below the glyphs, for the plain panels (the glyphs' places do not move), with
+        // clear rows between, so that the smaller mipmaps of the glyphs next to it take in none of the white.
         int glyphRows = px.Atlas.Height;
-        Raylib.ImageResizeCanvas(ref px.Atlas, px.Atlas.Width, glyphRows + WhiteRows, 0, 0, new Color(255, 255, 255, 255));
-        px.WhiteTop = glyphRows;
+        Raylib.ImageResizeCanvas(ref px.Atlas, px.Atlas.Width, glyphRows + WhiteGap + WhiteRows, 0, 0, new Color(255, 255, 255, 0));
+        Raylib.ImageDrawRectangle(ref px.Atlas, 0, glyphRows + WhiteGap, px.Atlas.Width, WhiteRows, new Color(255, 255, 255, 255));
+        px.WhiteTop = glyphRows + WhiteGap;
         // The mipmaps are made here too, so that small text stays smooth without work on the drawing thread.
         Raylib.ImageMipmaps(ref px.Atlas);
         return px;
@@ -167,6 +169,8 @@ public sealed unsafe partial class RaylibRenderDevice
             if (Raylib.IsFontValid(font))
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                // Not repeated: glyphs on the atlas's top row would take in the white patch at its bottom.
+                Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
                 if (px.WhiteTop >= 0)
                     fontWhite = new Vector2(4.5f / font.Texture.Width, (px.WhiteTop + WhiteRows * 0.5f) / font.Texture.Height);
                 return font;
