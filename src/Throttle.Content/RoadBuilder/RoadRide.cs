@@ -96,7 +96,7 @@ public sealed class RoadRide : Behaviour
         ui.Canvas.Transform.SetParent(Transform, false);
         ui.RaceInfoPanel.SetActive(false);
         foreach (var t in ui.RaceInterface.GetComponentsInChildren<Text>())
-            if (t.GameObject.Name == "LevelTitle") t.Content = (road.Name.Length > 0 ? road.Name : "YOUR ROAD").ToUpperInvariant();
+            if (t.GameObject.Name is "LevelTitle" or "LevelTitleShadow") t.Content = (road.Name.Length > 0 ? road.Name : "YOUR ROAD").ToUpperInvariant();
         lapText = UiKit.Label(ui.RaceInterface.Transform, "Laps", "", 640, 100, 300, 36, 26, UiKit.Gold);
         Ui = ui;
         ResultPanel(ui);

@@ -18,8 +18,9 @@ public static class GarageScene
         var cam = Backdrop.Showroom("GarageBackdrop", spin: false);
         cam.FieldOfView = 60f;
         cam.BackgroundColor = new Color(0.16f, 0.17f, 0.22f, 1f);
-        cam.Transform.Position = new Vector3(0, 1.5f, -4.0f);
-        cam.Transform.LookAt(new Vector3(0, 0.95f, 0));
+        // Framed so that the rider's helmet stays clear of the bike's name and status above it.
+        cam.Transform.Position = new Vector3(0, 1.55f, -4.2f);
+        cam.Transform.LookAt(new Vector3(0, 1.05f, 0));
 
         var stand = new GameObject("Stand");
         BikeVisual.Part(stand.Transform, "Turntable", Primitives.Cylinder(48), new Vector3(0, -0.05f, 0), new Vector3(3.2f, 0.05f, 3.2f),

@@ -96,6 +96,8 @@ public sealed class RaceUi
         shift.Color = new Color(0.2f, 0.7f, 1f, 1f);
         shift.RaycastTarget = false;
 
+        // A dark copy just behind the title keeps it readable over snow, sand and a bright sky.
+        UiKit.Label(rt, "LevelTitleShadow", $"LEVEL {level}  {title.ToUpperInvariant()}", 332, 102, 600, 36, 24, new Color(0, 0, 0, 0.55f), TextAnchor.MiddleLeft);
         UiKit.Label(rt, "LevelTitle", $"LEVEL {level}  {title.ToUpperInvariant()}", 330, 100, 600, 36, 24, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleLeft);
         // The coin counter stays on screen after the finish (outside the race interface the finish hides): the
         // reward's coins fly into it.
