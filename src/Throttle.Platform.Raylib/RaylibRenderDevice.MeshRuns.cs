@@ -24,9 +24,10 @@ public sealed unsafe partial class RaylibRenderDevice
     /// program, texture or vertex array already bound costs the driver nothing, so they are bound each time; the
     /// uniforms, which belong to the program, are sent only when they change.
     /// </summary>
-    private void DrawInRun(in Mesh pack, int indexStart, int indexCount, in Shader shader, uint texture, Vector4 color,
+    private void DrawInRun(in Mesh pack, int indexStart, int indexCount, LitProgram prog, uint texture, Vector4 color,
         in Matrix4x4 transform)
     {
+        var shader = prog.Shader;
         Rlgl.EnableShader(shader.Id);
         if (runProgram != shader.Id)
         {
@@ -35,8 +36,7 @@ public sealed unsafe partial class RaylibRenderDevice
             // The view and projection stay the same through a run: nothing but these draws happens in one.
             runView = Rlgl.GetMatrixModelview();
             runProjection = Rlgl.GetMatrixProjection();
-            SetMatrix(shader, ShaderLocationIndex.MatrixView, runView);
-            SetMatrix(shader, ShaderLocationIndex.MatrixProjection, runProjection);
+            if (prog.ViewProj != -1) Rlgl.SetUniformMatrix(prog.ViewProj, Raymath.MatrixMultiply(runView, runProjection));
             int slot = 0;
             int sampler = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
             if (sampler != -1) Rlgl.SetUniform(sampler, &slot, (int)ShaderUniformDataType.Int, 1);
@@ -93,7 +93,7 @@ public sealed unsafe partial class RaylibRenderDevice
     {
         if (range.Gpu == null || range.Count == 0) return;
         prog.SetPointCount(lit ? PointsReaching(range.Box) : 0);
-        DrawInRun(range.Gpu.Packs[range.Pack], range.Start, range.Count, prog.Shader, texture, color, transform);
+        DrawInRun(range.Gpu.Packs[range.Pack], range.Start, range.Count, prog, texture, color, transform);
         CountMesh(range.Count / 3);
         AddTally(name, range.Count / 3);
     }

@@ -56,7 +56,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
     {
         public readonly Shader Shader;
         public readonly int CamPos, CamFwd, CamRight, Curve, SunDir, SunColor, Ambient, PointPos, PointColor, PointCount,
-            Lit, FogRange, FogOn, FogColor, UvScale, UseTex;
+            Lit, FogRange, FogOn, FogColor, UvScale, UseTex, ViewProj;
 
         // The values last given to the uniforms that change from draw to draw. Every set switches the library's
         // program there and back, and the driver checks its state again at the next draw, so an unchanged value
@@ -115,6 +115,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
             FogColor = L("fogColor");
             UvScale = L("uvScale");
             UseTex = L("useTex");
+            ViewProj = L("matViewProj");
         }
     }
 

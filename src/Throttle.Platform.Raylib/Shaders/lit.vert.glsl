@@ -1,5 +1,6 @@
 in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor;
-uniform mat4 matModel; uniform mat4 matView; uniform mat4 matProjection; uniform mat4 matNormal;
+// matViewProj: the projection times the view, sent once a view instead of multiplied out at every vertex.
+uniform mat4 matModel; uniform mat4 matViewProj; uniform mat4 matNormal;
 uniform vec3 camPos; uniform vec3 camFwd; uniform vec3 camRight; uniform vec3 curve;
 uniform vec2 fogRange; uniform float fogOn;
 #ifdef UNTEXTURED
@@ -37,5 +38,5 @@ void main() {
     fragUV = vertexTexCoord * uvScale;
     fragFog = fog;
 #endif
-    gl_Position = matProjection * matView * wp;
+    gl_Position = matViewProj * wp;
 }
