@@ -159,12 +159,15 @@ public sealed unsafe partial class RaylibRenderDevice
         var pi = m.IndicesAs<ushort>();
         for (int i = 0; i < tris.Length; i++) pi[i] = (ushort)tris[i];
         Raylib.UploadMesh(ref m, dynamic);
+        if (!dynamic) DropCpuCopy(ref m);
         return m;
     }
 
     private static void RefreshWhole(GpuMesh gpu, EMesh mesh, Vector2[]? uv, EColor[]? colors)
     {
         var m = gpu.Packs[0];
+        EnsureCpuCopy(ref m, uv != null, colors != null);
+        gpu.Packs[0] = m;
         var verts = mesh.Vertices;
         var tris = mesh.Triangles;
         var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : SmoothNormals(verts, tris);
@@ -241,6 +244,12 @@ public sealed unsafe partial class RaylibRenderDevice
     {
         var verts = mesh.Vertices;
         var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : SmoothNormals(verts, mesh.Triangles);
+        for (int p = 0; p < gpu.Packs.Count; p++)
+        {
+            var pack = gpu.Packs[p];
+            EnsureCpuCopy(ref pack, uv != null, colors != null);
+            gpu.Packs[p] = pack;
+        }
         for (int k = 0; k < gpu.Tiles.Count; k++)
         {
             var tile = gpu.Tiles[k];
@@ -317,7 +326,37 @@ public sealed unsafe partial class RaylibRenderDevice
             indexStart += idx.Length;
         }
         Raylib.UploadMesh(ref m, dynamic);
+        if (!dynamic) DropCpuCopy(ref m);
         return m;
+    }
+
+    /// <summary>
+    /// Frees a mesh's copy of its vertices and indices in this process once the driver holds them (a software
+    /// rasteriser keeps its buffers in the same memory, so the copy is the mesh a second time). A refresh, which
+    /// rewrites every vertex, allocates them again (<see cref="EnsureCpuCopy"/>).
+    /// </summary>
+    private static void DropCpuCopy(ref Mesh m)
+    {
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.TexCoords);
+        Raylib.MemFree(m.Colors);
+        Raylib.MemFree(m.Indices);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
+        m.Indices = null;
+    }
+
+    private static void EnsureCpuCopy(ref Mesh m, bool uv, bool colors)
+    {
+        if (m.Vertices != null) return;
+        m.AllocVertices();
+        m.AllocNormals();
+        if (uv) m.AllocTexCoords();
+        if (colors) m.AllocColors();
+        m.AllocIndices();
     }
 
     private static Vector3[] SmoothNormals(Vector3[] v, int[] t)
