@@ -33,7 +33,14 @@ public static class RaceScene
     {
         Build(level, out var track);
         yield return 0.1f;
-        foreach (float done in track.Prepare()) yield return 0.1f + 0.9f * done;
+        foreach (float done in track.Prepare())
+        {
+            // The step's scratch (lattices, edge tables, cut pieces) goes before the next one starts, which then
+            // reuses its memory instead of adding to the load's peak: a young collection costs a millisecond or two
+            // behind the loading bar.
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+            yield return 0.1f + 0.9f * done;
+        }
     }
 
     private static BikeCamera Build(int level, out TrackSetup built)
