@@ -35,8 +35,19 @@ public static class GameContent
         Throttle.Game.Replay.ReplayStore.Install(runtime);
         Throttle.Game.Replay.ReplayPlayback.Install(runtime);
         runtime.Scenes.SetBuildList(BuildList());
-        // Made while the player is still on the first screens, not when a race is built or its bike spawns.
-        _ = GameSounds.PrepareInBackground();
+        // Made while the player is still on the first screens, not when a race is built or its bike spawns: on a worker,
+        // a second after the first scene is up. Made while the first scene is built and first drawn, the synthesis's
+        // buffers would add to that busy moment's peak of memory (a sound asked for before is made when asked).
+        void Prepare(Scene first)
+        {
+            runtime.Scenes.SceneLoaded -= Prepare;
+            _ = Task.Run(async () =>
+            {
+                await Task.Delay(TimeSpan.FromSeconds(1));
+                await GameSounds.PrepareInBackground();
+            });
+        }
+        runtime.Scenes.SceneLoaded += Prepare;
         // The starter bike is the player's from the first start: the claim and the garage see it as owned.
         if (runtime.Store.GetInt(ProgressKeys.PrchasedVehicle(0)) != ProgressKeys.Owned)
             runtime.Store.SetInt(ProgressKeys.PrchasedVehicle(0), ProgressKeys.Owned);
