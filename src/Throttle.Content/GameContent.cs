@@ -41,11 +41,7 @@ public static class GameContent
         void Prepare(Scene first)
         {
             runtime.Scenes.SceneLoaded -= Prepare;
-            _ = Task.Run(async () =>
-            {
-                await Task.Delay(TimeSpan.FromSeconds(1));
-                await GameSounds.PrepareInBackground();
-            });
+            _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(static _ => GameSounds.PrepareInBackground(), TaskScheduler.Default);
         }
         runtime.Scenes.SceneLoaded += Prepare;
         // The starter bike is the player's from the first start: the claim and the garage see it as owned.
