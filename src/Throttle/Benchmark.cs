@@ -29,6 +29,8 @@ public sealed partial class Benchmark
     private long allocatedAtStart;
     private int gen0AtStart, gen1AtStart, gen2AtStart;
     private long frameStart = -1;
+    // Where the frame's own work begins: after this benchmark's bookkeeping at the start, which is no part of it.
+    private long workStart;
     private int frame;
     private RoadAutopilot? pilot;
     private float topSpeed;
@@ -82,11 +84,12 @@ public sealed partial class Benchmark
             gen1AtStart = GC.CollectionCount(1);
             gen2AtStart = GC.CollectionCount(2);
         }
+        workStart = clock.ElapsedTicks;
     }
 
     private void OnBeforeRender(float realDt)
     {
-        if (frame > WarmupFrames) cpuMs.Add(Ms(clock.ElapsedTicks - frameStart));
+        if (frame > WarmupFrames) cpuMs.Add(Ms(clock.ElapsedTicks - workStart));
         // Looking for the bike walks the scene, so it is done only now and then until the race start has spawned it.
         if (pilot == null || !pilot.IsAlive)
         {

@@ -26,6 +26,12 @@ public abstract class EngineSystem
     /// <summary>Start of the frame, right after the input is read and before the game runs; also while suspended.</summary>
     protected internal virtual void FrameStart(float realDeltaTime) { }
 
+    /// <summary>
+    /// Once a frame before its first physics step, only in a frame that takes one (not while suspended): work that
+    /// only the steps need is left out of the frames between them.
+    /// </summary>
+    protected internal virtual void BeforeFixedSteps() { }
+
     /// <summary>Each physics step, after the behaviours' FixedUpdate.</summary>
     protected internal virtual void FixedStep() { }
 

@@ -4,6 +4,7 @@ namespace Throttle.Engine.Core;
 public enum FramePhase
 {
     FrameStart,
+    BeforeFixedSteps,
     FixedStep,
     AfterFixedSteps,
     FrameEnd,

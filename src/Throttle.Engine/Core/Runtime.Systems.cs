@@ -42,6 +42,7 @@ public sealed partial class Runtime
         var name = phase switch
         {
             FramePhase.FrameStart => nameof(EngineSystem.FrameStart),
+            FramePhase.BeforeFixedSteps => nameof(EngineSystem.BeforeFixedSteps),
             FramePhase.FixedStep => nameof(EngineSystem.FixedStep),
             FramePhase.AfterFixedSteps => nameof(EngineSystem.AfterFixedSteps),
             FramePhase.FrameEnd => nameof(EngineSystem.FrameEnd),

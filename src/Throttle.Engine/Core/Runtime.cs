@@ -126,13 +126,22 @@ public sealed partial class Runtime : IDisposable
             t.DeltaTime = dt;
             t.FrameDeltaTime = dt;
             t.Time += dt;
+            double step = t.FixedDeltaTime;
+            // Ahead of the delayed destroys, as the frame's start was: their callbacks see the poses the steps start from.
+            bool readied = t.Accumulator + dt + 1e-9 >= step && t.MaxFixedStepsPerFrame > 0;
+            if (readied) BeforeFixedSteps();
             RunDelayedDestroys();
 
             t.Accumulator += dt;
             int steps = 0;
-            double step = t.FixedDeltaTime;
             while (t.Accumulator + 1e-9 >= step && steps < t.MaxFixedStepsPerFrame)
             {
+                // A destroy callback that changed the step's length must not send a step off unreadied.
+                if (!readied)
+                {
+                    readied = true;
+                    BeforeFixedSteps();
+                }
                 FixedStep();
                 t.Accumulator -= step;
                 steps++;
@@ -154,6 +163,11 @@ public sealed partial class Runtime : IDisposable
         AlwaysUpdate?.Invoke(realDeltaTime);
         foreach (var s in phaseSystems[(int)FramePhase.FrameEnd]) s.FrameEnd();
         EndOfFrame();
+    }
+
+    private void BeforeFixedSteps()
+    {
+        foreach (var s in phaseSystems[(int)FramePhase.BeforeFixedSteps]) s.BeforeFixedSteps();
     }
 
     private void FixedStep()

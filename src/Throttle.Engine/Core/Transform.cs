@@ -297,17 +297,18 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
-        var list = parent?.children;
-        if (list == null)
-        {
-            var roots = GameObject.SceneRef?.RootList;
-            if (roots == null) return;
-            roots.Remove(GameObject);
-            roots.Insert(Math.Clamp(index, 0, roots.Count), GameObject);
-            return;
-        }
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (parent != null) MoveAmongSiblings(parent.children, this, index);
+        else if (GameObject.SceneRef?.RootList is { } roots) MoveAmongSiblings(roots, GameObject, index);
+    }
+
+    private static void MoveAmongSiblings<T>(List<T> children, T item, int index) where T : class
+    {
+        int from = children.IndexOf(item);
+        if (from >= 0 && from == Math.Clamp(index, 0, children.Count - 1)) return;
+        // A new order among siblings is a new structure: what walks the tree in order walks it again.
+        Runtime.Current.StructureVersion++;
+        if (from >= 0) children.RemoveAt(from);
+        children.Insert(Math.Clamp(index, 0, children.Count), item);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -16,12 +16,10 @@ internal sealed class PhysicsSystem : EngineSystem
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private int nextColliderId;
 
-    // While the game is suspended (a pause menu, a full-screen ad) nothing steps, so what is shown stays put:
-    // putting the simulated poses back then would make interpolated bodies jump on the frozen screen.
-    protected internal override void FrameStart(float realDeltaTime)
-    {
-        if (!Runtime.IsSuspended) RestoreSimulatedPoses();
-    }
+    // Only a frame that steps puts the simulated poses back: one without a step would write them only for the
+    // in-between poses to overwrite them again. While the game is suspended (a pause menu, a full-screen ad)
+    // nothing steps, so what is shown stays put.
+    protected internal override void BeforeFixedSteps() => RestoreSimulatedPoses();
 
     protected internal override void FixedStep() => Step();
 

@@ -31,7 +31,6 @@ public sealed partial class PhysicsWorld
             rb.WrittenVersion = rb.Transform.Version;
             rb.InterpolatedVersion = -1;
         }
-        Array.Clear(writeOrder, 0, n);
     }
 
     internal void ShowInterpolatedPoses(float alpha)
@@ -48,7 +47,6 @@ public sealed partial class PhysicsWorld
             // The body has not moved: the object only shows it differently, so this is no teleport.
             rb.WrittenVersion = rb.InterpolatedVersion;
         }
-        Array.Clear(writeOrder, 0, n);
     }
 
     private Rigidbody[] writeOrder = new Rigidbody[16];
@@ -62,13 +60,23 @@ public sealed partial class PhysicsWorld
     {
         int n = SortByDepth();
         for (int i = 0; i < n; i++) WriteBack(writeOrder[i]);
-        Array.Clear(writeOrder, 0, n);
     }
+
+    // The structure the order was worked out for: bodies come and go, and objects change parents, only with a new
+    // structure, so the order of one holds for every write until the next.
+    private int sortedStructure = -1;
+    private int sortedCount;
 
     /// <summary>Puts the bodies into writeOrder, shallowest objects first (registration order among equals).</summary>
     private int SortByDepth()
     {
         int n = Bodies.Count;
+        int structure = system.Runtime.StructureVersion;
+        if (structure == sortedStructure && n == sortedCount) return n;
+        // Nothing kept of the last order (a body taken out is not held on to).
+        Array.Clear(writeOrder, 0, sortedCount);
+        sortedStructure = structure;
+        sortedCount = n;
         if (writeOrder.Length < n)
         {
             writeOrder = new Rigidbody[Math.Max(n, writeOrder.Length * 2)];

@@ -56,20 +56,50 @@ public sealed class UISystem : EngineSystem
     /// <summary>The topmost widget that takes the pointer at this screen point, or null.</summary>
     public Graphic? HitTest(Vector2 screen)
     {
-        SortedCanvases();
-        hitScratch.Clear();
-        foreach (var c in canvasOrder) Collect(c.Transform, hitScratch, raycastOnly: true);
-        for (int i = hitScratch.Count - 1; i >= 0; i--)
-            if (hitScratch[i].ContainsScreenPoint(screen)) return hitScratch[i];
+        var graphics = GraphicsInOrder();
+        for (int i = graphics.Count - 1; i >= 0; i--)
+        {
+            var g = graphics[i];
+            if (g.IsActiveAndEnabled && g.TakesPointer && g.ContainsScreenPoint(screen)) return g;
+        }
         return null;
     }
 
-    private static void Collect(Transform t, List<Graphic> into, bool raycastOnly)
+    // The graphics of the active objects under the active canvases, in drawing order, as of one structure of the
+    // scene and one order of the canvases: objects come and go, turn on and off, change parents or places among their
+    // siblings and gain components only with a new structure, so the tree is walked again only then. Whether each
+    // graphic is enabled and takes the pointer is asked anew at every use.
+    private readonly List<Graphic> inOrder = new();
+    private readonly List<Canvas> inOrderCanvases = new();
+    private int inOrderStructure = -1;
+
+    private List<Graphic> GraphicsInOrder()
+    {
+        SortedCanvases();
+        int structure = Runtime.StructureVersion;
+        if (structure == inOrderStructure && SameCanvases()) return inOrder;
+        inOrder.Clear();
+        foreach (var c in canvasOrder) Collect(c.Transform, inOrder);
+        inOrderCanvases.Clear();
+        inOrderCanvases.AddRange(canvasOrder);
+        inOrderStructure = structure;
+        return inOrder;
+    }
+
+    private bool SameCanvases()
+    {
+        if (inOrderCanvases.Count != canvasOrder.Count) return false;
+        for (int i = 0; i < canvasOrder.Count; i++)
+            if (!ReferenceEquals(inOrderCanvases[i], canvasOrder[i])) return false;
+        return true;
+    }
+
+    private static void Collect(Transform t, List<Graphic> into)
     {
         if (!t.GameObject.ActiveInHierarchy) return;
         foreach (var comp in t.GameObject.ComponentList)
-            if (comp is Graphic g && g.IsActiveAndEnabled && (!raycastOnly || g.TakesPointer)) into.Add(g);
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into, raycastOnly);
+            if (comp is Graphic g) into.Add(g);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
     }
 
     internal void ProcessInput()
@@ -140,9 +170,9 @@ public sealed class UISystem : EngineSystem
     {
         commands.Clear();
         if (Canvases.Count == 0) return commands;
-        SortedCanvases();
         hitScratch.Clear();
-        foreach (var c in canvasOrder) Collect(c.Transform, hitScratch, raycastOnly: false);
+        foreach (var g in GraphicsInOrder())
+            if (g.IsActiveAndEnabled) hitScratch.Add(g);
         foreach (var g in hitScratch) g.EmitDrawCommands(commands);
         return commands;
     }

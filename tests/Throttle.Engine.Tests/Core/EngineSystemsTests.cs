@@ -13,7 +13,8 @@ public sealed class EngineSystemsTests
 {
     public static TheoryData<FramePhase, Type[]> PhaseOrders => new()
     {
-        { FramePhase.FrameStart, [typeof(InputSystem), typeof(UISystem), typeof(AdsNetwork), typeof(PhysicsSystem), typeof(RenderWorld)] },
+        { FramePhase.FrameStart, [typeof(InputSystem), typeof(UISystem), typeof(AdsNetwork), typeof(RenderWorld)] },
+        { FramePhase.BeforeFixedSteps, [typeof(PhysicsSystem)] },
         { FramePhase.FixedStep, [typeof(PhysicsSystem)] },
         { FramePhase.AfterFixedSteps, [typeof(PhysicsSystem)] },
         { FramePhase.FrameEnd, [typeof(AudioMixer), typeof(RenderWorld)] },
@@ -50,7 +51,7 @@ public sealed class EngineSystemsTests
         fx.Runtime.Add(new First(calls));
         fx.Runtime.Add(new Second(calls));
         fx.Frame();
-        Assert.Equal(["a.start", "b.start", "a.fixed", "b.fixed", "a.after", "b.after", "a.end", "b.end"], calls);
+        Assert.Equal(["a.start", "b.start", "a.before", "b.before", "a.fixed", "b.fixed", "a.after", "b.after", "a.end", "b.end"], calls);
 
         calls.Clear();
         fx.Runtime.Suspend(this);
@@ -60,6 +61,34 @@ public sealed class EngineSystemsTests
         calls.Clear();
         fx.Runtime.NotifyQuit();
         Assert.Equal(["a.quit", "b.quit"], calls);
+    }
+
+    [Theory]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 60f)]
+    [InlineData(0.05f)] // two or three steps a frame
+    public void The_steps_are_readied_once_in_each_frame_that_takes_one_and_in_no_other(float frameTime)
+    {
+        var calls = new List<string>();
+        using var fx = new EngineFixture(frameTime);
+        fx.Runtime.Add(new First(calls));
+        int withSteps = 0, without = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            calls.Clear();
+            fx.Frame();
+            int steps = calls.Count(c => c == "a.fixed");
+            Assert.Equal(steps > 0 ? 1 : 0, calls.Count(c => c == "a.before"));
+            if (steps == 0)
+            {
+                without++;
+                continue;
+            }
+            withSteps++;
+            Assert.True(calls.IndexOf("a.before") < calls.IndexOf("a.fixed"), string.Join(", ", calls));
+        }
+        Assert.True(withSteps > 0);
+        Assert.Equal(frameTime < 0.02f, without > 0);
     }
 
     [Fact]
@@ -79,6 +108,7 @@ public sealed class EngineSystemsTests
     private abstract class Recorder(string name, List<string> calls) : EngineSystem
     {
         protected internal override void FrameStart(float realDeltaTime) => calls.Add(name + ".start");
+        protected internal override void BeforeFixedSteps() => calls.Add(name + ".before");
         protected internal override void FixedStep() => calls.Add(name + ".fixed");
         protected internal override void AfterFixedSteps() => calls.Add(name + ".after");
         protected internal override void FrameEnd() => calls.Add(name + ".end");

@@ -366,17 +366,20 @@ public class InterpolationTests
         Assert.InRange(rb.Velocity.X, 5.99f, 6.01f);
     }
 
-    [Fact]
-    public void An_interpolated_body_is_shown_between_its_steps_and_simulated_from_its_own_pose()
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)] // most frames take no step
+    public void An_interpolated_body_is_shown_between_its_steps_and_simulated_from_its_own_pose(float frameTime)
     {
-        using var f = new EngineFixture(frameTime: 1f / 60f);
+        using var f = new EngineFixture(frameTime);
         var rb = PhysicsScene.Box(new Vector3(0f, 100f, 0f), Vector3.One, 1f);
         rb.UseGravity = false;
         rb.Interpolation = RigidbodyInterpolation.Interpolate;
         rb.Velocity = new Vector3(6f, 0f, 0f);
         var probe = rb.GameObject.AddComponent<StepProbe>();
         probe.Body = rb;
-        f.Frames(3);
+        // Two steps first: until the second the body has no earlier pose to be shown from.
+        f.Host.RunSeconds(0.05f);
         float lastShown = rb.Transform.Position.X;
         int still = 0;
         for (int i = 0; i < 60; i++)

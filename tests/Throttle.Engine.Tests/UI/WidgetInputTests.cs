@@ -135,6 +135,53 @@ public class WidgetInputTests
         Assert.Equal((1, 2), (b, t));
     }
 
+    [Theory]
+    [InlineData("upper moved below", "lower")]
+    [InlineData("upper turned off", "lower")]
+    [InlineData("upper's holder turned off", "lower")]
+    [InlineData("upper disabled", "lower")]
+    [InlineData("upper no target", "lower")]
+    [InlineData("new button on top", "new")]
+    [InlineData("lower moved up", "lower")]
+    [InlineData("upper moved to another canvas below", "lower")]
+    public void A_change_between_clicks_decides_the_next_click(string change, string takes)
+    {
+        using var f = new EngineFixture();
+        var (canvas, lower) = Widget<Button>(f, new Vector3(100, 100, 0), new Vector2(100, 100), Vector3.One);
+        var holder = new GameObject("Holder", canvas.Transform);
+        var upper = new GameObject("Upper", holder.Transform).AddComponent<Button>();
+        upper.Transform.LocalPosition = new Vector3(100, 100, 0);
+        upper.Size = new Vector2(100, 100);
+        var clicks = new List<string>();
+        lower.OnClick.AddListener(() => clicks.Add("lower"));
+        upper.OnClick.AddListener(() => clicks.Add("upper"));
+        var at = new Vector2(200, 200);
+        Tap(f, at);
+        switch (change)
+        {
+            case "upper moved below": holder.Transform.SetAsFirstSibling(); break;
+            case "upper turned off": upper.GameObject.SetActive(false); break;
+            case "upper's holder turned off": holder.SetActive(false); break;
+            case "upper disabled": upper.Enabled = false; break;
+            case "upper no target": upper.RaycastTarget = false; break;
+            case "new button on top":
+                var added = new GameObject("New", canvas.Transform).AddComponent<Button>();
+                added.Transform.LocalPosition = new Vector3(100, 100, 0);
+                added.Size = new Vector2(100, 100);
+                added.OnClick.AddListener(() => clicks.Add("new"));
+                break;
+            case "lower moved up": lower.Transform.SetAsLastSibling(); break;
+            case "upper moved to another canvas below":
+                var under = new GameObject("Under").AddComponent<Canvas>();
+                under.ReferenceResolution = canvas.ReferenceResolution;
+                under.SortOrder = canvas.SortOrder - 1;
+                holder.Transform.SetParent(under.Transform, worldPositionStays: false);
+                break;
+        }
+        Tap(f, at);
+        Assert.Equal(["upper", takes], clicks);
+    }
+
     [Fact]
     public void Slider_keeps_its_value_in_range_and_draws_a_fill_in_proportion()
     {
