@@ -6,7 +6,7 @@ namespace Throttle.Content.Tracks;
 
 /// <summary>
 /// One drawn piece of the land: its mesh for an eye close by and its coarser mesh for an eye far away (none where the
-/// eye never comes close: the piece is drawn coarse only).
+/// eye never comes close: the piece is drawn coarse only), and the middle of its box.
 /// </summary>
 public sealed record LandTile(Vector3 Centre, Mesh Near, Mesh? Far);
 
@@ -22,7 +22,8 @@ public static class LandTiles
     /// (<paramref name="seenClose"/>, given the tile's lowest and highest corner) has both meshes; the others are
     /// drawn coarse only, merged into blocks of <paramref name="block"/> by <paramref name="block"/> tiles (fewer
     /// draws for land that is only ever seen from afar). The meshes hold the grids' vertices (with colours, normals
-    /// and UVs) and the drawn triangles; the vertices of each piece are kept relative to its centre. A skirt reaches
+    /// and UVs) and the drawn triangles; the vertices stay where they lie in the land, so every piece is drawn with the
+    /// same placement and the drawing sends no new one from tile to tile. A skirt reaches
     /// <paramref name="skirtDepth"/> (at its top vertex) down: at least as far as the two triangulations' edges
     /// there can lie apart.
     /// </summary>
@@ -64,13 +65,13 @@ public static class LandTiles
         Parallel.For(0, pieces.Count, i =>
         {
             var (centre, nt, ft) = pieces[i];
-            var afar = Part(far, farMesh, ft, nearEdges, across, centre, skirtDepth, name);
+            var afar = Part(far, farMesh, ft, nearEdges, across, skirtDepth, name);
             if (i >= closeCount)
             {
                 tiles[i] = new LandTile(centre, afar, null);
                 return;
             }
-            var closeBy = Part(near, nearMesh, nt, farEdges, across, centre, skirtDepth, name);
+            var closeBy = Part(near, nearMesh, nt, farEdges, across, skirtDepth, name);
             // The view culls the tile by its near mesh's box: it holds the far one too (the far cells reach further out).
             closeBy.Bounds = Bounds.FromMinMax(Vector3.Min(closeBy.Bounds.Min, afar.Bounds.Min), Vector3.Max(closeBy.Bounds.Max, afar.Bounds.Max));
             tiles[i] = new LandTile(centre, closeBy, afar);
@@ -111,7 +112,7 @@ public static class LandTiles
     /// A tile's mesh: its triangles, and a skirt under each edge that lies on a tile border inside the land and is not
     /// an edge of the other triangulation.
     /// </summary>
-    private static Mesh Part(LandGrid g, Mesh whole, int[] triangles, HashSet<long> otherEdges, (int x, int z) across, Vector3 centre,
+    private static Mesh Part(LandGrid g, Mesh whole, int[] triangles, HashSet<long> otherEdges, (int x, int z) across,
         Func<Vector3, float> skirtDepth, string name)
     {
         var wv = whole.Vertices;
@@ -143,7 +144,7 @@ public static class LandTiles
             long key = Key(g, u, w);
             count[key] = count.GetValueOrDefault(key) + 1;
         }
-        var verts = used.Select(v => wv[v] - centre).ToList();
+        var verts = used.Select(v => wv[v]).ToList();
         var normals = used.Select(v => wn[v]).ToList();
         var colors = used.Select(v => wc[v]).ToList();
         var uvs = used.Select(v => wu[v]).ToList();
@@ -158,7 +159,7 @@ public static class LandTiles
             int lu = verts.Count, lw = lu + 1;
             foreach (int v in (int[])[u, w])
             {
-                verts.Add(wv[v] - centre - new Vector3(0f, skirtDepth(wv[v]), 0f));
+                verts.Add(wv[v] - new Vector3(0f, skirtDepth(wv[v]), 0f));
                 normals.Add(wn[v]);
                 colors.Add(wc[v]);
                 uvs.Add(wu[v]);

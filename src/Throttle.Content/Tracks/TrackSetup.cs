@@ -314,7 +314,6 @@ public sealed class TrackSetup : Behaviour
         foreach (var tile in LandTiles.Build(nearGrid, nearMesh, Drawn(nearMesh), farGrid, farMesh, Drawn(farMesh), across, 3, SeenClose, SkirtDepth, "Land"))
         {
             var part = new GameObject("Land", land.Transform);
-            part.Transform.Position = tile.Centre;
             part.AddComponent<MeshFilter>().SharedMesh = tile.Near;
             var view = part.AddComponent<MeshRenderer>();
             view.SharedMaterial = landMaterial;
@@ -416,8 +415,12 @@ public sealed class TrackSetup : Behaviour
         return kept.ToArray();
     }
 
-    /// <summary>Width of the land's drawn tiles, roughly.</summary>
-    public const float LandTileSize = 130f;
+    /// <summary>
+    /// Width of the land's drawn tiles, roughly. A draw costs a software rasteriser about as much as fifty triangles,
+    /// so the tiles are wide: a view draws a dozen of them, with a few hundred more triangles in full detail than
+    /// narrower ones would send, instead of thirty.
+    /// </summary>
+    public const float LandTileSize = 260f;
     /// <summary>How far from the eye the land is drawn in full detail (to a tile's box).</summary>
     public const float LandNearDistance = 70f;
 
