@@ -8,8 +8,9 @@ namespace Throttle.Platform;
 /// part of opening the window. A connection of its own to the X display asks GLX for its configurations, which
 /// loads and starts the driver; the window's connection later finds it loaded. Whether the display opens is known
 /// as soon as the connection is made, so the window starts opening (its input method and extensions need no driver)
-/// while the driver still loads. The connection is closed, on a worker, once the first frame is shown. Where there
-/// is no X display or no GLX library, nothing happens.
+/// while the driver loads: the driver's loading starts just after the window library has loaded its own libraries.
+/// The connection is closed, on a worker, once the first frame is shown. Where there is no X display or no GLX
+/// library, nothing happens.
 /// </summary>
 public static class DriverWarmUp
 {
@@ -23,12 +24,29 @@ public static class DriverWarmUp
     /// </summary>
     private static readonly string[] WindowLibraries =
     [
-        "libX11-xcb.so.1", "libXext.so.6", "libXrender.so.1", "libXi.so.6", "libXrandr.so.2", "libXcursor.so.1",
-        "libXinerama.so.1",
+        "libXxf86vm.so.1", "libX11-xcb.so.1", "libXext.so.6", "libXrender.so.1", "libXi.so.6", "libXrandr.so.2",
+        "libXcursor.so.1", "libXinerama.so.1",
     ];
+
+    /// <summary>
+    /// How long the driver's loading waits once the window starts to open. The window library loads its extension
+    /// libraries within its first milliseconds, then spends tens of them reading the input method's tables; the
+    /// driver, whose loading holds the system's library loader for tens of milliseconds, loads after the first and
+    /// beside the second. Loaded before, it would keep the window library waiting at its first library; loaded
+    /// much later, the window would wait for it once it wants the driver.
+    /// </summary>
+    private const int WindowLibraryHeadStartMs = 4;
+
+    /// <summary>How long the driver's loading waits for the window to start opening at most.</summary>
+    private const int WindowWaitMs = 200;
+
+    private static readonly ManualResetEventSlim windowOpens = new();
 
     /// <summary>When the driver was loaded (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), or 0.</summary>
     public static long LoadedAt { get; private set; }
+
+    /// <summary>Tells the warm-up that the window is about to open (the driver's loading waits for it).</summary>
+    public static void WindowOpens() => windowOpens.Set();
 
     /// <summary>Starts loading the driver (once).</summary>
     public static void Begin()
@@ -87,6 +105,7 @@ public static class DriverWarmUp
         if (display == 0) return 0;
         // Left loaded: the window library loads the same ones a moment later.
         foreach (var name in WindowLibraries) NativeLibrary.TryLoad(name, out _);
+        if (windowOpens.Wait(WindowWaitMs)) Thread.Sleep(WindowLibraryHeadStartMs);
         if ((!NativeLibrary.TryLoad("libGL.so.1", out glx) && !NativeLibrary.TryLoad("libGLX.so.0", out glx))
             || !NativeLibrary.TryGetExport(glx, "glXGetFBConfigs", out var configs)) return display;
         int screen = ((delegate* unmanaged<nint, int>)screenOf)(display);

@@ -77,6 +77,7 @@ public sealed class WindowHost
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        DriverWarmUp.WindowOpens();
         var strayShots = OpenWindowAwayFromWorkingDirectory(options);
         if (!Raylib.IsWindowReady())
         {
