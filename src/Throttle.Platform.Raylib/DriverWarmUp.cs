@@ -35,7 +35,7 @@ public static class DriverWarmUp
     /// beside the second. Loaded before, it would keep the window library waiting at its first library; loaded
     /// much later, the window would wait for it once it wants the driver.
     /// </summary>
-    private const int WindowLibraryHeadStartMs = 4;
+    private const int WindowLibraryHeadStartMs = 6;
 
     /// <summary>How long the driver's loading waits for the window to start opening at most.</summary>
     private const int WindowWaitMs = 200;
