@@ -45,4 +45,11 @@ public class RaceFrameBenchmarks
     {
         for (int i = 0; i < Frames; i++) runtime.Frame(1f / 60f);
     }
+
+    /// <summary>Frames as a window without vertical sync draws them: most take no physics step.</summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void RaceFrameWithTheAutopilotAt144Hz()
+    {
+        for (int i = 0; i < Frames; i++) runtime.Frame(1f / 144f);
+    }
 }

@@ -20,6 +20,7 @@ public sealed partial class Runtime
             if (s.GetType() == system.GetType()) throw new InvalidOperationException($"The runtime already has a {typeof(T).Name}.");
         system.Attach(this);
         systems.Add(system);
+        Array.Clear(lookedUp);
         foreach (var p in Enum.GetValues<FramePhase>())
             if (TakesPart(system, p)) phaseSystems[(int)p] = [.. phaseSystems[(int)p], system];
         return system;
@@ -32,9 +33,31 @@ public sealed partial class Runtime
     /// <summary>The runtime's system of this type, or null.</summary>
     public T? TryGet<T>() where T : EngineSystem
     {
+        // Systems are looked up many times a frame: the answer for each type is kept until a system is added.
+        int slot = SystemSlot<T>.Index;
+        if (slot < lookedUp.Length && lookedUp[slot] is { } known) return known == NoSystem ? null : (T)known;
+        T? found = null;
         foreach (var s in systems)
-            if (s is T t) return t;
-        return null;
+            if (s is T t)
+            {
+                found = t;
+                break;
+            }
+        if (slot >= lookedUp.Length) Array.Resize(ref lookedUp, Math.Max(slot + 1, lookedUp.Length * 2));
+        lookedUp[slot] = (EngineSystem?)found ?? NoSystem;
+        return found;
+    }
+
+    // The answers of TryGet, by type slot; NoSystem where the runtime has none of that type.
+    private EngineSystem?[] lookedUp = new EngineSystem?[16];
+    private static readonly EngineSystem NoSystem = new None();
+    private static int slotCount;
+
+    private sealed class None : EngineSystem;
+
+    private static class SystemSlot<T> where T : EngineSystem
+    {
+        public static readonly int Index = Interlocked.Increment(ref slotCount) - 1;
     }
 
     private static bool TakesPart(EngineSystem s, FramePhase phase)

@@ -60,7 +60,7 @@ public sealed class UISystem : EngineSystem
         for (int i = graphics.Count - 1; i >= 0; i--)
         {
             var g = graphics[i];
-            if (g.IsActiveAndEnabled && g.TakesPointer && g.ContainsScreenPoint(screen)) return g;
+            if (g.RaycastTarget && g.IsActiveAndEnabled && g.TakesPointer && g.ContainsScreenPoint(screen)) return g;
         }
         return null;
     }

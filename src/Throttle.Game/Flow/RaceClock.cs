@@ -118,8 +118,18 @@ public sealed class RaceClock : Behaviour
         Prefs.Save();
     }
 
+    // The reading last put on the clock: the time moves on only with a physics step, so a frame between steps
+    // leaves the text as it is, unless something else wrote over it.
+    private string? shown;
+    private float shownTime = float.NaN;
+
     private void Show()
     {
-        if (Alive(clockText)) clockText!.Content = BestTimes.Format(Elapsed);
+        if (!Alive(clockText)) return;
+        float time = Elapsed;
+        if (time == shownTime && ReferenceEquals(clockText!.Content, shown)) return;
+        shown = BestTimes.Format(time);
+        shownTime = time;
+        clockText!.Content = shown;
     }
 }

@@ -101,6 +101,23 @@ public sealed class EngineSystemsTests
         Assert.Throws<InvalidOperationException>(() => fx.Runtime.Add(new AudioMixer()));
     }
 
+    [Fact]
+    public void A_system_added_after_a_look_up_that_found_none_is_found_then()
+    {
+        using var fx = new EngineFixture();
+        using var other = new Runtime();
+        Assert.Null(fx.Runtime.TryGet<First>());
+        Assert.Null(fx.Runtime.TryGet<Recorder>());
+        var first = fx.Runtime.Add(new First([]));
+        Assert.Same(first, fx.Runtime.TryGet<First>());
+        Assert.Same(first, fx.Runtime.Get<Recorder>());
+        // Each runtime answers for its own systems.
+        Assert.Null(other.TryGet<First>());
+        var second = other.Add(new Second([]));
+        Assert.Same(second, other.Get<Recorder>());
+        Assert.Same(first, fx.Runtime.Get<Recorder>());
+    }
+
     private sealed class First(List<string> calls) : Recorder("a", calls);
 
     private sealed class Second(List<string> calls) : Recorder("b", calls);
