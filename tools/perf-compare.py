@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Start-up, level load, memory and frame rate of this checkout side by side with an earlier commit.
 
-usage: python3 tools/perf-compare.py [--base REV] [--runs N] [--frames N] [--keep DIR]
+usage: python3 tools/perf-compare.py [--base REV] [--runs N] [--frames N] [--keep DIR] [--cold-driver-cache]
 
 Both builds are published the same way (the README's fast-start publish command) into a temporary folder: the
 working tree as it stands ("new") and REV (default: the commit before HEAD) checked out in a temporary git
@@ -9,6 +9,12 @@ worktree ("base"). Then, for each of N runs (default 3), every measurement is ta
 the other, so that the load of a shared machine falls on both alike. Each windowed measurement starts its own
 Xvfb at 1280x720x24 (a free display chosen by Xvfb) and a fresh, empty home folder. The table gives the median
 of the runs and, in brackets, the lowest and highest.
+
+The GL driver keeps the shaders it has compiled in a cache of its own, which it finds through the account's home
+folder (not HOME) unless XDG_CACHE_HOME is set: by default every run shares that cache, so the driver compiles
+nothing it has compiled before. --cold-driver-cache points it into each run's fresh home instead, so each run
+starts as on a machine that has never run the game (a software rasteriser then compiles every shader variant of
+the first frame).
 
 - first frame: launch to the first grab of the screen (xwd) that is not one colour, with no arguments (the home
   screen); the home screen's peak resident memory over the next seconds;
@@ -101,11 +107,17 @@ class Xvfb:
         self.proc.wait()
 
 
+COLD_DRIVER_CACHE = False
+
+
 def fresh_env(display=None):
     home = tempfile.mkdtemp(prefix="perf-home-")
     env = dict(os.environ, HOME=home)
     for k in ("XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_CACHE_HOME"):
         env.pop(k, None)
+    if COLD_DRIVER_CACHE:
+        env.pop("MESA_SHADER_CACHE_DIR", None)
+        env["XDG_CACHE_HOME"] = os.path.join(home, ".cache")
     if display:
         env["DISPLAY"] = display
     else:
@@ -198,7 +210,11 @@ def main():
     ap.add_argument("--frames", type=int, default=900, help="measured frames of the race benchmark")
     ap.add_argument("--menu-seconds", type=float, default=4.0, help="how long the home screen runs")
     ap.add_argument("--keep", help="publish into this folder and keep it (default: a temporary one)")
+    ap.add_argument("--cold-driver-cache", action="store_true",
+                    help="give the GL driver's shader cache each run's fresh home (default: the account's, shared)")
     a = ap.parse_args()
+    global COLD_DRIVER_CACHE
+    COLD_DRIVER_CACHE = a.cold_driver_cache
 
     base_rev = subprocess.run(["git", "rev-parse", "--short", a.base], cwd=ROOT, capture_output=True, text=True,
                               check=True).stdout.strip()
@@ -251,6 +267,8 @@ def main():
                     r[k].append(v)
 
         print(f"\n{a.runs} runs each, interleaved; median (lowest–highest). Race: {a.frames} measured frames.")
+        if COLD_DRIVER_CACHE:
+            print("The GL driver's shader cache started empty in every run.")
         for name, n in failed.items():
             if n:
                 print(f"{name}: {n} run(s) ended without a frame or without figures and were run again.")
