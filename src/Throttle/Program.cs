@@ -166,8 +166,13 @@ public static class Program
             return Throttle.Content.RoadBuilder.RoadExport.Wants(args[1..])
                 ? Throttle.Content.RoadBuilder.RoadExport.Run(args[1..], Console.Out, Console.Error)
                 : RoadExporter.RunCommand(args[1..], GameContent.Install, Console.Out, Console.Error);
-        // The GL driver loads on a worker from the start of a run that opens a window.
-        if (OpensWindow(args)) DriverWarmUp.Begin();
+        // The GL driver loads on a worker from the start of a run that opens a window, with the software
+        // rasteriser's settings in place.
+        if (OpensWindow(args))
+        {
+            SoftwareRasteriser.Tune();
+            DriverWarmUp.Begin();
+        }
         var startup = args.Contains("--benchmark-startup") ? new StartupClock() : null;
         var cl = CommandLine.Parse(args);
         if (cl.Help)
