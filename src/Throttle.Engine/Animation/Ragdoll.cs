@@ -18,25 +18,25 @@ public static class Ragdoll
     public static void SetPhysical(Transform root, bool physical)
     {
         ArgumentNullException.ThrowIfNull(root);
-        // Riders re-run this every frame while riding, so it walks the parts without allocating.
-        var bodies = bodyScratch ??= new List<Rigidbody>();
-        var colliders = colliderScratch ??= new List<Collider>();
-        root.GetComponentsInChildren(bodies, includeInactive: true);
-        // A body that falls from the animated pose starts with the speed it was carried at: while kinematic it
-        // followed its part with that speed, and switching the flag keeps it.
-        foreach (var body in bodies) body.IsKinematic = !physical;
-        root.GetComponentsInChildren(colliders, includeInactive: true);
-        foreach (var collider in colliders)
-        {
-            if (collider is WheelCollider) continue;
-            collider.Enabled = physical;
-        }
-        bodies.Clear();
-        colliders.Clear();
+        // Riders re-run this every physics step while riding, so it walks the parts once, allocating nothing.
+        SetPhysicalBelow(root, physical);
     }
 
-    [ThreadStatic] private static List<Rigidbody>? bodyScratch;
-    [ThreadStatic] private static List<Collider>? colliderScratch;
+    private static void SetPhysicalBelow(Transform t, bool physical)
+    {
+        var components = t.GameObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsAlive) continue;
+            // A body that falls from the animated pose starts with the speed it was carried at: while kinematic it
+            // followed its part with that speed, and switching the flag keeps it.
+            if (c is Rigidbody body) body.IsKinematic = !physical;
+            else if (c is Collider collider and not WheelCollider) collider.Enabled = physical;
+        }
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++) SetPhysicalBelow(children[i], physical);
+    }
 
     /// <summary>Whether any body under root is physical.</summary>
     public static bool IsPhysical(Transform root)

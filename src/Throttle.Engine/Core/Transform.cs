@@ -351,7 +351,8 @@ public sealed class Transform : Component
         }
         dirty = true;
         Version++;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        // Marking changes no list of children on the way down.
+        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children)) child.MarkDirty();
     }
 
     private void Refresh()

@@ -29,6 +29,7 @@ public abstract class Collider : Component
     // moved on and the built shape is current, the step has nothing to bring up to date.
     internal int SyncedStructure = -1;
     internal int SyncedTransformVersion = -1;
+    internal Transform? OwnTransform;
     internal Vector3 RelPos;
     internal Quaternion RelRot = Quaternion.Identity;
     internal bool Registered;

@@ -194,15 +194,18 @@ internal sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < Worlds.Count; i++)
             if (Worlds[i].Scene.IsLoaded) Worlds[i].JoinAhead();
         for (int i = 0; i < Bodies.Count; i++) SyncBody(Bodies[i]);
+        var rt = Runtime;
         for (int i = 0; i < Colliders.Count; i++)
         {
             var c = Colliders[i];
-            // Most colliders are settled ground and props: nothing about them or above them changed.
-            if (c.SyncedStructure == Runtime.StructureVersion && c.BuiltShapeVersion == c.ShapeVersion &&
-                c.SyncedTransformVersion == c.Transform.Version && !c.SourceChanged) continue;
+            // Most colliders are settled ground and props: nothing about them or above them changed. (Their
+            // transforms are kept at hand: a component stays on its object, and the look goes by it every step.)
+            var t = c.OwnTransform ??= c.Transform;
+            if (c.SyncedStructure == rt.StructureVersion && c.BuiltShapeVersion == c.ShapeVersion &&
+                c.SyncedTransformVersion == t.Version && !c.SourceChanged) continue;
             SyncCollider(c);
-            c.SyncedStructure = Runtime.StructureVersion;
-            c.SyncedTransformVersion = c.Transform.Version;
+            c.SyncedStructure = rt.StructureVersion;
+            c.SyncedTransformVersion = t.Version;
         }
         for (int i = 0; i < Joints.Count; i++) SyncJoint(Joints[i]);
         for (int i = 0; i < Worlds.Count; i++)
