@@ -15,6 +15,9 @@ public sealed class SceneryLod : Behaviour
     public const string ObjectName = "Scenery";
 
     private Block[] blocks = Array.Empty<Block>();
+    // The blocks' boxes and states side by side, so the look over them each frame reads one short run of memory.
+    private Bounds[] boxes = Array.Empty<Bounds>();
+    private bool[] near = Array.Empty<bool>();
 
     private sealed class Block(MeshRenderer far, MeshRenderer[] tiles)
     {
@@ -22,7 +25,6 @@ public sealed class SceneryLod : Behaviour
         public readonly MeshRenderer[] Tiles = tiles;
         /// <summary>Round all the tiles, so no tile is near while its block counts as far.</summary>
         public readonly Bounds Box = Around(tiles);
-        public bool Near = true;
 
         private static Bounds Around(MeshRenderer[] tiles)
         {
@@ -66,6 +68,8 @@ public sealed class SceneryLod : Behaviour
             }).ToArray();
             return new Block(far, tiles);
         }).ToArray();
+        lod.boxes = lod.blocks.Select(b => b.Box).ToArray();
+        lod.near = lod.blocks.Select(_ => true).ToArray();
         lod.Show(null);
         return lod;
     }
@@ -75,13 +79,14 @@ public sealed class SceneryLod : Behaviour
     /// <summary>Switches each block between its tiles and its one distant mesh for an eye at the given point (none: all far).</summary>
     internal void Show(Vector3? eye)
     {
-        foreach (var b in blocks)
+        for (int i = 0; i < boxes.Length; i++)
         {
-            bool near = eye is { } e && b.Box.SqrDistance(e) <= Scenery.FarDistance * Scenery.FarDistance;
-            if (near == b.Near) continue;
-            b.Near = near;
-            b.Far.Enabled = !near;
-            foreach (var t in b.Tiles) t.Enabled = near;
+            bool close = eye is { } e && boxes[i].SqrDistance(e) <= Scenery.FarDistance * Scenery.FarDistance;
+            if (close == near[i]) continue;
+            near[i] = close;
+            var b = blocks[i];
+            b.Far.Enabled = !close;
+            foreach (var t in b.Tiles) t.Enabled = close;
         }
     }
 }

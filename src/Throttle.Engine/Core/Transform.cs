@@ -341,9 +341,19 @@ public sealed class Transform : Component
         return false;
     }
 
+    // The physics' list of moved collider transforms, for the transforms of colliders: a physics step then looks only
+    // at the colliders that moved instead of at every collider of the scene.
+    internal List<Transform>? MoveLog;
+    internal bool InMoveLog;
+
     private void MarkDirty()
     {
         HasChanged = true;
+        if (MoveLog != null && !InMoveLog)
+        {
+            InMoveLog = true;
+            MoveLog.Add(this);
+        }
         if (dirty && children.Count == 0)
         {
             Version++;

@@ -74,7 +74,19 @@ public abstract class Collider : Component
     public Rigidbody? AttachedRigidbody => World != null ? Owner : PhysicsSystem.FindOwner(this);
 
     /// <summary>Called when a setting that the physics world must know about changed.</summary>
-    protected virtual void OnShapeSettingsChanged() => ShapeVersion++;
+    protected virtual void OnShapeSettingsChanged()
+    {
+        ShapeVersion++;
+        NoteChange();
+    }
+
+    // Grows whenever a collider comes or goes or its shape is to be built anew (in any runtime): until it does, and
+    // while the scene's structure stays, a physics step has only the moved colliders to bring up to date.
+    private static long changes;
+
+    internal static long Changes => Interlocked.Read(ref changes);
+
+    internal static void NoteChange() => Interlocked.Increment(ref changes);
 
     protected internal override void OnAttached() => Runtime.Current.Get<PhysicsSystem>().Register(this);
 

@@ -121,6 +121,9 @@ internal sealed class PhysicsSystem : EngineSystem
         c.Registered = true;
         c.Id = ++nextColliderId;
         Colliders.Add(c);
+        if (c.IsMesh) meshColliders.Add(c);
+        c.Transform.MoveLog = movedTransforms;
+        Collider.NoteChange();
     }
 
     public void Unregister(Collider c)
@@ -128,8 +131,18 @@ internal sealed class PhysicsSystem : EngineSystem
         if (!c.Registered) return;
         c.Registered = false;
         Colliders.Remove(c);
+        if (c.IsMesh) meshColliders.Remove(c);
+        Collider.NoteChange();
         Detach(c);
     }
+
+    // Transforms of colliders that moved since the last step (each once), the mesh colliders (whose meshes may change
+    // under them), and the structure and collider changes the last look over all colliders was made at.
+    private readonly List<Transform> movedTransforms = new();
+    private readonly List<Collider> meshColliders = new();
+    private readonly List<Collider> moved = new();
+    private int syncedStructure = -1;
+    private long syncedChanges = -1;
 
     public void Register(Joint j)
     {
@@ -194,22 +207,79 @@ internal sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < Worlds.Count; i++)
             if (Worlds[i].Scene.IsLoaded) Worlds[i].JoinAhead();
         for (int i = 0; i < Bodies.Count; i++) SyncBody(Bodies[i]);
-        var rt = Runtime;
-        for (int i = 0; i < Colliders.Count; i++)
-        {
-            var c = Colliders[i];
-            // Most colliders are settled ground and props: nothing about them or above them changed. (Their
-            // transforms are kept at hand: a component stays on its object, and the look goes by it every step.)
-            var t = c.OwnTransform ??= c.Transform;
-            if (c.SyncedStructure == rt.StructureVersion && c.BuiltShapeVersion == c.ShapeVersion &&
-                c.SyncedTransformVersion == t.Version && !c.SourceChanged) continue;
-            SyncCollider(c);
-            c.SyncedStructure = rt.StructureVersion;
-            c.SyncedTransformVersion = t.Version;
-        }
+        SyncColliders();
         for (int i = 0; i < Joints.Count; i++) SyncJoint(Joints[i]);
         for (int i = 0; i < Worlds.Count; i++)
             if (Worlds[i].Scene.IsLoaded) Worlds[i].Step(dt);
+    }
+
+    /// <summary>
+    /// Brings the colliders that changed up to date, in the order they were registered. Most are settled ground and
+    /// props: while the structure stays and no collider came, went or changed its shape, only those that moved (and
+    /// the meshes) are looked at, which is what a look over all of them would find.
+    /// </summary>
+    private void SyncColliders()
+    {
+        var rt = Runtime;
+        int structure = rt.StructureVersion;
+        long changes = Collider.Changes;
+        if (structure != syncedStructure || changes != syncedChanges)
+        {
+            ForgetMoves();
+            SyncColliders(0);
+        }
+        else
+        {
+            moved.Clear();
+            foreach (var t in movedTransforms)
+            {
+                t.InMoveLog = false;
+                foreach (var comp in t.GameObject.ComponentList)
+                    if (comp is Collider { Registered: true } c) moved.Add(c);
+            }
+            movedTransforms.Clear();
+            moved.AddRange(meshColliders);
+            moved.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+            for (int k = 0; k < moved.Count; k++)
+            {
+                var c = moved[k];
+                if (k > 0 && ReferenceEquals(moved[k - 1], c)) continue;
+                BringUpToDate(c, rt);
+                if (rt.StructureVersion != structure)
+                {
+                    // This one changed the structure: from here on every collider is brought up to date, as in the
+                    // look over all of them.
+                    SyncColliders(Colliders.IndexOf(c) + 1);
+                    break;
+                }
+            }
+            moved.Clear();
+        }
+        syncedStructure = rt.StructureVersion == structure ? structure : -1;
+        syncedChanges = changes;
+    }
+
+    private void SyncColliders(int from)
+    {
+        var rt = Runtime;
+        for (int i = from; i < Colliders.Count; i++) BringUpToDate(Colliders[i], rt);
+    }
+
+    private void ForgetMoves()
+    {
+        foreach (var t in movedTransforms) t.InMoveLog = false;
+        movedTransforms.Clear();
+    }
+
+    private void BringUpToDate(Collider c, Runtime rt)
+    {
+        // Their transforms are kept at hand: a component stays on its object.
+        var t = c.OwnTransform ??= c.Transform;
+        if (c.SyncedStructure == rt.StructureVersion && c.BuiltShapeVersion == c.ShapeVersion &&
+            c.SyncedTransformVersion == t.Version && !c.SourceChanged) return;
+        SyncCollider(c);
+        c.SyncedStructure = rt.StructureVersion;
+        c.SyncedTransformVersion = t.Version;
     }
 
     /// <summary>Before the frame's physics steps: objects shown in between go back to their bodies' poses.</summary>

@@ -127,7 +127,11 @@ public sealed partial class PhysicsWorld
             foreach (var s in c.Shapes)
             {
                 if (s is ColliderShape cs) cs.Translation = JitterConvert.V(cs.LocalPosition - com);
-                else c.BuiltShapeVersion = -1; // triangles are baked about the centre: rebuild at the next step
+                else
+                {
+                    c.BuiltShapeVersion = -1; // triangles are baked about the centre: rebuild at the next step
+                    Collider.NoteChange();
+                }
             }
         }
         // Joint points are held in each body's frame about its centre of mass: keep them on the same world

@@ -198,6 +198,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.World = null;
         c.OwnsBody = false;
         c.BuiltShapeVersion = -1;
+        Collider.NoteChange();
         if (c is WheelCollider w) w.ResetState();
     }
 
@@ -413,6 +414,7 @@ public sealed partial class PhysicsWorld : IDisposable
         mc.RelRot = Quaternion.Identity;
         // As taken in then: a later change (a new mesh, a setting, a move) is seen by the next step as for any collider.
         mc.BuiltShapeVersion = r.ShapeVersion;
+        Collider.NoteChange();
         mc.BuiltScale = r.Scale;
         mc.SeenTransformVersion = r.TransformVersion;
         mc.BuiltMesh = r.Mesh;
@@ -447,6 +449,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.World = null;
         c.OwnsBody = false;
         c.BuiltShapeVersion = -1;
+        Collider.NoteChange();
         if (c is MeshCollider mc)
         {
             mc.BuiltMesh = null;

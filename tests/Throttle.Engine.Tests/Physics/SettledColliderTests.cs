@@ -8,7 +8,7 @@ namespace Throttle.Engine.Tests.Physics;
 /// <summary>Static geometry that has stood still for a while still takes up every change at the next step.</summary>
 public class SettledColliderTests
 {
-    public enum Change { None, ParentMoved, ParentDeactivated, ParentDestroyed, ColliderDisabled, ParentGivenBody, ReparentedUnderBody, MeshEdited }
+    public enum Change { None, ParentMoved, ParentDeactivated, ParentDestroyed, ColliderDisabled, ParentGivenBody, ReparentedUnderBody, MeshEdited, Moved, ParentScaled }
 
     [Theory]
     [InlineData(Change.None, 1f, false)]
@@ -19,6 +19,8 @@ public class SettledColliderTests
     [InlineData(Change.ParentGivenBody, 1f, true)]
     [InlineData(Change.ReparentedUnderBody, 1f, true)]
     [InlineData(Change.MeshEdited, 1.5f, false)]
+    [InlineData(Change.Moved, 2.5f, false)]
+    [InlineData(Change.ParentScaled, 2f, false)]
     public void A_change_to_a_settled_collider_or_its_parents_counts_at_the_next_step(Change change, float topY, bool owned)
     {
         using var s = new PhysicsScene();
@@ -45,6 +47,8 @@ public class SettledColliderTests
             case Change.ParentGivenBody: holder.AddComponent<Rigidbody>().IsKinematic = true; break;
             case Change.ReparentedUnderBody: post.Transform.SetParent(carrier.Transform); break;
             case Change.MeshEdited: mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(0f, 0.5f, 0f)).ToArray(); break;
+            case Change.Moved: post.Transform.Position = new Vector3(0f, 1.5f, 0f); break;
+            case Change.ParentScaled: holder.Transform.LocalScale = new Vector3(1f, 2f, 1f); break;
         }
         s.Steps(1);
 
@@ -54,6 +58,29 @@ public class SettledColliderTests
         Assert.Equal(topY, after.Point.Y, 3);
         Assert.Equal(owned, after.Rigidbody != null);
         if (change == Change.ReparentedUnderBody) Assert.Same(carrierBody, after.Rigidbody);
+    }
+
+    [Theory]
+    [InlineData(Change.Moved, 2f)]
+    [InlineData(Change.ParentMoved, 3f)]
+    [InlineData(Change.ParentScaled, 2f)]
+    public void A_settled_box_moved_by_itself_or_with_its_parent_is_found_where_it_went(Change change, float topY)
+    {
+        using var s = new PhysicsScene();
+        var holder = new GameObject("Holder");
+        var post = new GameObject("Post", holder.Transform);
+        post.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        post.AddComponent<BoxCollider>();
+        s.Steps(10);
+        switch (change)
+        {
+            case Change.Moved: post.Transform.Position = new Vector3(0f, 1.5f, 0f); break;
+            case Change.ParentMoved: holder.Transform.Position = new Vector3(0f, 2f, 0f); break;
+            case Change.ParentScaled: holder.Transform.LocalScale = new Vector3(1f, 2f, 1f); break;
+        }
+        s.Steps(1);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0.1f, 20f, 0.1f), -Vector3.UnitY, out var hit, 40f));
+        Assert.Equal(topY, hit.Point.Y, 3);
     }
 
     [Theory]
