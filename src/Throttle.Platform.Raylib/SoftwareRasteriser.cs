@@ -19,6 +19,18 @@ public static partial class SoftwareRasteriser
 
     public const string SwitchesVariable = "LP_PERF";
 
+    public const string ThreadsVariable = "LP_NUM_THREADS";
+
+    /// <summary>
+    /// How many shading threads the rasteriser starts on a machine of <paramref name="cores"/> cores (0: its own
+    /// choice, one a core). While a frame is sent, its shading threads work on the part already handed over; one a
+    /// core, they take turns on the cores with the game's thread that sends the rest and with the display server,
+    /// and the frame waits for both. With two cores left to those two, a race on fifteen cores ran faster in every
+    /// one of six runs side by side on a busy machine (about 7%) and as fast on a quieter one; below eight cores the
+    /// threads' own share matters more, and is left whole.
+    /// </summary>
+    public static int ShadingThreads(int cores) => cores >= 8 ? cores - 2 : 0;
+
     /// <summary>
     /// Sets the defaults (once, and before any other thread reads the environment: the start of the program). Does
     /// nothing on a system without the driver.
@@ -27,6 +39,8 @@ public static partial class SoftwareRasteriser
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         SetDefault(SwitchesVariable, Switches);
+        int threads = ShadingThreads(Environment.ProcessorCount);
+        if (threads > 0) SetDefault(ThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static void SetDefault(string name, string value)
