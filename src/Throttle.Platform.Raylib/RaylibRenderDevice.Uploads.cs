@@ -137,6 +137,14 @@ public sealed unsafe partial class RaylibRenderDevice
         return true;
     }
 
+    /// <summary>
+    /// The colour a mesh without vertex colours is given: white, what the library's stand-in for the missing
+    /// attribute is. Every mesh goes up with colours, so that all draws fetch the same vertex layout: a software
+    /// rasteriser compiles its vertex stage again for each layout it meets, which a new player's first frame
+    /// waits for (its driver has no compiled shaders kept yet).
+    /// </summary>
+    private static readonly Color Opaque = new(255, 255, 255, 255);
+
     private static Mesh UploadWhole(Vector3[] verts, int[] tris, Vector3[] normals, Vector2[]? uv, EColor[]? colors, bool dynamic)
     {
         var m = new Mesh(verts.Length, tris.Length / 3);
@@ -149,12 +157,11 @@ public sealed unsafe partial class RaylibRenderDevice
             m.AllocTexCoords();
             uv.AsSpan().CopyTo(m.TexCoordsAs<Vector2>());
         }
+        m.AllocColors();
+        var pc = m.ColorsAs<Color>();
         if (colors != null)
-        {
-            m.AllocColors();
-            var pc = m.ColorsAs<Color>();
             for (int i = 0; i < colors.Length; i++) pc[i] = ToRl(colors[i]);
-        }
+        else pc.Fill(Opaque);
         m.AllocIndices();
         var pi = m.IndicesAs<ushort>();
         for (int i = 0; i < tris.Length; i++) pi[i] = (ushort)tris[i];
@@ -296,7 +303,8 @@ public sealed unsafe partial class RaylibRenderDevice
         m.AllocVertices();
         m.AllocNormals();
         if (uv != null) m.AllocTexCoords();
-        if (colors != null) m.AllocColors();
+        m.AllocColors();
+        if (colors == null) m.ColorsAs<Color>().Fill(Opaque);
         m.AllocIndices();
         var pv = m.VerticesAs<Vector3>();
         var pn = m.NormalsAs<Vector3>();
