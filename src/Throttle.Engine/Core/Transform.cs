@@ -345,6 +345,8 @@ public sealed class Transform : Component
     // at the colliders that moved instead of at every collider of the scene.
     internal List<Transform>? MoveLog;
     internal bool InMoveLog;
+    // The colliders on this transform's object that the physics looks at when it moved.
+    internal List<Component>? MoveWatchers;
 
     private void MarkDirty()
     {

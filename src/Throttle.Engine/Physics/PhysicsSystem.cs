@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Physics;
@@ -122,7 +124,9 @@ internal sealed class PhysicsSystem : EngineSystem
         c.Id = ++nextColliderId;
         Colliders.Add(c);
         if (c.IsMesh) meshColliders.Add(c);
-        c.Transform.MoveLog = movedTransforms;
+        var t = c.Transform;
+        t.MoveLog = movedTransforms;
+        (t.MoveWatchers ??= new List<Component>(1)).Add(c);
         Collider.NoteChange();
     }
 
@@ -132,6 +136,7 @@ internal sealed class PhysicsSystem : EngineSystem
         c.Registered = false;
         Colliders.Remove(c);
         if (c.IsMesh) meshColliders.Remove(c);
+        c.Transform.MoveWatchers?.Remove(c);
         Collider.NoteChange();
         Detach(c);
     }
@@ -234,12 +239,12 @@ internal sealed class PhysicsSystem : EngineSystem
             foreach (var t in movedTransforms)
             {
                 t.InMoveLog = false;
-                foreach (var comp in t.GameObject.ComponentList)
-                    if (comp is Collider { Registered: true } c) moved.Add(c);
+                // Only colliders are watchers.
+                foreach (var w in t.MoveWatchers!) moved.Add(Unsafe.As<Collider>(w));
             }
             movedTransforms.Clear();
-            moved.AddRange(meshColliders);
-            moved.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+            foreach (var c in meshColliders) moved.Add(c);
+            InRegistrationOrder(moved);
             for (int k = 0; k < moved.Count; k++)
             {
                 var c = moved[k];
@@ -257,6 +262,24 @@ internal sealed class PhysicsSystem : EngineSystem
         }
         syncedStructure = rt.StructureVersion == structure ? structure : -1;
         syncedChanges = changes;
+    }
+
+    // Registration order is the order of the list of all colliders. The moved ones come mostly in that order already
+    // (parents before children, as they were made), so an insertion sort has little to do.
+    private static void InRegistrationOrder(List<Collider> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var c = span[i];
+            int j = i - 1;
+            while (j >= 0 && span[j].Id > c.Id)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = c;
+        }
     }
 
     private void SyncColliders(int from)
