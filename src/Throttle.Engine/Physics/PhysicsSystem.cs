@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Throttle.Engine.Core;
 
 namespace Throttle.Engine.Physics;
@@ -244,7 +243,9 @@ internal sealed class PhysicsSystem : EngineSystem
             }
             movedTransforms.Clear();
             foreach (var c in meshColliders) moved.Add(c);
-            InRegistrationOrder(moved);
+            // Registration order is the order of the list of all colliders; the moved ones come mostly in that order
+            // already (parents before children, as they were made).
+            StableOrder.Sort(moved, static (a, b) => a.Id > b.Id);
             for (int k = 0; k < moved.Count; k++)
             {
                 var c = moved[k];
@@ -262,24 +263,6 @@ internal sealed class PhysicsSystem : EngineSystem
         }
         syncedStructure = rt.StructureVersion == structure ? structure : -1;
         syncedChanges = changes;
-    }
-
-    // Registration order is the order of the list of all colliders. The moved ones come mostly in that order already
-    // (parents before children, as they were made), so an insertion sort has little to do.
-    private static void InRegistrationOrder(List<Collider> list)
-    {
-        var span = CollectionsMarshal.AsSpan(list);
-        for (int i = 1; i < span.Length; i++)
-        {
-            var c = span[i];
-            int j = i - 1;
-            while (j >= 0 && span[j].Id > c.Id)
-            {
-                span[j + 1] = span[j];
-                j--;
-            }
-            span[j + 1] = c;
-        }
     }
 
     private void SyncColliders(int from)

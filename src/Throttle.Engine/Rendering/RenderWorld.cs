@@ -114,17 +114,7 @@ public sealed class RenderWorld : EngineSystem
         foreach (var c in Cameras)
             if (c.IsActiveAndEnabled) cameraOrder.Add(c);
         // Stable by depth: cameras of equal depth draw in the order they were enabled (the later on top).
-        for (int i = 1; i < cameraOrder.Count; i++)
-        {
-            var c = cameraOrder[i];
-            int j = i - 1;
-            while (j >= 0 && cameraOrder[j].Depth > c.Depth)
-            {
-                cameraOrder[j + 1] = cameraOrder[j];
-                j--;
-            }
-            cameraOrder[j + 1] = c;
-        }
+        StableOrder.Sort(cameraOrder, static (a, b) => a.Depth > b.Depth);
         int used = 0;
         foreach (var cam in cameraOrder)
         {

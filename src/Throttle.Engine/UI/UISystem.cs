@@ -39,18 +39,8 @@ public sealed class UISystem : EngineSystem
         canvasOrder.Clear();
         foreach (var c in Canvases)
             if (c.IsActiveAndEnabled) canvasOrder.Add(c);
-        // Stable insertion sort by sort order (few canvases; keeps the order they were enabled in, allocates nothing).
-        for (int i = 1; i < canvasOrder.Count; i++)
-        {
-            var c = canvasOrder[i];
-            int j = i - 1;
-            while (j >= 0 && canvasOrder[j].SortOrder > c.SortOrder)
-            {
-                canvasOrder[j + 1] = canvasOrder[j];
-                j--;
-            }
-            canvasOrder[j + 1] = c;
-        }
+        // Stable by sort order: canvases of equal order keep the order they were enabled in.
+        StableOrder.Sort(canvasOrder, static (a, b) => a.SortOrder > b.SortOrder);
     }
 
     /// <summary>The topmost widget that takes the pointer at this screen point, or null.</summary>
