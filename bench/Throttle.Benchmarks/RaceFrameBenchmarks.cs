@@ -38,6 +38,10 @@ public class RaceFrameBenchmarks
             runtime.Frame(1f / 60f);
             if (i % 15 == 0) RoadAutopilot.Ride();
         }
+        // The load's garbage (the last race's scene among it) is collected here, not in the measured frames.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]
