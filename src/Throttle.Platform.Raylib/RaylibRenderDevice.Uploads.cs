@@ -138,10 +138,12 @@ public sealed unsafe partial class RaylibRenderDevice
     }
 
     /// <summary>
-    /// The colour a mesh without vertex colours is given: white, what the library's stand-in for the missing
-    /// attribute is. Every mesh goes up with colours, so that all draws fetch the same vertex layout: a software
-    /// rasteriser compiles its vertex stage again for each layout it meets, which a new player's first frame
-    /// waits for (its driver has no compiled shaders kept yet).
+    /// The colour a mesh that goes up whole without vertex colours is given: white, what the library's stand-in for
+    /// the missing attribute is. Small meshes (bikes, props, the menus' ground) all go up with colours, so that their
+    /// draws fetch the same vertex layout: a software rasteriser compiles its vertex stage again for each layout it
+    /// meets, which a new player's first frame waits for (its driver has no compiled shaders kept yet). The large
+    /// tiled meshes of a race keep the stand-in: their vertices are many, and fetching a colour for each costs more
+    /// in every frame than the one build saves.
     /// </summary>
     private static readonly Color Opaque = new(255, 255, 255, 255);
 
@@ -303,8 +305,7 @@ public sealed unsafe partial class RaylibRenderDevice
         m.AllocVertices();
         m.AllocNormals();
         if (uv != null) m.AllocTexCoords();
-        m.AllocColors();
-        if (colors == null) m.ColorsAs<Color>().Fill(Opaque);
+        if (colors != null) m.AllocColors();
         m.AllocIndices();
         var pv = m.VerticesAs<Vector3>();
         var pn = m.NormalsAs<Vector3>();
