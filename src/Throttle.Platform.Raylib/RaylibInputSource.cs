@@ -62,8 +62,15 @@ internal sealed class RaylibInputSource : IInputSource
             b[(int)GamepadButton.DPadLeft] = Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceLeft);
             b[(int)GamepadButton.DPadRight] = Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceRight);
         }
+        // Most frames type nothing: the text is built only when a character came.
+        int first = Raylib.GetCharPressed();
+        if (first <= 0)
+        {
+            into.TypedText = "";
+            return;
+        }
         var sb = new System.Text.StringBuilder();
-        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(c));
+        for (int c = first; c > 0; c = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(c));
         into.TypedText = sb.ToString();
     }
 }
