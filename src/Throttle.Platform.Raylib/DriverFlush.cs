@@ -3,31 +3,81 @@ using System.Runtime.InteropServices;
 namespace Throttle.Platform;
 
 /// <summary>
-/// Hands the driver what has been drawn so far (glFlush). A software rasteriser sets up and bins triangles on the
-/// thread that draws and shades them on its own threads only once the frame is handed over, so without this the
-/// drawing thread works while the shading threads wait, and the other way round at the swap. Handed over in parts,
-/// the first part is shaded while the next is sent. A driver on a graphics card takes it as an early submit.
-/// When the OpenGL library cannot be found, nothing is handed over early and the frame is drawn as before.
+/// Hands the driver what has been drawn so far. A software rasteriser sets up and bins triangles on the thread that
+/// draws and shades them on its own threads only once the frame is handed over, so without this the drawing thread
+/// works while the shading threads wait, and the other way round at the swap. Handed over in parts, the first part
+/// is shaded while the next is sent. A driver on a graphics card takes it as an early submit.
+/// Each part goes with a fence (glFenceSync, which hands it over as glFlush does), so the drawing can ask, without
+/// waiting, whether the shading threads are done with everything handed over (<see cref="Idle"/>): a part handed
+/// over while they are still busy only waits in line, and every part costs them a pass over the picture of its own.
+/// Where the library has no fences, parts go with glFlush and the threads count as idle; where it cannot be found,
+/// nothing is handed over early and the frame is drawn as before.
 /// </summary>
 internal static unsafe class DriverFlush
 {
-    private static readonly delegate* unmanaged<void> Flush = Resolve();
+    private const uint SyncGpuCommandsComplete = 0x9117, SyncStatus = 0x9114, Signaled = 0x9119;
 
-    public static bool Available => Flush != null;
+    private static readonly delegate* unmanaged<void> Flush;
+    private static readonly delegate* unmanaged<uint, uint, nint> FenceSync;
+    private static readonly delegate* unmanaged<nint, uint, int, int*, int*, void> GetSynciv;
+    private static readonly delegate* unmanaged<nint, void> DeleteSync;
 
-    public static void Now()
-    {
-        if (Flush != null) Flush();
-    }
+    // The fence of the last part handed over (0: none).
+    private static nint pending;
 
-    private static delegate* unmanaged<void> Resolve()
+    static DriverFlush()
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libOpenGL.so.0", "libGL.so"];
         foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var fn))
-                return (delegate* unmanaged<void>)fn;
-        return null;
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib) || !NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) continue;
+            Flush = (delegate* unmanaged<void>)flush;
+            if (NativeLibrary.TryGetExport(lib, "glFenceSync", out var fence)
+                && NativeLibrary.TryGetExport(lib, "glGetSynciv", out var get)
+                && NativeLibrary.TryGetExport(lib, "glDeleteSync", out var delete))
+            {
+                FenceSync = (delegate* unmanaged<uint, uint, nint>)fence;
+                GetSynciv = (delegate* unmanaged<nint, uint, int, int*, int*, void>)get;
+                DeleteSync = (delegate* unmanaged<nint, void>)delete;
+            }
+            return;
+        }
+    }
+
+    public static bool Available => Flush != null;
+
+    /// <summary>Hands over what has been drawn so far.</summary>
+    public static void Now()
+    {
+        if (Flush == null) return;
+        if (FenceSync == null)
+        {
+            Flush();
+            return;
+        }
+        Forget();
+        pending = FenceSync(SyncGpuCommandsComplete, 0);
+        // A library that gives no fence still flushed; the next part will not wait for it.
+    }
+
+    /// <summary>Whether the driver has finished everything handed over (true without fences).</summary>
+    public static bool Idle()
+    {
+        if (pending == 0) return true;
+        int status = 0, length = 0;
+        GetSynciv(pending, SyncStatus, 1, &length, &status);
+        if (status != (int)Signaled) return false;
+        Forget();
+        return true;
+    }
+
+    /// <summary>Lets go of the last fence (the swap waits for everything anyway; call it before it or with the context going).</summary>
+    public static void Forget()
+    {
+        if (pending == 0) return;
+        DeleteSync(pending);
+        pending = 0;
     }
 }

@@ -170,15 +170,18 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         t.DrawCalls += calls;
     }
 
-    // Triangles sent since the driver was last handed the frame so far, and how many it is handed at a time: enough
-    // that the hand-overs stay few (each costs the rasteriser a pass over its bins), few enough that its threads
-    // start well before the swap.
+    // Triangles sent since the driver was last handed the frame so far. A part is handed over once it holds at least
+    // FlushAtLeast of them and the driver's threads are done with the parts before it (a part handed over while they
+    // are busy only waits in line, and each part costs them a pass over the picture), or once it holds FlushAtMost
+    // whatever they are doing, so that they never wait long. The first part of a frame goes early: at the swap the
+    // threads finished everything, and until the first part they have nothing to shade.
     private int sinceFlush;
-    private const int FlushTriangles = 6000;
+    private const int FlushAtLeast = 2000, FlushAtMost = 8000;
 
     private void CountMesh(int triangles)
     {
-        if ((sinceFlush += triangles) >= FlushTriangles)
+        sinceFlush += triangles;
+        if (sinceFlush >= FlushAtLeast && (sinceFlush >= FlushAtMost || DriverFlush.Idle()))
         {
             DriverFlush.Now();
             sinceFlush = 0;
@@ -613,6 +616,7 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
 
     public void Dispose()
     {
+        DriverFlush.Forget();
         foreach (var (_, gpu) in meshList)
             foreach (var c in gpu.Packs) Raylib.UnloadMesh(c);
         meshList.Clear();
