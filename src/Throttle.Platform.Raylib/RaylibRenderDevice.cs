@@ -273,6 +273,13 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
+        // What the view left is handed over before the interface is drawn, when the driver's threads are free for it.
+        if (sinceFlush >= FlushAtLeast && DriverFlush.Idle())
+        {
+            Flush();
+            DriverFlush.Now();
+            sinceFlush = 0;
+        }
     }
 
     private EMesh? skyMesh;
