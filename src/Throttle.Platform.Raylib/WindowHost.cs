@@ -47,6 +47,9 @@ public sealed class WindowHost
         }
     }
 
+    /// <summary>How long closing the window waits for the driver's workers at most.</summary>
+    private const int WarmUpWaitMs = 3000;
+
     /// <summary>Frames a new scene draws before the code that readied it is handed back.</summary>
     private const int SettleFrames = 30;
 
@@ -99,6 +102,9 @@ public sealed class WindowHost
         runtime.InputSource = new RaylibInputSource();
         var world = runtime.Get<RenderWorld>();
         var device = new RaylibRenderDevice();
+        // The driver builds the first frame's shaders side by side on workers while the frame draws.
+        var shadersBuilt = device.WarmUpFirstFrame();
+        Task? warming = shadersBuilt;
         world.Device = device;
         options.StartStep?.Invoke("drawing device ready (shader compiled)");
         // The sound device opens after the first frame is shown: nothing sounds before it, and opening takes a while.
@@ -116,6 +122,12 @@ public sealed class WindowHost
             int releaseAt = -1;
             while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
+                if (warming is { IsCompleted: true })
+                {
+                    device.WarmUpDone();
+                    warming = null;
+                    options.StartStep?.Invoke("first frames' shaders built ahead");
+                }
                 if (display.Version != appliedVersion)
                 {
                     appliedVersion = display.Version;
@@ -169,6 +181,8 @@ public sealed class WindowHost
         finally
         {
             display.HasWindow = false;
+            // Workers still drawing with the window's programs are waited for before those go.
+            shadersBuilt.Wait(WarmUpWaitMs);
             runtime.NotifyQuit();
             world.Device = null;
             device.Dispose();
