@@ -12,8 +12,8 @@ public sealed partial class RaylibRenderDevice
 
     /// <summary>
     /// Starts the driver building, on workers, what the draws of a first frame need: the lit programs opaque and
-    /// see-through, the textured one, and the interface's text and pictures. Nothing may draw to the window until
-    /// the task is done; then call <see cref="WarmUpDone"/>.
+    /// see-through, the textured one, and the interface's text and pictures. The window draws on meanwhile (the
+    /// workers set none of the shared programs' uniforms); once the task is done, call <see cref="WarmUpDone"/>.
     /// </summary>
     public Task WarmUpFirstFrame()
     {

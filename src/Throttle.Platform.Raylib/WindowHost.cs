@@ -103,7 +103,7 @@ public sealed class WindowHost
         var world = runtime.Get<RenderWorld>();
         var device = new RaylibRenderDevice();
         // The driver builds the first frame's shaders side by side on workers while the frame draws.
-        var shadersBuilt = device.WarmUpFirstFrame();
+        var shadersBuilt = options.BuildShadersAhead ? device.WarmUpFirstFrame() : Task.CompletedTask;
         Task? warming = shadersBuilt;
         world.Device = device;
         options.StartStep?.Invoke("drawing device ready (shader compiled)");

@@ -21,6 +21,13 @@ public sealed class WindowOptions
     public bool Audio { get; init; } = true;
     /// <summary>Print frame-rate figures at the end (frames after a warm-up of a second).</summary>
     public bool ReportFps { get; init; }
+    /// <summary>
+    /// Have the driver build the first frame's shader code on workers (<see cref="ShaderWarmUp"/>): for a run that
+    /// opens on the home screen, whose first frame a first launch waits for. Each worker's context holds a few
+    /// megabytes of the driver's while it lasts, so a run that opens straight into a race, whose build is the
+    /// program's peak of memory, goes without it.
+    /// </summary>
+    public bool BuildShadersAhead { get; init; }
 
     /// <summary>
     /// Called after each frame is drawn and before it is shown, with the number of frames so far; returning

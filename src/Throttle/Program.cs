@@ -293,6 +293,8 @@ public static class Program
             AfterFrame = afterFrame,
             Frames = bench?.TotalFrames ?? cl.Frames, ScreenshotPath = cl.Screenshot, Msaa = cl.Msaa,
             ReportFps = cl.MeasureFps, TargetFps = cl.MeasureFps || bench != null ? 0 : 60,
+            // A run that opens on the home screen; one that opens in a level is built at its peak of memory.
+            BuildShadersAhead = cl.Scene == null && cl.Replay == null,
             VSync = !cl.MeasureFps && bench == null && options.VSync,
             Width = cl.Width > 0 ? cl.Width : options.WindowWidth, Height = cl.Height > 0 ? cl.Height : options.WindowHeight,
             Fullscreen = cl.Fullscreen ?? options.Fullscreen, Audio = !cl.Mute,
