@@ -46,8 +46,6 @@ internal static unsafe class DriverFlush
         }
     }
 
-    public static bool Available => Flush != null;
-
     /// <summary>Hands over what has been drawn so far.</summary>
     public static void Now()
     {

@@ -15,11 +15,11 @@ public static partial class SoftwareRasteriser
     /// try is work thrown away: the race's drawing threads do about a tenth less work without it, for the same
     /// picture (the general path is the more precise one).
     /// </summary>
-    public const string Switches = "no_linear";
+    private const string Switches = "no_linear";
 
-    public const string SwitchesVariable = "LP_PERF";
+    private const string SwitchesVariable = "LP_PERF";
 
-    public const string ThreadsVariable = "LP_NUM_THREADS";
+    private const string ThreadsVariable = "LP_NUM_THREADS";
 
     /// <summary>
     /// How many shading threads the rasteriser starts on a machine of <paramref name="cores"/> cores (0: its own
@@ -29,7 +29,7 @@ public static partial class SoftwareRasteriser
     /// one of six runs side by side on a busy machine (about 7%) and as fast on a quieter one; below eight cores the
     /// threads' own share matters more, and is left whole.
     /// </summary>
-    public static int ShadingThreads(int cores) => cores >= 8 ? cores - 2 : 0;
+    private static int ShadingThreads(int cores) => cores >= 8 ? cores - 2 : 0;
 
     /// <summary>
     /// Sets the defaults (once, and before any other thread reads the environment: the start of the program). Does

@@ -104,7 +104,7 @@ public sealed class WindowHost
         var device = new RaylibRenderDevice();
         // The driver builds the first frame's shaders side by side on workers while the frame draws.
         var shadersBuilt = options.BuildShadersAhead ? device.WarmUpFirstFrame() : Task.CompletedTask;
-        Task? warming = shadersBuilt;
+        Task? warming = options.BuildShadersAhead ? shadersBuilt : null;
         world.Device = device;
         options.StartStep?.Invoke("drawing device ready (shader compiled)");
         // The sound device opens after the first frame is shown: nothing sounds before it, and opening takes a while.
