@@ -157,11 +157,7 @@ public sealed class RoadRide : Behaviour
         var f = PointAt(road.Closed ? 0f : FinishDistance, out var fd);
         var arch = new GameObject("Finish", Transform);
         arch.Transform.SetPositionAndRotation(f, Quat.LookRotation(new Vector3(fd.X, 0, fd.Z)));
-        float half = road.Width / 2 + 1.2f;
-        BikeVisual.Box(arch.Transform, "PostLeft", new Vector3(-half, 2.5f, 0), new Vector3(0.4f, 5f, 0.4f), UiKit.Accent);
-        BikeVisual.Box(arch.Transform, "PostRight", new Vector3(half, 2.5f, 0), new Vector3(0.4f, 5f, 0.4f), UiKit.Accent);
-        BikeVisual.Box(arch.Transform, "Banner", new Vector3(0, 5f, 0), new Vector3(half * 2 + 0.4f, 0.9f, 0.2f), new Color(0.1f, 0.1f, 0.12f, 1f));
-        BikeVisual.Box(arch.Transform, "Line", new Vector3(0, 0.04f, 0), new Vector3(road.Width, 0.02f, 1.2f), Color.White);
+        RaceScene.FinishArch(arch.Transform, road.Width, checkered: false);
     }
 
     /// <summary>The road point at a distance along it and the level direction there.</summary>

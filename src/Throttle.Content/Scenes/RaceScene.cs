@@ -167,15 +167,7 @@ public static class RaceScene
         gateBox.IsTrigger = true;
         gateBox.Center = new Vector3(0, 2f, 0);
         gateBox.Size = new Vector3(design.RoadWidth + 2 * FinishVerge, 12f, 0.6f);
-        var lineVisual = new GameObject("LineMarking", root.Transform);
-        BikeVisual.Box(lineVisual.Transform, "Checker", new Vector3(0, 0.02f, 0), new Vector3(design.RoadWidth, 0.02f, 1.2f), Color.White);
-        for (int i = 0; i < 10; i++)
-            BikeVisual.Box(lineVisual.Transform, $"Square{i}", new Vector3(-design.RoadWidth / 2 + (i + 0.5f) * design.RoadWidth / 10, 0.035f, (i % 2 - 0.5f) * 0.6f),
-                new Vector3(design.RoadWidth / 10, 0.01f, 0.6f), new Color(0.05f, 0.05f, 0.05f, 1));
-        float half = design.RoadWidth / 2 + 1.2f;
-        BikeVisual.Box(root.Transform, "PostLeft", new Vector3(-half, 2.5f, 0), new Vector3(0.4f, 5f, 0.4f), UiKit.Accent);
-        BikeVisual.Box(root.Transform, "PostRight", new Vector3(half, 2.5f, 0), new Vector3(0.4f, 5f, 0.4f), UiKit.Accent);
-        BikeVisual.Box(root.Transform, "Banner", new Vector3(0, 5f, 0), new Vector3(half * 2 + 0.4f, 0.9f, 0.2f), new Color(0.1f, 0.1f, 0.12f, 1f));
+        float half = FinishArch(root.Transform, design.RoadWidth, checkered: true);
         var label = new GameObject("FinishText", root.Transform);
         label.Transform.LocalPosition = new Vector3(0, 5f, -0.15f);
         label.Transform.LocalRotation = Quat.Euler(0, 180, 0);
@@ -338,6 +330,32 @@ public static class RaceScene
             var p = PointAt(path, s / length, out var dir);
             Coin(k++, p, dir, design.RoadWidth, coinMesh, null);
         }
+    }
+
+    /// <summary>
+    /// The finish's posts, banner and line across a road of the given width as one mesh in vertex colours under
+    /// <paramref name="parent"/> (one draw rather than one for each box); the line is checkered when asked. Returns the posts'
+    /// distance from the road's centre line.
+    /// </summary>
+    public static float FinishArch(Transform parent, float roadWidth, bool checkered)
+    {
+        var b = new MeshBuilder();
+        float half = roadWidth / 2 + 1.2f;
+        b.Box(new Vector3(-half, 2.5f, 0), new Vector3(0.4f, 5f, 0.4f), UiKit.Accent);
+        b.Box(new Vector3(half, 2.5f, 0), new Vector3(0.4f, 5f, 0.4f), UiKit.Accent);
+        b.Box(new Vector3(0, 5f, 0), new Vector3(half * 2 + 0.4f, 0.9f, 0.2f), new Color(0.1f, 0.1f, 0.12f, 1f));
+        if (checkered)
+        {
+            b.Box(new Vector3(0, 0.02f, 0), new Vector3(roadWidth, 0.02f, 1.2f), Color.White);
+            for (int i = 0; i < 10; i++)
+                b.Box(new Vector3(-roadWidth / 2 + (i + 0.5f) * roadWidth / 10, 0.035f, (i % 2 - 0.5f) * 0.6f),
+                    new Vector3(roadWidth / 10, 0.01f, 0.6f), new Color(0.05f, 0.05f, 0.05f, 1));
+        }
+        else b.Box(new Vector3(0, 0.04f, 0), new Vector3(roadWidth, 0.02f, 1.2f), Color.White);
+        var go = new GameObject("FinishArch", parent);
+        go.AddComponent<MeshFilter>().SharedMesh = b.Build("FinishArch");
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Material("FinishArch");
+        return half;
     }
 
     /// <summary>
