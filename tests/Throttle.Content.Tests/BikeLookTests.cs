@@ -36,9 +36,10 @@ public class BikeLookTests
         using var g = new PlayFixture(BuildOrder.LevelScene(1));
         g.Frames(3);
         foreach (var style in BikeCatalog.All)
+        foreach (bool race in new[] { false, true })
         {
             var holder = new GameObject("Wheel " + style.Name);
-            BikeVisual.Wheel(holder.Transform, style.WheelRadius, style.Rim, style.Shape);
+            BikeVisual.Wheel(holder.Transform, style.WheelRadius, style.Rim, style.Shape, race);
             var tyre = holder.Transform.Find("Tyre")!.GetComponent<MeshFilter>()!.SharedMesh!;
             // Distance from the axle (the x axis) of every vertex; the outermost ring is the tread.
             var radii = tyre.Vertices.Select(v => new Vector2(v.Y, v.Z).Length()).ToArray();
@@ -60,6 +61,61 @@ public class BikeLookTests
             Assert.Null(wheel.GetComponentInChildren<MeshCollider>());
             Assert.True(wheel.GetComponent<SphereCollider>()!.Radius > 0.2f);
         }
+    }
+    [Fact]
+    public void TheRaceVersionOfEveryBikeAndItsRiderIsTheDisplayModelsOutlineInFewerTriangles()
+    {
+        using var rt = new Runtime();
+        foreach (var style in BikeCatalog.All)
+        {
+            var full = Parts(BikeVisual.DisplayModel(style, race: false));
+            var race = Parts(BikeVisual.DisplayModel(style, race: true));
+            Assert.Equal(full.Keys.Order(), race.Keys.Order());
+            int fullCount = 0, raceCount = 0;
+            foreach (var (path, big) in full)
+            {
+                var small = race[path];
+                Assert.True(small.TriangleCount <= big.TriangleCount, $"{style.Name} {path}: {small.TriangleCount} of {big.TriangleCount}");
+                fullCount += big.TriangleCount;
+                raceCount += small.TriangleCount;
+                // The same outline: fewer sides round a part take no more than a couple of centimetres off its box.
+                var (a, b) = (big.Bounds, small.Bounds);
+                Assert.True(Vector3.Distance(a.Min, b.Min) < 0.03f && Vector3.Distance(a.Max, b.Max) < 0.03f,
+                    $"{style.Name} {path}: {b.Min}..{b.Max} in place of {a.Min}..{a.Max}");
+            }
+            Assert.True(raceCount < fullCount * 0.75f, $"{style.Name}: {raceCount} of {fullCount} triangles");
+        }
+
+        static Dictionary<string, Mesh> Parts(GameObject model)
+        {
+            var parts = new Dictionary<string, Mesh>();
+            foreach (var f in model.GetComponentsInChildren<MeshFilter>(true))
+            {
+                var path = f.Transform.Name;
+                for (var t = f.Transform.Parent; t != null && t != model.Transform; t = t.Parent) path = t.Name + "/" + path;
+                parts.Add(path, f.SharedMesh!);
+            }
+            EngineObject.DestroyImmediate(model);
+            return parts;
+        }
+    }
+
+    [Fact]
+    public void TheRiddenBikeAndItsRiderTakeTheRaceShapes()
+    {
+        using var g = new PlayFixture(BuildOrder.LevelScene(1));
+        g.Frames(3);
+        var bike = EngineObject.FindObjectOfType<Throttle.Game.Bike.BikeControl>()!;
+        var meshes = bike.GetComponentsInChildren<MeshFilter>(true).GroupBy(f => f.Transform.Name).ToDictionary(g => g.Key, g => g.First().SharedMesh!);
+        Assert.Same(Throttle.Game.Bike.RiderShapes.Race.Helmet, meshes["HeadMesh"]);
+        Assert.Same(Throttle.Game.Bike.RiderShapes.Race.Glove, meshes["LeftHandMesh"]);
+        var raceWheels = BikeCatalog.All.Select(style =>
+        {
+            var holder = new GameObject("Wheel");
+            BikeVisual.Wheel(holder.Transform, style.WheelRadius, style.Rim, style.Shape, race: true);
+            return holder.Transform.Find("Tyre")!.GetComponent<MeshFilter>()!.SharedMesh;
+        }).ToList();
+        Assert.Contains(meshes["Tyre"], raceWheels);
     }
 }
 

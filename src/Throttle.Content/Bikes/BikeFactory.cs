@@ -53,10 +53,11 @@ public static class BikeFactory
 
         var main = new GameObject("MainBody", root.Transform);
         main.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
-        BikeVisual.Body(main.Transform, s);
+        // A rideable bike is seen from a race's cameras: its parts take fewer sides than a display model's.
+        BikeVisual.Body(main.Transform, s, race: true);
         var bar = new GameObject("Handlebar", main.Transform);
         bar.Transform.LocalPosition = new Vector3(0f, 0.55f, half - 0.25f);
-        BikeVisual.Handlebar(bar.Transform, s);
+        BikeVisual.Handlebar(bar.Transform, s, race: true);
 
         Transform Wheel(string axleName, string wheelName, float z)
         {
@@ -64,7 +65,7 @@ public static class BikeFactory
             axle.Transform.LocalPosition = new Vector3(0f, 0f, z);
             var wheel = new GameObject(wheelName, axle.Transform);
             wheel.AddComponent<SphereCollider>().Radius = r;
-            BikeVisual.Wheel(wheel.Transform, r, s.Rim, s.Shape);
+            BikeVisual.Wheel(wheel.Transform, r, s.Rim, s.Shape, race: true);
             return wheel.Transform;
         }
 

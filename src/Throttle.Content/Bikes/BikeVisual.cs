@@ -38,7 +38,7 @@ public static class BikeVisual
     public static GameObject Ball(Transform parent, string name, Vector3 localPos, float diameter, Color color) =>
         Part(parent, name, SphereMesh, localPos, new Vector3(diameter), color);
 
-    private static readonly Dictionary<(BikeShape, float, Color), Mesh> WheelMeshes = new();
+    private static readonly Dictionary<(BikeShape, float, Color, bool), Mesh> WheelMeshes = new();
 
     /// <summary>Merged-mesh part in vertex colours (one draw for many shapes).</summary>
     private static GameObject Shaped(Transform parent, string name, Mesh mesh, Material? material = null)
@@ -49,25 +49,40 @@ public static class BikeVisual
         return go;
     }
 
-    /// <summary>A wheel lying along the local x axis: a turned tyre, rim, hub, brake disc and spokes, under the given transform.</summary>
-    public static void Wheel(Transform wheel, float radius, Color rim, BikeShape shape = BikeShape.Naked)
+    /// <summary>
+    /// The sides round a turned or rounded part: <paramref name="full"/> for a bike shown large, about two thirds of
+    /// them (at least <paramref name="least"/>) for one seen from a race's cameras.
+    /// </summary>
+    private static int Sides(int full, bool race, int least = 6) => race ? Math.Max(Math.Min(least, full), full * 2 / 3) : full;
+
+    /// <summary>The rings of a rounded part: two fewer on a race bike's when there are more than four (an even count keeps the widest one).</summary>
+    private static int Rings(int full, bool race) => race && full > 4 ? full - 2 : full;
+
+    /// <summary>
+    /// A wheel lying along the local x axis: a turned tyre, rim, hub, brake disc and spokes, under the given transform.
+    /// A <paramref name="race"/> wheel is the same outline in fewer triangles: sixteen steps round, a plain hub and
+    /// disc, wire spokes without their hidden ends.
+    /// </summary>
+    public static void Wheel(Transform wheel, float radius, Color rim, BikeShape shape = BikeShape.Naked, bool race = false)
     {
         Mesh mesh;
         lock (WheelMeshes)
         {
-            if (!WheelMeshes.TryGetValue((shape, radius, rim), out mesh!))
-                WheelMeshes[(shape, radius, rim)] = mesh = WheelMesh(radius, rim, shape);
+            if (!WheelMeshes.TryGetValue((shape, radius, rim, race), out mesh!))
+                WheelMeshes[(shape, radius, rim, race)] = mesh = WheelMesh(radius, rim, shape, race);
         }
         Shaped(wheel, "Tyre", mesh);
     }
 
-    private static Mesh WheelMesh(float r, Color rim, BikeShape shape)
+    private static Mesh WheelMesh(float r, Color rim, BikeShape shape, bool race)
     {
         var m = new MeshBuilder();
         var x = Vector3.UnitX;
         bool knobby = shape is BikeShape.Dirt;
         bool fat = shape is BikeShape.Cruiser or BikeShape.Chopper or BikeShape.Hyper or BikeShape.Touring or BikeShape.Police;
         float w = fat ? 0.09f : shape == BikeShape.Scooter ? 0.065f : 0.075f;
+        // Steps round the wheel: sixteen still read round at a race's distance, and the rim keeps the tyre's.
+        int round = race ? 16 : 20;
         // The tyre's cross-section, turned about the axle: bead, sidewall, rounded tread. Four steps round the tread
         // keep it round from behind, where the chase view sees its section.
         var tyre = new List<Vector2>();
@@ -78,7 +93,7 @@ public static class BikeVisual
         }
         var rubber = knobby ? new Color(0.1f, 0.09f, 0.08f, 1f) : Tyre;
         m.Lathe(-x * 0.0f, x, new[] { new Vector2(r - w * 1.35f, -w * 0.6f) }.Concat(tyre).Append(new Vector2(r - w * 1.35f, w * 0.6f)).ToList(),
-            20, rubber, closeEnds: false);
+            round, rubber, closeEnds: false);
         if (knobby)
             for (int i = 0; i < 18; i++)
             {
@@ -88,26 +103,37 @@ public static class BikeVisual
             }
         // Rim: a shallow channel inside the tyre.
         m.Lathe(Vector3.Zero, x, new[] { new Vector2(r - w * 1.3f, -w * 0.55f), new Vector2(r - w * 1.55f, -w * 0.3f),
-            new Vector2(r - w * 1.55f, w * 0.3f), new Vector2(r - w * 1.3f, w * 0.55f) }, 20, rim, closeEnds: false);
+            new Vector2(r - w * 1.55f, w * 0.3f), new Vector2(r - w * 1.3f, w * 0.55f) }, round, rim, closeEnds: false);
         float inner = r - w * 1.5f;
-        // Hub and brake disc.
-        m.Lathe(Vector3.Zero, x, new[] { new Vector2(0.035f, -0.09f), new Vector2(0.06f, -0.06f), new Vector2(0.06f, 0.06f), new Vector2(0.035f, 0.09f) }, 8, Chrome);
-        m.Lathe(new Vector3(-0.05f, 0, 0), x, new[] { new Vector2(inner * 0.62f, 0), new Vector2(inner * 0.62f, 0.008f) }, 16, new Color(0.6f, 0.6f, 0.62f, 1f));
+        // Hub and brake disc; at a race's distance the hub is a plain drum and the disc its two faces.
+        var discCol = new Color(0.6f, 0.6f, 0.62f, 1f);
+        if (race)
+        {
+            m.Tube(new Vector3(-0.09f, 0, 0), new Vector3(0.09f, 0, 0), 0.05f, 0.05f, 6, Chrome);
+            m.Lathe(new Vector3(-0.05f, 0, 0), x, new[] { new Vector2(inner * 0.62f, 0) }, 12, discCol);
+        }
+        else
+        {
+            m.Lathe(Vector3.Zero, x, new[] { new Vector2(0.035f, -0.09f), new Vector2(0.06f, -0.06f), new Vector2(0.06f, 0.06f), new Vector2(0.035f, 0.09f) }, 8, Chrome);
+            m.Lathe(new Vector3(-0.05f, 0, 0), x, new[] { new Vector2(inner * 0.62f, 0), new Vector2(inner * 0.62f, 0.008f) }, 16, discCol);
+        }
         bool wire = shape is BikeShape.Dirt or BikeShape.Cruiser or BikeShape.Chopper or BikeShape.Cafe;
         bool disc = shape is BikeShape.Scooter;
         if (disc)
         {
-            m.Lathe(Vector3.Zero, x, new[] { new Vector2(0.05f, -0.03f), new Vector2(inner, -0.02f), new Vector2(inner, 0.02f), new Vector2(0.05f, 0.03f) }, 20, rim);
+            m.Lathe(Vector3.Zero, x, new[] { new Vector2(0.05f, -0.03f), new Vector2(inner, -0.02f), new Vector2(inner, 0.02f), new Vector2(0.05f, 0.03f) }, round, rim);
         }
         else if (wire)
         {
-            // Wire spokes, laced from both sides of the hub to the rim.
+            // Wire spokes, laced from both sides of the hub to the rim; their ends sit in the hub and the rim.
             for (int i = 0; i < 20; i++)
             {
                 float a = i * MathF.PI * 2f / 20f, b = a + 0.35f;
                 float side = i % 2 == 0 ? -0.05f : 0.05f;
-                m.Tube(new Vector3(side, MathF.Cos(a) * 0.05f, MathF.Sin(a) * 0.05f), new Vector3(0, MathF.Cos(b) * inner, MathF.Sin(b) * inner),
-                    0.006f, 0.006f, 3, Chrome);
+                var from = new Vector3(side, MathF.Cos(a) * 0.05f, MathF.Sin(a) * 0.05f);
+                var to = new Vector3(0, MathF.Cos(b) * inner, MathF.Sin(b) * inner);
+                if (race) m.Lathe(from, to - from, new[] { new Vector2(0.006f, 0), new Vector2(0.006f, (to - from).Length()) }, 3, Chrome, closeEnds: false);
+                else m.Tube(from, to, 0.006f, 0.006f, 3, Chrome);
             }
         }
         else
@@ -129,7 +155,7 @@ public static class BikeVisual
     /// its origin. The fork runs from the steering head down to the front axle and the swing arm from the frame to
     /// the rear axle, so both wheels are held; tank, seat, tail, fairing and exhaust follow the bike's shape.
     /// </summary>
-    public static void Body(Transform main, BikeStyle s)
+    public static void Body(Transform main, BikeStyle s, bool race = false)
     {
         var m = new MeshBuilder();
         float half = s.Wheelbase * 0.5f, r = s.WheelRadius;
@@ -152,26 +178,26 @@ public static class BikeVisual
         foreach (float sx in new[] { -0.085f, 0.085f })
         {
             var top = head + new Vector3(sx, 0.08f, 0);
-            m.Tube(top, frontAxle + new Vector3(sx, 0, 0), offroad ? 0.032f : 0.026f, 0.024f, 6, Chrome);
+            m.Tube(top, frontAxle + new Vector3(sx, 0, 0), offroad ? 0.032f : 0.026f, 0.024f, Sides(6, race), Chrome);
             if (offroad || shape is BikeShape.Sport or BikeShape.Hyper or BikeShape.Naked)
-                m.Tube(Vector3.Lerp(top, frontAxle + new Vector3(sx, 0, 0), 0.45f), frontAxle + new Vector3(sx, 0.04f, 0), 0.034f, 0.03f, 6, dark);
+                m.Tube(Vector3.Lerp(top, frontAxle + new Vector3(sx, 0, 0), 0.45f), frontAxle + new Vector3(sx, 0.04f, 0), 0.034f, 0.03f, Sides(6, race), dark);
         }
         m.Box(head + new Vector3(0, 0.08f, 0), new Vector3(0.24f, 0.035f, 0.08f), dark);
         m.Box(head - new Vector3(0, 0.04f, 0), new Vector3(0.24f, 0.035f, 0.08f), dark);
         // Swing arm from the pivot to the rear axle on both sides, and a shock.
         foreach (float sx in new[] { -0.11f, 0.11f })
-            m.Tube(pivot + new Vector3(sx, 0, 0), rearAxle + new Vector3(sx, 0, 0), 0.03f, 0.022f, 6, cruiser ? Chrome : dark);
-        m.Tube(new Vector3(0, 0.3f, -0.35f), Vector3.Lerp(pivot, rearAxle, 0.4f) + new Vector3(0, 0.03f, 0), 0.03f, 0.03f, 6, accent);
+            m.Tube(pivot + new Vector3(sx, 0, 0), rearAxle + new Vector3(sx, 0, 0), 0.03f, 0.022f, Sides(6, race), cruiser ? Chrome : dark);
+        m.Tube(new Vector3(0, 0.3f, -0.35f), Vector3.Lerp(pivot, rearAxle, 0.4f) + new Vector3(0, 0.03f, 0), 0.03f, 0.03f, Sides(6, race), accent);
 
         if (shape == BikeShape.Scooter)
         {
             // Step-through body: floor, apron and a rounded rear shell over the engine.
             m.Box(new Vector3(0, -0.08f, 0.0f), new Vector3(0.32f, 0.08f, s.Wheelbase * 0.5f), paint);
             m.Box(new Vector3(0, 0.22f, half - 0.32f), new Vector3(0.36f, 0.62f, 0.12f), paint, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.3f), 0.75f);
-            m.Ellipsoid(new Vector3(0, 0.16f, -half * 0.5f), new Vector3(0.2f, 0.22f, 0.42f), 10, 6, paint);
-            m.Ellipsoid(new Vector3(0, 0.4f, -half * 0.45f), new Vector3(0.15f, 0.06f, 0.3f), 10, 5, Leather);
-            m.Ellipsoid(frontAxle + new Vector3(0, r + 0.06f, 0), new Vector3(0.1f, 0.05f, 0.22f), 8, 4, paint);
-            m.Tube(new Vector3(0.12f, -0.05f, -0.2f), new Vector3(0.14f, -0.1f, -half - 0.05f), 0.035f, 0.04f, 8, Chrome);
+            m.Ellipsoid(new Vector3(0, 0.16f, -half * 0.5f), new Vector3(0.2f, 0.22f, 0.42f), Sides(10, race), Rings(6, race), paint);
+            m.Ellipsoid(new Vector3(0, 0.4f, -half * 0.45f), new Vector3(0.15f, 0.06f, 0.3f), Sides(10, race), Rings(5, race), Leather);
+            m.Ellipsoid(frontAxle + new Vector3(0, r + 0.06f, 0), new Vector3(0.1f, 0.05f, 0.22f), Sides(8, race), 4, paint);
+            m.Tube(new Vector3(0.12f, -0.05f, -0.2f), new Vector3(0.14f, -0.1f, -half - 0.05f), 0.035f, 0.04f, Sides(8, race), Chrome);
         }
         else
         {
@@ -184,21 +210,21 @@ public static class BikeVisual
             if (cruiser)
             {
                 // V-twin cylinders with fins.
-                m.Tube(new Vector3(0, 0.08f, 0.12f), new Vector3(0, 0.3f, 0.28f), 0.07f, 0.07f, 10, Chrome);
-                m.Tube(new Vector3(0, 0.08f, 0.0f), new Vector3(0, 0.3f, -0.14f), 0.07f, 0.07f, 10, Chrome);
+                m.Tube(new Vector3(0, 0.08f, 0.12f), new Vector3(0, 0.3f, 0.28f), 0.07f, 0.07f, Sides(10, race), Chrome);
+                m.Tube(new Vector3(0, 0.08f, 0.0f), new Vector3(0, 0.3f, -0.14f), 0.07f, 0.07f, Sides(10, race), Chrome);
             }
-            else m.Lathe(new Vector3(0, -0.03f, 0.12f), Vector3.UnitX, new[] { new Vector2(0.1f, -0.17f), new Vector2(0.1f, 0.17f) }, 12, engineCol);
+            else m.Lathe(new Vector3(0, -0.03f, 0.12f), Vector3.UnitX, new[] { new Vector2(0.1f, -0.17f), new Vector2(0.1f, 0.17f) }, Sides(12, race), engineCol);
 
             // Tank: a rounded shape over the frame, longer and lower on a cafe racer, teardrop on a cruiser.
             var tankC = cruiser ? new Vector3(0, 0.34f, 0.12f) : shape == BikeShape.Cafe ? new Vector3(0, 0.36f, 0.08f) : new Vector3(0, 0.36f + (offroad ? 0.04f : 0f), 0.12f);
             var tankR = cruiser ? new Vector3(0.15f, 0.12f, 0.28f) : shape == BikeShape.Cafe ? new Vector3(0.16f, 0.11f, 0.34f) : offroad ? new Vector3(0.15f, 0.11f, 0.22f) : new Vector3(0.18f, 0.13f, 0.27f);
-            m.Ellipsoid(tankC, tankR, 12, 6, paint);
-            if (!offroad) m.Ellipsoid(tankC + new Vector3(0, tankR.Y * 0.55f, 0), new Vector3(0.04f, tankR.Y * 0.5f, tankR.Z * 0.9f), 8, 4, accent);
+            m.Ellipsoid(tankC, tankR, Sides(12, race), Rings(6, race), paint);
+            if (!offroad) m.Ellipsoid(tankC + new Vector3(0, tankR.Y * 0.55f, 0), new Vector3(0.04f, tankR.Y * 0.5f, tankR.Z * 0.9f), Sides(8, race), 4, accent);
             // Seat and tail.
             if (cruiser)
             {
-                m.Ellipsoid(new Vector3(0, 0.2f, -0.32f), new Vector3(0.19f, 0.07f, 0.24f), 12, 6, Leather);
-                if (shape == BikeShape.Chopper) m.Pipe(new[] { new Vector3(-0.12f, 0.2f, -0.55f), new Vector3(-0.1f, 0.75f, -0.62f), new Vector3(0.1f, 0.75f, -0.62f), new Vector3(0.12f, 0.2f, -0.55f) }, 0.018f, 6, Chrome);
+                m.Ellipsoid(new Vector3(0, 0.2f, -0.32f), new Vector3(0.19f, 0.07f, 0.24f), Sides(12, race), Rings(6, race), Leather);
+                if (shape == BikeShape.Chopper) m.Pipe(new[] { new Vector3(-0.12f, 0.2f, -0.55f), new Vector3(-0.1f, 0.75f, -0.62f), new Vector3(0.1f, 0.75f, -0.62f), new Vector3(0.12f, 0.2f, -0.55f) }, 0.018f, Sides(6, race), Chrome);
             }
             else if (offroad)
             {
@@ -218,8 +244,8 @@ public static class BikeVisual
             if (shape is BikeShape.Sport or BikeShape.Hyper)
             {
                 // A full fairing around the engine and the nose, a screen above it, side winglets on the hyper bike.
-                m.Ellipsoid(new Vector3(0, 0.18f, 0.18f), new Vector3(0.2f, 0.24f, 0.44f), 12, 6, paint);
-                m.Ellipsoid(head + new Vector3(0, 0.04f, 0.12f), new Vector3(0.17f, 0.15f, 0.26f), 10, 6, paint);
+                m.Ellipsoid(new Vector3(0, 0.18f, 0.18f), new Vector3(0.2f, 0.24f, 0.44f), Sides(12, race), Rings(6, race), paint);
+                m.Ellipsoid(head + new Vector3(0, 0.04f, 0.12f), new Vector3(0.17f, 0.15f, 0.26f), Sides(10, race), Rings(6, race), paint);
                 m.Box(new Vector3(0, 0.12f, 0.2f), new Vector3(0.42f, 0.05f, 0.3f), accent);
                 if (shape == BikeShape.Hyper)
                     foreach (float sx in new[] { -1f, 1f })
@@ -228,8 +254,8 @@ public static class BikeVisual
             else if (touring)
             {
                 // A tall fairing, panniers and a top box.
-                m.Ellipsoid(head + new Vector3(0, 0.02f, 0.1f), new Vector3(0.3f, 0.24f, 0.24f), 12, 6, paint);
-                m.Ellipsoid(new Vector3(0, 0.08f, 0.18f), new Vector3(0.24f, 0.2f, 0.32f), 10, 6, paint);
+                m.Ellipsoid(head + new Vector3(0, 0.02f, 0.1f), new Vector3(0.3f, 0.24f, 0.24f), Sides(12, race), Rings(6, race), paint);
+                m.Ellipsoid(new Vector3(0, 0.08f, 0.18f), new Vector3(0.24f, 0.2f, 0.32f), Sides(10, race), Rings(6, race), paint);
                 foreach (float sx in new[] { -0.28f, 0.28f })
                     m.Box(new Vector3(sx, 0.14f, -half + 0.18f), new Vector3(0.17f, 0.32f, 0.46f), accent, null, 0.92f);
                 m.Box(new Vector3(0, 0.5f, -0.72f), new Vector3(0.36f, 0.26f, 0.32f), accent, null, 0.9f);
@@ -242,7 +268,7 @@ public static class BikeVisual
             }
             else if (shape == BikeShape.Cafe)
             {
-                m.Ellipsoid(head + new Vector3(0, 0.0f, 0.12f), new Vector3(0.15f, 0.14f, 0.18f), 12, 6, paint);
+                m.Ellipsoid(head + new Vector3(0, 0.0f, 0.12f), new Vector3(0.15f, 0.14f, 0.18f), Sides(12, race), Rings(6, race), paint);
             }
 
             // Fenders: a front one over the tyre (high on off-road bikes) and, on cruisers, a deep rear one.
@@ -254,23 +280,23 @@ public static class BikeVisual
             var pipeStart = new Vector3(0.12f, -0.05f, 0.25f);
             if (offroad)
             {
-                m.Pipe(new[] { pipeStart, new Vector3(0.16f, 0.15f, -0.1f), new Vector3(0.16f, 0.3f, -0.45f) }, 0.025f, 6, Chrome);
-                m.Tube(new Vector3(0.16f, 0.3f, -0.4f), new Vector3(0.16f, 0.38f, -0.78f), 0.05f, 0.045f, 8, new Color(0.7f, 0.7f, 0.72f, 1f));
+                m.Pipe(new[] { pipeStart, new Vector3(0.16f, 0.15f, -0.1f), new Vector3(0.16f, 0.3f, -0.45f) }, 0.025f, Sides(6, race), Chrome);
+                m.Tube(new Vector3(0.16f, 0.3f, -0.4f), new Vector3(0.16f, 0.38f, -0.78f), 0.05f, 0.045f, Sides(8, race), new Color(0.7f, 0.7f, 0.72f, 1f));
             }
             else if (cruiser)
             {
                 foreach (float dy in new[] { 0f, 0.08f })
-                    m.Pipe(new[] { pipeStart + new Vector3(0.02f, dy, 0), new Vector3(0.2f, -0.12f + dy, -0.1f), new Vector3(0.2f, -0.12f + dy, -half - 0.2f) }, 0.03f, 8, Chrome);
+                    m.Pipe(new[] { pipeStart + new Vector3(0.02f, dy, 0), new Vector3(0.2f, -0.12f + dy, -0.1f), new Vector3(0.2f, -0.12f + dy, -half - 0.2f) }, 0.03f, Sides(8, race), Chrome);
             }
             else if (shape is BikeShape.Sport or BikeShape.Hyper)
             {
-                m.Pipe(new[] { pipeStart, new Vector3(0.05f, -0.2f, 0.05f), new Vector3(0.14f, -0.14f, -0.3f) }, 0.028f, 6, dark);
-                m.Tube(new Vector3(0.15f, -0.14f, -0.3f), new Vector3(0.17f, 0.05f, -0.7f), shape == BikeShape.Hyper ? 0.07f : 0.055f, 0.05f, 8, Chrome);
+                m.Pipe(new[] { pipeStart, new Vector3(0.05f, -0.2f, 0.05f), new Vector3(0.14f, -0.14f, -0.3f) }, 0.028f, Sides(6, race), dark);
+                m.Tube(new Vector3(0.15f, -0.14f, -0.3f), new Vector3(0.17f, 0.05f, -0.7f), shape == BikeShape.Hyper ? 0.07f : 0.055f, 0.05f, Sides(8, race), Chrome);
             }
             else
             {
-                m.Pipe(new[] { pipeStart, new Vector3(0.12f, -0.16f, 0.0f), new Vector3(0.16f, -0.12f, -0.35f) }, 0.026f, 6, Chrome);
-                m.Lathe(new Vector3(0.17f, -0.1f, -0.35f), new Vector3(0, 0.15f, -1f), new[] { new Vector2(0.04f, 0), new Vector2(0.055f, 0.1f), new Vector2(0.055f, 0.42f), new Vector2(0.035f, 0.46f) }, 10, Chrome);
+                m.Pipe(new[] { pipeStart, new Vector3(0.12f, -0.16f, 0.0f), new Vector3(0.16f, -0.12f, -0.35f) }, 0.026f, Sides(6, race), Chrome);
+                m.Lathe(new Vector3(0.17f, -0.1f, -0.35f), new Vector3(0, 0.15f, -1f), new[] { new Vector2(0.04f, 0), new Vector2(0.055f, 0.1f), new Vector2(0.055f, 0.42f), new Vector2(0.035f, 0.46f) }, Sides(10, race), Chrome);
             }
         }
         // Tail light and number plate at the back.
@@ -300,7 +326,7 @@ public static class BikeVisual
     }
 
     /// <summary>The handlebar: bar, grips, levers, mirrors and a headlight; wide and high on a chopper, clip-ons on sport and cafe bikes.</summary>
-    public static void Handlebar(Transform bar, BikeStyle s)
+    public static void Handlebar(Transform bar, BikeStyle s, bool race = false)
     {
         var m = new MeshBuilder();
         var shape = s.Shape;
@@ -309,29 +335,29 @@ public static class BikeVisual
         float width = shape is BikeShape.Chopper or BikeShape.Cruiser or BikeShape.Dirt or BikeShape.Supermoto ? 0.36f : 0.31f;
         foreach (float sx in new[] { -1f, 1f })
         {
-            if (clipOn) m.Tube(new Vector3(sx * 0.1f, -0.04f, 0), new Vector3(sx * width, rise, -0.04f), 0.016f, 0.016f, 6, Chrome);
-            else m.Pipe(new[] { new Vector3(0, 0, 0), new Vector3(sx * 0.12f, rise, -0.02f), new Vector3(sx * width, rise, -0.08f) }, 0.016f, 6, Chrome);
-            m.Tube(new Vector3(sx * (width - 0.1f), rise, -0.07f), new Vector3(sx * (width + 0.02f), rise, -0.09f), 0.022f, 0.022f, 6, Leather);
-            m.Tube(new Vector3(sx * (width - 0.08f), rise, -0.05f), new Vector3(sx * (width - 0.02f), rise - 0.01f, 0.06f), 0.006f, 0.006f, 3, Chrome);
+            if (clipOn) m.Tube(new Vector3(sx * 0.1f, -0.04f, 0), new Vector3(sx * width, rise, -0.04f), 0.016f, 0.016f, Sides(6, race), Chrome);
+            else m.Pipe(new[] { new Vector3(0, 0, 0), new Vector3(sx * 0.12f, rise, -0.02f), new Vector3(sx * width, rise, -0.08f) }, 0.016f, Sides(6, race), Chrome);
+            m.Tube(new Vector3(sx * (width - 0.1f), rise, -0.07f), new Vector3(sx * (width + 0.02f), rise, -0.09f), 0.022f, 0.022f, Sides(6, race), Leather);
+            m.Tube(new Vector3(sx * (width - 0.08f), rise, -0.05f), new Vector3(sx * (width - 0.02f), rise - 0.01f, 0.06f), 0.006f, 0.006f, Sides(3, race), Chrome);
             if (!clipOn && shape != BikeShape.Dirt)
             {
-                m.Tube(new Vector3(sx * (width - 0.12f), rise, -0.05f), new Vector3(sx * (width - 0.06f), rise + 0.2f, -0.06f), 0.007f, 0.007f, 3, Chrome);
-                m.Ellipsoid(new Vector3(sx * (width - 0.05f), rise + 0.22f, -0.06f), new Vector3(0.05f, 0.035f, 0.012f), 6, 3, Chrome);
+                m.Tube(new Vector3(sx * (width - 0.12f), rise, -0.05f), new Vector3(sx * (width - 0.06f), rise + 0.2f, -0.06f), 0.007f, 0.007f, Sides(3, race), Chrome);
+                m.Ellipsoid(new Vector3(sx * (width - 0.05f), rise + 0.22f, -0.06f), new Vector3(0.05f, 0.035f, 0.012f), Sides(6, race), Rings(3, race), Chrome);
             }
         }
         // Headlight: a chrome shell with a lens, round on the classic shapes, flat under the fairing on sport bikes.
         if (shape is not BikeShape.Sport and not BikeShape.Hyper)
         {
             float lr = shape is BikeShape.Cruiser or BikeShape.Chopper or BikeShape.Cafe or BikeShape.Naked ? 0.085f : 0.065f;
-            m.Lathe(new Vector3(0, -0.12f, 0.04f), Vector3.UnitZ, new[] { new Vector2(0.02f, -0.06f), new Vector2(lr, 0.0f), new Vector2(lr, 0.05f) }, 12, Chrome, closeEnds: false);
-            m.Lathe(new Vector3(0, -0.12f, 0.09f), Vector3.UnitZ, new[] { new Vector2(lr * 0.95f, 0f), new Vector2(lr * 0.7f, 0.012f), new Vector2(0.0f, 0.016f) }, 12, new Color(1f, 0.97f, 0.82f, 1f));
+            m.Lathe(new Vector3(0, -0.12f, 0.04f), Vector3.UnitZ, new[] { new Vector2(0.02f, -0.06f), new Vector2(lr, 0.0f), new Vector2(lr, 0.05f) }, Sides(12, race), Chrome, closeEnds: false);
+            m.Lathe(new Vector3(0, -0.12f, 0.09f), Vector3.UnitZ, new[] { new Vector2(lr * 0.95f, 0f), new Vector2(lr * 0.7f, 0.012f), new Vector2(0.0f, 0.016f) }, Sides(12, race), new Color(1f, 0.97f, 0.82f, 1f));
         }
         else
         {
             m.Box(new Vector3(0, -0.16f, 0.2f), new Vector3(0.2f, 0.05f, 0.03f), new Color(1f, 0.97f, 0.82f, 1f));
         }
         // Dials in front of the rider.
-        m.Lathe(new Vector3(0, 0.04f, 0.0f), new Vector3(0, 0.6f, -1f), new[] { new Vector2(0.045f, 0), new Vector2(0.045f, 0.04f) }, 10, new Color(0.1f, 0.1f, 0.12f, 1f));
+        m.Lathe(new Vector3(0, 0.04f, 0.0f), new Vector3(0, 0.6f, -1f), new[] { new Vector2(0.045f, 0), new Vector2(0.045f, 0.04f) }, Sides(10, race), new Color(0.1f, 0.1f, 0.12f, 1f));
         Shaped(bar, "Bars", m.Build($"Bars {s.Name}"));
     }
 
@@ -357,26 +383,29 @@ public static class BikeVisual
         }
     }
 
-    /// <summary>A complete display model (no physics): wheels, body, handlebar and rider.</summary>
-    public static GameObject DisplayModel(BikeStyle s, Transform? parent = null, bool withRider = true)
+    /// <summary>
+    /// A complete display model (no physics): wheels, body, handlebar and rider; in fewer triangles where it is seen only
+    /// from a race's cameras (<paramref name="race"/>: a ghost).
+    /// </summary>
+    public static GameObject DisplayModel(BikeStyle s, Transform? parent = null, bool withRider = true, bool race = false)
     {
         var root = new GameObject($"Display {s.Name}", parent);
         float half = s.Wheelbase * 0.5f, r = s.WheelRadius;
         var main = new GameObject("MainBody", root.Transform);
         main.Transform.LocalPosition = new Vector3(0, r + 0.3f, 0);
-        Body(main.Transform, s);
+        Body(main.Transform, s, race);
         var bar = new GameObject("Handlebar", main.Transform);
         bar.Transform.LocalPosition = new Vector3(0, 0.55f, half - 0.25f);
-        Handlebar(bar.Transform, s);
+        Handlebar(bar.Transform, s, race);
         foreach (var (name, z) in new[] { ("WheelFront", half), ("WheelBack", -half) })
         {
             var w = new GameObject(name, root.Transform);
             w.Transform.LocalPosition = new Vector3(0, r, z);
-            Wheel(w.Transform, r, s.Rim, s.Shape);
+            Wheel(w.Transform, r, s.Rim, s.Shape, race);
         }
         if (withRider)
         {
-            var parts = Throttle.Game.Bike.RiderRig.Build(main.Transform, new Vector3(0f, 0.52f, -0.12f), "Rider", physical: false);
+            var parts = Throttle.Game.Bike.RiderRig.Build(main.Transform, new Vector3(0f, 0.52f, -0.12f), "Rider", physical: false, race: race);
             Dress(parts.Root, s);
             Transform Marker(string name, Transform parent, Vector3 at, Quaternion rot)
             {

@@ -113,7 +113,7 @@ public static class RaceScene
         if (bike < 0 || bike >= BikeCatalog.All.Count) return null;
         var style = BikeCatalog.Get(bike);
         var root = new GameObject("Ghost");
-        var model = BikeVisual.DisplayModel(style, root.Transform);
+        var model = BikeVisual.DisplayModel(style, root.Transform, race: true);
         model.Transform.LocalPosition = new Vector3(0f, -style.WheelRadius, 0f);
         return root;
     }

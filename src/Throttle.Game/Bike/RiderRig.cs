@@ -70,10 +70,12 @@ public static class RiderRig
 
     /// <summary>
     /// Builds the rider at rest (seated, ragdoll inert) under the seat object. A rider that is not
-    /// <paramref name="physical"/> is a display model: its look and animation, without bodies or colliders.
+    /// <paramref name="physical"/> is a display model: its look and animation, without bodies or colliders. A rider
+    /// seen only from a race's cameras (<paramref name="race"/>, by default a physical one) takes the shapes of fewer sides.
     /// </summary>
-    public static Parts Build(Transform seat, Vector3 localPosition, string name = "Rider", bool physical = true)
+    public static Parts Build(Transform seat, Vector3 localPosition, string name = "Rider", bool physical = true, bool? race = null)
     {
+        var shapes = RiderShapes.For(race ?? physical);
         var root = new GameObject(name, seat).Transform;
         root.LocalPosition = localPosition;
         var suit = new Material("Rider suit") { Color = new Color(0.12f, 0.2f, 0.55f, 1f) };
@@ -112,7 +114,7 @@ public static class RiderRig
         var hips = Part("Hips", root, new Vector3(0, 0.12f, 0), Vector3.Zero);
         var hipsBody = Body(hips, 12f, null);
         if (physical) hips.GameObject.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.18f, 0.22f);
-        Look(hips, RiderShapes.Pelvis, suit);
+        Look(hips, shapes.Pelvis, suit);
 
         var spine = Part("Spine", hips, new Vector3(0, 0.1f, 0), new Vector3(40, 0, 0));
         var spineBody = Body(spine, 20f, hipsBody, 35f, 20f);
@@ -122,8 +124,8 @@ public static class RiderRig
             chest.Center = new Vector3(0, 0.26f, 0);
             chest.Size = new Vector3(0.34f, 0.45f, 0.2f);
         }
-        Look(spine, RiderShapes.Torso, suit);
-        Look(spine, RiderShapes.TorsoTrim, trim, "Trim");
+        Look(spine, shapes.Torso, suit);
+        Look(spine, shapes.TorsoTrim, trim, "Trim");
 
         var head = Part("Head", spine, new Vector3(0, 0.56f, 0), new Vector3(-30, 0, 0));
         var headBody = Body(head, 5f, spineBody, 40f, 40f);
@@ -133,8 +135,8 @@ public static class RiderRig
             skull.Center = new Vector3(0, 0.14f, 0);
             skull.Radius = 0.13f;
         }
-        Look(head, RiderShapes.Helmet, helmet);
-        Look(head, RiderShapes.Visor, visor, "Visor");
+        Look(head, shapes.Helmet, helmet);
+        Look(head, shapes.Visor, visor, "Visor");
         _ = headBody;
 
         Transform Arm(string side, float x)
@@ -142,13 +144,13 @@ public static class RiderRig
             var upper = Part(side + "UpperArm", spine, new Vector3(x, 0.45f, 0), new Vector3(-55, 0, 0));
             var upperBody = Body(upper, 2.5f, spineBody, 80f, 40f);
             Capsule(upper, -0.165f, 0.26f, 0.05f);
-            Look(upper, RiderShapes.UpperArm, suit);
+            Look(upper, shapes.UpperArm, suit);
             var fore = Part(side + "Forearm", upper, new Vector3(0, -0.33f, 0), new Vector3(-30, 0, 0));
             Body(fore, 1.5f, upperBody, 70f, 30f);
             Capsule(fore, -0.165f, 0.24f, 0.045f);
-            Look(fore, RiderShapes.Forearm, trim);
+            Look(fore, shapes.Forearm, trim);
             var hand = Part(side + "Hand", fore, new Vector3(0, -0.33f, 0), Vector3.Zero);
-            Look(hand, RiderShapes.Glove, glove);
+            Look(hand, shapes.Glove, glove);
             return hand;
         }
 
@@ -157,15 +159,15 @@ public static class RiderRig
             var thigh = Part(side + "Thigh", hips, new Vector3(x, -0.04f, 0.02f), new Vector3(-75, 0, 0));
             var thighBody = Body(thigh, 6f, hipsBody, 80f, 30f);
             Capsule(thigh, -0.27f, 0.3f, 0.065f);
-            Look(thigh, RiderShapes.Thigh, suit);
-            Look(thigh, RiderShapes.KneeSlider, trim, "Slider");
+            Look(thigh, shapes.Thigh, suit);
+            Look(thigh, shapes.KneeSlider, trim, "Slider");
             var shin = Part(side + "Shin", thigh, new Vector3(0, -0.44f, 0), new Vector3(95, 0, 0));
             Body(shin, 4f, thighBody, 75f, 20f);
             Capsule(shin, -0.22f, 0.32f, 0.055f);
-            Look(shin, RiderShapes.Shin, suit);
-            Look(shin, RiderShapes.BootTop, glove, "Boot");
+            Look(shin, shapes.Shin, suit);
+            Look(shin, shapes.BootTop, glove, "Boot");
             var foot = Part(side + "Foot", shin, new Vector3(0, -0.44f, 0), new Vector3(-90, 0, 0));
-            Look(foot, RiderShapes.Boot, glove);
+            Look(foot, shapes.Boot, glove);
             return foot;
         }
 
