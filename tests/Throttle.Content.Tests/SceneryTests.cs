@@ -70,36 +70,58 @@ public class SceneryTests
         Assert.All(layout.Glow, g => Assert.True(g.Bounds.Size.X <= block && g.Bounds.Size.Z <= block, g.Name));
         if (theme.Props.Any(p => p.Kind == PropKind.LampPost)) Assert.True(layout.Glow.Count > 1);
         int remote = layout.Blocks.Sum(b => b.Remote.TriangleCount), distant = layout.Blocks.Sum(b => b.Far.TriangleCount);
-        Assert.True(small ? remote < distant : remote == distant, $"remote {remote} of {distant} triangles");
+        // Small props are left out of it, and trees and houses by the road take the shapes of those far from it.
+        bool cheaper = small || theme.Props.Any(p => p.Kind is PropKind.Pine or PropKind.Broadleaf or PropKind.House);
+        Assert.True(cheaper ? remote < distant : remote == distant, $"remote {remote} of {distant} triangles");
     }
 
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
-    public void Building_the_far_version_leaves_the_near_one_and_the_random_draws_as_they_were(int detail)
+    public void Building_the_far_and_remote_versions_leaves_the_near_one_and_the_random_draws_as_they_were(int detail)
     {
         foreach (var kind in Enum.GetValues<PropKind>())
         foreach (bool lit in new[] { false, true })
+        foreach (bool snowy in new[] { false, true })
         {
-            var (plain, plainNext) = Build(null);
+            var (plain, plainNext) = Build(null, null);
             var far = new PropMeshBuilder();
-            var (both, bothNext) = Build(far);
+            var remote = new PropMeshBuilder();
+            var (both, bothNext) = Build(far, remote);
             Assert.Equal(plain.V, both.V);
             Assert.Equal(plain.T, both.T);
             Assert.Equal(plain.C, both.C);
             Assert.Equal(plainNext, bothNext);
-            if (kind is PropKind.Fence or PropKind.Reeds) Assert.Equal(0, far.TriangleCount);
-            else Assert.InRange(far.TriangleCount, 1, Math.Max(plain.TriangleCount, 8));
+            if (kind is PropKind.Fence or PropKind.Reeds)
+            {
+                Assert.Equal(0, far.TriangleCount);
+                Assert.Equal(0, remote.TriangleCount);
+                continue;
+            }
+            Assert.InRange(far.TriangleCount, 1, Math.Max(plain.TriangleCount, 8));
+            // The remote version is no dearer than the distant one, and stands where it does: within its box, as tall
+            // to a tenth and as wide to a fifth.
+            Assert.InRange(remote.TriangleCount, 1, far.TriangleCount);
+            var (f, r) = (Box(far, 0.02f), Box(remote, 0f));
+            Assert.True(f.Contains(r.Min) && f.Contains(r.Max), $"{kind} {detail}: remote {r.Min}..{r.Max} outside {f.Min}..{f.Max}");
+            Assert.True(r.Size.Y > f.Size.Y * 0.9f && r.Size.X > f.Size.X * 0.8f && r.Size.Z > f.Size.Z * 0.8f, $"{kind} {detail}: remote {r.Size} of {f.Size}");
 
-            (PropMeshBuilder, double) Build(PropMeshBuilder? into)
+            (PropMeshBuilder, double) Build(PropMeshBuilder? into, PropMeshBuilder? remoteInto)
             {
                 var rng = new Random(11);
                 var m = new PropMeshBuilder();
                 PropShapes.Add(m, new PropMeshBuilder(), kind, new Vector3(5, 1, 7), 1.1f, 0.6f, detail, rng,
-                    new Color(0.5f, 0.4f, 0.3f, 1f), snowy: true, lit, into);
+                    new Color(0.5f, 0.4f, 0.3f, 1f), snowy, lit, into, remoteInto);
                 return (m, rng.NextDouble());
             }
+        }
+
+        static Bounds Box(PropMeshBuilder b, float margin)
+        {
+            var box = new Bounds(b.V[0], Vector3.Zero);
+            foreach (var v in b.V) box.Encapsulate(v);
+            return new Bounds(box.Center, box.Size + new Vector3(margin));
         }
     }
 

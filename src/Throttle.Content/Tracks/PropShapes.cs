@@ -196,21 +196,33 @@ public static class PropShapes
     /// Adds one prop standing at <paramref name="at"/>; lights (lamp heads, lit windows) go to <paramref name="glow"/>.
     /// The tint carries the theme's ground into stones; <paramref name="snowy"/> caps trees and rocks with snow. When
     /// <paramref name="far"/> is given, the prop's distant version goes there too: the same outline, colours and size in
-    /// a few triangles, and nothing of the props too thin to be seen from afar (fences, reeds). It draws nothing from
-    /// <paramref name="rng"/>, so the props placed after this one are the same with or without it.
+    /// a few triangles, and nothing of the props too thin to be seen from afar (fences, reeds). When
+    /// <paramref name="remote"/> is given, its remote version goes there: the distant one, or where that has more than a
+    /// prop far from the road shows, the shape of such a prop (one tier of a pine, a broadleaf's crown in eight faces,
+    /// a house without its windows). It draws nothing from <paramref name="rng"/>, so the props placed after this one are
+    /// the same with or without them.
     /// </summary>
     public static void Add(PropMeshBuilder m, PropMeshBuilder glow, PropKind kind, Vector3 at, float s, float yaw, int detail,
-        Random rng, Color tint, bool snowy, bool lit, PropMeshBuilder? far = null)
+        Random rng, Color tint, bool snowy, bool lit, PropMeshBuilder? far = null, PropMeshBuilder? remote = null)
     {
         int v0 = m.V.Count, t0 = m.T.Count;
-        // The far version of a shape is as cheap as a distant one would be: the same triangles serve both.
-        bool same = detail <= 0;
-        Shape(m, glow, kind, at, s, yaw, detail, rng, tint, snowy, lit, same ? null : far);
-        if (same && far != null && kind is not (PropKind.Fence or PropKind.Reeds)) far.Append(m, v0, t0);
+        int fv0 = far?.V.Count ?? 0, ft0 = far?.T.Count ?? 0, rt0 = remote?.T.Count ?? 0;
+        // The far version of a shape is as cheap as a distant one would be: the same triangles serve both. A palm's
+        // fronds are the exception: from afar they are one low cone.
+        bool same = detail <= 0 && kind != PropKind.Palm;
+        bool thin = kind is PropKind.Fence or PropKind.Reeds;
+        Shape(m, glow, kind, at, s, yaw, detail, rng, tint, snowy, lit, same ? null : far, thin ? null : remote);
+        if (same && far != null && !thin) far.Append(m, v0, t0);
+        // Where the shape has no remote version of its own, the distant one serves.
+        if (remote != null && !thin && remote.T.Count == rt0)
+        {
+            if (same) remote.Append(m, v0, t0);
+            else if (far != null) remote.Append(far, fv0, ft0);
+        }
     }
 
     private static void Shape(PropMeshBuilder m, PropMeshBuilder glow, PropKind kind, Vector3 at, float s, float yaw, int detail,
-        Random rng, Color tint, bool snowy, bool lit, PropMeshBuilder? far)
+        Random rng, Color tint, bool snowy, bool lit, PropMeshBuilder? far, PropMeshBuilder? remote)
     {
         bool near = detail > 1;
         switch (kind)
@@ -233,6 +245,14 @@ public static class PropShapes
                         (1.9f - 1.0f * f) * s, 0f, 3, col, 0.7f, i * 0.4f + yaw);
                 }
                 far?.Prism(at, new Vector3(0, 1.6f * s, 0), 0.22f * s, 0f, 3, Bark);
+                if (remote != null && detail > 0)
+                {
+                    // One tier from the lowest one's foot to the top one's tip, as a pine far from the road has; snowy, in
+                    // the colour of the snow on the top tier.
+                    var col = snowy ? Color.Lerp(g, Snow, 0.7f) : g * 0.95f;
+                    remote.Prism(at, new Vector3(0, 1.6f * s, 0), 0.22f * s, 0f, 3, Bark);
+                    remote.Prism(at + new Vector3(0, 1.1f * s, 0), new Vector3(0, (3.2f + 1.1f * (tiers - 1f) / tiers) * s, 0), 1.9f * s, 0f, 3, col, 0.7f, yaw);
+                }
                 break;
             }
             case PropKind.Broadleaf:
@@ -250,15 +270,21 @@ public static class PropShapes
                     m.Blob(at + new Vector3(0, 3.2f * s, 0) + off, new Vector3(1.6f, 1.3f, 1.6f) * s * (near ? 0.9f : 1.3f),
                         L(detail, 4, 5, 5), L(detail, 2, 3, 4), g * (0.9f + 0.1f * i), rng, 0.18f, snowy ? Snow : null, drawnAs: L(detail, 4, 5, 6));
                 }
+                // From afar, one crown over both of the near ones, on a trunk of three faces. Four corners round and
+                // three rings up keep the crown round; a little wider than the rounder near crowns so the outline keeps
+                // its size.
+                var spread = (near ? new Vector3(1.9f, 1.5f, 1.9f) : new Vector3(2.08f, 1.69f, 2.08f)) * 1.1f;
+                var crown = at + new Vector3(0, (3.2f + (near ? 0.15f : 0f)) * s, 0);
                 if (far != null)
                 {
-                    // One crown over both of the near ones, on a trunk of three faces.
-                    // Four corners round and three rings up keep the crown round; a little wider than the rounder near
-                    // crowns so the outline keeps its size.
-                    var spread = (near ? new Vector3(1.9f, 1.5f, 1.9f) : new Vector3(2.08f, 1.69f, 2.08f)) * 1.1f;
-                    var lift = near ? 0.15f : 0f;
-                    far.Blob(at + new Vector3(0, (3.2f + lift) * s, 0), spread * s, 4, 3, g, null, 0f, snowy ? Snow : null);
+                    far.Blob(crown, spread * s, 4, 3, g, null, 0f, snowy ? Snow : null);
                     far.Prism(at, new Vector3(0.1f * s, 2.4f * s, 0), 0.26f * s, 0f, 3, Bark);
+                }
+                if (remote != null && detail > 0)
+                {
+                    // In two rings, as the crown of a broadleaf far from the road: as wide as the distant one's rings.
+                    remote.Blob(crown, spread * s * new Vector3(MathF.Sin(MathF.PI / 3f), 1f, MathF.Sin(MathF.PI / 3f)), 4, 2, g, null, 0f, snowy ? Snow : null);
+                    remote.Prism(at, new Vector3(0.1f * s, 2.4f * s, 0), 0.26f * s, 0f, 3, Bark);
                 }
                 break;
             }
@@ -360,17 +386,21 @@ public static class PropShapes
             {
                 var size = new Vector3(5f + (float)rng.NextDouble() * 3f, 3.2f + (float)rng.NextDouble() * 2.5f, 6f + (float)rng.NextDouble() * 3f) * s;
                 var wall = Vary(Wall, rng, 0.1f);
-                // The top of the walls is hidden under the roof.
-                m.Box(at - new Vector3(0, 0.5f, 0), size + new Vector3(0, 0.5f, 0), yaw, wall, top: false);
-                // A gable roof over the long side.
                 var rot = Quaternion.CreateFromYawPitchRoll(yaw, 0, 0);
                 Vector3 R(float x, float y, float z) => at + Vector3.Transform(new Vector3(x, y, z), rot);
                 float hx = size.X * 0.55f, hz = size.Z * 0.55f, y0 = size.Y, y1 = size.Y + size.X * 0.45f;
                 var roof = Vary(Roof, rng, 0.08f);
-                m.Quad(R(-hx, y0, -hz), R(0, y1, -hz), R(0, y1, hz), R(-hx, y0, hz), roof * 0.9f);
-                m.Quad(R(hx, y0, hz), R(0, y1, hz), R(0, y1, -hz), R(hx, y0, -hz), roof);
-                m.Triangle(R(-hx * 0.9f, y0, hz * 0.9f), R(0, y1 - 0.1f, hz * 0.9f), R(hx * 0.9f, y0, hz * 0.9f), wall);
-                m.Triangle(R(hx * 0.9f, y0, -hz * 0.9f), R(0, y1 - 0.1f, -hz * 0.9f), R(-hx * 0.9f, y0, -hz * 0.9f), wall);
+                void Shell(PropMeshBuilder into)
+                {
+                    // The top of the walls is hidden under the roof.
+                    into.Box(at - new Vector3(0, 0.5f, 0), size + new Vector3(0, 0.5f, 0), yaw, wall, top: false);
+                    // A gable roof over the long side, a triangle of wall at each gable end.
+                    into.Quad(R(-hx, y0, -hz), R(0, y1, -hz), R(0, y1, hz), R(-hx, y0, hz), roof * 0.9f);
+                    into.Quad(R(hx, y0, hz), R(0, y1, hz), R(0, y1, -hz), R(hx, y0, -hz), roof);
+                    into.Triangle(R(-hx * 0.9f, y0, hz * 0.9f), R(0, y1 - 0.1f, hz * 0.9f), R(hx * 0.9f, y0, hz * 0.9f), wall);
+                    into.Triangle(R(hx * 0.9f, y0, -hz * 0.9f), R(0, y1 - 0.1f, -hz * 0.9f), R(-hx * 0.9f, y0, -hz * 0.9f), wall);
+                }
+                Shell(m);
                 // Windows on both long walls; lit at dusk.
                 var win = lit ? Window : new Color(0.16f, 0.2f, 0.26f, 1f);
                 var target = lit ? glow : m;
@@ -387,15 +417,9 @@ public static class PropShapes
                     if (side < 0) into.Quad(R(x, yb, z + 0.5f), R(x, yt, z + 0.5f), R(x, yt, z - 0.5f), R(x, yb, z - 0.5f), win);
                     else into.Quad(R(x, yb, z - 0.5f), R(x, yt, z - 0.5f), R(x, yt, z + 0.5f), R(x, yb, z + 0.5f), win);
                 }
-                if (far != null)
-                {
-                    // Walls under the two slopes of the roof and a triangle at each gable end.
-                    far.Box(at - new Vector3(0, 0.5f, 0), size + new Vector3(0, 0.5f, 0), yaw, wall, top: false);
-                    far.Quad(R(-hx, y0, -hz), R(0, y1, -hz), R(0, y1, hz), R(-hx, y0, hz), roof * 0.9f);
-                    far.Quad(R(hx, y0, hz), R(0, y1, hz), R(0, y1, -hz), R(hx, y0, -hz), roof);
-                    far.Triangle(R(-hx * 0.9f, y0, hz * 0.9f), R(0, y1 - 0.1f, hz * 0.9f), R(hx * 0.9f, y0, hz * 0.9f), wall);
-                    far.Triangle(R(hx * 0.9f, y0, -hz * 0.9f), R(0, y1 - 0.1f, -hz * 0.9f), R(-hx * 0.9f, y0, -hz * 0.9f), wall);
-                }
+                if (far != null) Shell(far);
+                // A remote house is a pixel or two a window: its shell alone.
+                if (remote != null) Shell(remote);
                 break;
             }
             case PropKind.Ruin:

@@ -13,7 +13,8 @@ public sealed record SceneryTile(Mesh Near, Mesh Far);
 
 /// <summary>
 /// Neighbouring tiles and one mesh of all their distant versions, drawn in their place once all are far away; further
-/// still, <see cref="Remote"/> leaves out the small props (rocks, lamp posts).
+/// still, <see cref="Remote"/> leaves out the small props (rocks, lamp posts) and builds the others as cheaply as props
+/// far from the road are.
 /// </summary>
 public sealed record SceneryBlock(Mesh Far, Mesh Remote, IReadOnlyList<SceneryTile> Tiles);
 
@@ -99,15 +100,11 @@ public static class Scenery
             if (standAt != null) at.Y = standAt(new Vector2(at.X, at.Z));
             var key = ((int)MathF.Floor(at.X / TileSize), (int)MathF.Floor(at.Z / TileSize));
             if (!tiles.TryGetValue(key, out var m)) tiles[key] = m = (new PropMeshBuilder(), new PropMeshBuilder());
-            int v0 = m.far.V.Count, t0 = m.far.T.Count;
             var blockKey = (FloorDiv(key.Item1, BlockTiles), FloorDiv(key.Item2, BlockTiles));
             if (!glows.TryGetValue(blockKey, out var glow)) glows[blockKey] = glow = new PropMeshBuilder();
-            PropShapes.Add(m.near, glow, kind, at, s, yaw, d < NearDetail ? 2 : d < MidDetail ? 1 : 0, rng, tint, snowy, lit, m.far);
-            if (!IsSmall(kind))
-            {
-                if (!remote.TryGetValue(blockKey, out var r)) remote[blockKey] = r = new PropMeshBuilder();
-                r.Append(m.far, v0, t0);
-            }
+            PropMeshBuilder? r = null;
+            if (!IsSmall(kind) && !remote.TryGetValue(blockKey, out r)) remote[blockKey] = r = new PropMeshBuilder();
+            PropShapes.Add(m.near, glow, kind, at, s, yaw, d < NearDetail ? 2 : d < MidDetail ? 1 : 0, rng, tint, snowy, lit, m.far, r);
             props.Add(new PropPlacement(kind, at, s, yaw, d));
         }
 
