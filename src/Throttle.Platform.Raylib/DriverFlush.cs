@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Throttle.Platform;
 
 /// <summary>
@@ -27,23 +25,12 @@ internal static unsafe class DriverFlush
 
     static DriverFlush()
     {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libOpenGL.so.0", "libGL.so"];
-        foreach (var name in names)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib) || !NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) continue;
-            Flush = (delegate* unmanaged<void>)flush;
-            if (NativeLibrary.TryGetExport(lib, "glFenceSync", out var fence)
-                && NativeLibrary.TryGetExport(lib, "glGetSynciv", out var get)
-                && NativeLibrary.TryGetExport(lib, "glDeleteSync", out var delete))
-            {
-                FenceSync = (delegate* unmanaged<uint, uint, nint>)fence;
-                GetSynciv = (delegate* unmanaged<nint, uint, int, int*, int*, void>)get;
-                DeleteSync = (delegate* unmanaged<nint, void>)delete;
-            }
-            return;
-        }
+        Flush = (delegate* unmanaged<void>)GlLibrary.Export("glFlush");
+        nint fence = GlLibrary.Export("glFenceSync"), get = GlLibrary.Export("glGetSynciv"), delete = GlLibrary.Export("glDeleteSync");
+        if (Flush == null || fence == 0 || get == 0 || delete == 0) return;
+        FenceSync = (delegate* unmanaged<uint, uint, nint>)fence;
+        GetSynciv = (delegate* unmanaged<nint, uint, int, int*, int*, void>)get;
+        DeleteSync = (delegate* unmanaged<nint, void>)delete;
     }
 
     /// <summary>Hands over what has been drawn so far.</summary>

@@ -232,14 +232,11 @@ public sealed unsafe partial class RaylibRenderDevice : R.IRenderDevice, IDispos
         if (++frames % 120 == 0) Sweep();
         MeshDrawCalls = 0;
         TrianglesDrawn = 0;
-        if (view.ClearFlags == R.CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(view.BackgroundColor));
+        if (view.ClearFlags == R.CameraClearFlags.SolidColor) ScreenClear.All(ToRl(view.BackgroundColor));
         else if (view.ClearFlags == R.CameraClearFlags.DepthOnly)
         {
-            // A clear honours the colour mask, so masking colour clears depth alone.
             Flush();
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
+            ScreenClear.Depth();
         }
         eye = view.Position;
         fwd = Vector3.Transform(Vector3.UnitZ, view.Rotation);

@@ -146,7 +146,7 @@ public sealed class WindowHost
                 }
                 world.SetScreenSize(ScreenWidth, ScreenHeight);
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Background);
+                ScreenClear.All(Background);
                 // The render phase of the frame draws the cameras and the interface through the device.
                 runtime.Frame(dt);
                 audio?.Pump();
