@@ -107,8 +107,16 @@ public class BikeLookTests
         g.Frames(3);
         var bike = EngineObject.FindObjectOfType<Throttle.Game.Bike.BikeControl>()!;
         var meshes = bike.GetComponentsInChildren<MeshFilter>(true).GroupBy(f => f.Transform.Name).ToDictionary(g => g.Key, g => g.First().SharedMesh!);
-        Assert.Same(Throttle.Game.Bike.RiderShapes.Race.Helmet, meshes["HeadMesh"]);
-        Assert.Same(Throttle.Game.Bike.RiderShapes.Race.Glove, meshes["LeftHandMesh"]);
+        var shapes = Throttle.Game.Bike.RiderShapes.Race;
+        Assert.Same(shapes.Glove, meshes["LeftHandMesh"]);
+        // The two parts of a bone are one mesh, in the bike's colours where the bike colours the rider.
+        foreach (var second in new[] { "HeadVisor", "SpineTrim", "LeftThighSlider", "RightShinBoot" }) Assert.DoesNotContain(second, meshes.Keys);
+        var head = meshes["HeadMesh"];
+        Assert.Equal(shapes.Helmet.TriangleCount + shapes.Visor.TriangleCount, head.TriangleCount);
+        var style = BikeCatalog.Get(0);
+        Assert.Equal(style.Body, head.Colors[0]);
+        Assert.Equal(Throttle.Game.Bike.RiderColours.Stock.Visor, head.Colors[^1]);
+        Assert.Equal(style.Accent, meshes["SpineMesh"].Colors[^1]);
         var raceWheels = BikeCatalog.All.Select(style =>
         {
             var holder = new GameObject("Wheel");

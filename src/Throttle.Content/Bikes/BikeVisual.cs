@@ -373,15 +373,7 @@ public static class BikeVisual
     }
 
     /// <summary>Colours a rider's helmet and trim after the bike.</summary>
-    public static void Dress(Transform rider, BikeStyle s)
-    {
-        foreach (var part in rider.GameObject.GetComponentsInChildren<MeshRenderer>(true))
-        {
-            var name = part.SharedMaterial?.Name;
-            if (name == "Rider helmet") part.SharedMaterial = new Material(name) { Color = s.Body };
-            else if (name == "Rider trim") part.SharedMaterial = new Material(name) { Color = s.Accent };
-        }
-    }
+    public static void Dress(Transform rider, BikeStyle s) => Throttle.Game.Bike.RiderRig.Dress(rider, s.Body, s.Accent);
 
     /// <summary>
     /// A complete display model (no physics): wheels, body, handlebar and rider; in fewer triangles where it is seen only

@@ -117,9 +117,10 @@ public static class SkyDome
                 puffList.Add((a, d + off, size * (0.7f + (float)rng.NextDouble() * 0.6f), centre));
             }
         }
-        // Stable: the puffs of one cloud keep their order.
+        // Stable: the puffs of one cloud keep their order. A puff fades out to its rim, so eight sides round it show
+        // no corners.
         foreach (var p in puffList.OrderBy(p => p.azimuth))
-            Disc(p.dir, p.size, p.centre, p.centre.WithAlpha(0f), 10, new Vector2(1.4f, 0.55f));
+            Disc(p.dir, p.size, p.centre, p.centre.WithAlpha(0f), 8, new Vector2(1.4f, 0.55f));
 
         // The silhouette: two ranges, the far one paler in the haze, their feet below the horizon.
         for (int range = 0; range < 2; range++)

@@ -76,13 +76,19 @@ public static class RiderRig
     public static Parts Build(Transform seat, Vector3 localPosition, string name = "Rider", bool physical = true, bool? race = null)
     {
         var shapes = RiderShapes.For(race ?? physical);
+        // A ridden rider draws the two parts of a bone (jacket and its trim, helmet and visor, thigh and knee slider,
+        // shin and boot) as one mesh in vertex colours: a draw fewer each. A ghost keeps a material per part, which it
+        // washes pale.
+        bool pairs = physical && shapes == RiderShapes.Race;
         var root = new GameObject(name, seat).Transform;
         root.LocalPosition = localPosition;
-        var suit = new Material("Rider suit") { Color = new Color(0.12f, 0.2f, 0.55f, 1f) };
-        var trim = new Material("Rider trim") { Color = new Color(0.85f, 0.15f, 0.1f, 1f) };
-        var helmet = new Material("Rider helmet") { Color = new Color(0.95f, 0.95f, 0.92f, 1f) };
-        var glove = new Material("Rider gloves") { Color = new Color(0.1f, 0.1f, 0.1f, 1f) };
-        var visor = new Material("Rider visor") { Color = new Color(0.05f, 0.06f, 0.09f, 1f) };
+        var stock = RiderColours.Stock;
+        var suit = new Material("Rider suit") { Color = stock.Suit };
+        var trim = new Material("Rider trim") { Color = stock.Trim };
+        var helmet = new Material("Rider helmet") { Color = stock.Helmet };
+        var glove = new Material("Rider gloves") { Color = stock.Gloves };
+        var visor = new Material("Rider visor") { Color = stock.Visor };
+        var painted = new Material(PairMaterial);
 
         Transform Part(string partName, Transform parent, Vector3 pos, Vector3 euler)
         {
@@ -96,6 +102,18 @@ public static class RiderRig
             var go = new GameObject(part.Name + suffix, part);
             go.AddComponent<MeshFilter>().SharedMesh = mesh;
             go.AddComponent<MeshRenderer>().SharedMaterial = mat;
+        }
+
+        // The second part of a bone: in the first one's mesh, or a look of its own.
+        void Both(Transform part, Mesh a, Material matA, RiderPaint paintA, Mesh b, Material matB, RiderPaint paintB, string suffix)
+        {
+            if (!pairs)
+            {
+                Look(part, a, matA);
+                Look(part, b, matB, suffix);
+                return;
+            }
+            Look(part, RiderShapes.Pair(a, paintA, b, paintB, stock), painted);
         }
 
         Rigidbody? Body(Transform part, float mass, Rigidbody? parent, float swing = 50f, float twist = 25f) =>
@@ -124,8 +142,7 @@ public static class RiderRig
             chest.Center = new Vector3(0, 0.26f, 0);
             chest.Size = new Vector3(0.34f, 0.45f, 0.2f);
         }
-        Look(spine, shapes.Torso, suit);
-        Look(spine, shapes.TorsoTrim, trim, "Trim");
+        Both(spine, shapes.Torso, suit, RiderPaint.Suit, shapes.TorsoTrim, trim, RiderPaint.Trim, "Trim");
 
         var head = Part("Head", spine, new Vector3(0, 0.56f, 0), new Vector3(-30, 0, 0));
         var headBody = Body(head, 5f, spineBody, 40f, 40f);
@@ -135,8 +152,7 @@ public static class RiderRig
             skull.Center = new Vector3(0, 0.14f, 0);
             skull.Radius = 0.13f;
         }
-        Look(head, shapes.Helmet, helmet);
-        Look(head, shapes.Visor, visor, "Visor");
+        Both(head, shapes.Helmet, helmet, RiderPaint.Helmet, shapes.Visor, visor, RiderPaint.Visor, "Visor");
         _ = headBody;
 
         Transform Arm(string side, float x)
@@ -159,13 +175,11 @@ public static class RiderRig
             var thigh = Part(side + "Thigh", hips, new Vector3(x, -0.04f, 0.02f), new Vector3(-75, 0, 0));
             var thighBody = Body(thigh, 6f, hipsBody, 80f, 30f);
             Capsule(thigh, -0.27f, 0.3f, 0.065f);
-            Look(thigh, shapes.Thigh, suit);
-            Look(thigh, shapes.KneeSlider, trim, "Slider");
+            Both(thigh, shapes.Thigh, suit, RiderPaint.Suit, shapes.KneeSlider, trim, RiderPaint.Trim, "Slider");
             var shin = Part(side + "Shin", thigh, new Vector3(0, -0.44f, 0), new Vector3(95, 0, 0));
             Body(shin, 4f, thighBody, 75f, 20f);
             Capsule(shin, -0.22f, 0.32f, 0.055f);
-            Look(shin, shapes.Shin, suit);
-            Look(shin, shapes.BootTop, glove, "Boot");
+            Both(shin, shapes.Shin, suit, RiderPaint.Suit, shapes.BootTop, glove, RiderPaint.Gloves, "Boot");
             var foot = Part(side + "Foot", shin, new Vector3(0, -0.44f, 0), new Vector3(-90, 0, 0));
             Look(foot, shapes.Boot, glove);
             return foot;
@@ -191,6 +205,22 @@ public static class RiderRig
             LeftHand = leftHand, RightHand = rightHand, LeftFoot = leftFoot, RightFoot = rightFoot,
             LeftShin = leftFoot.Parent!,
         };
+    }
+
+    /// <summary>The material of a ridden rider's paired parts, whose colours are in their vertices.</summary>
+    public const string PairMaterial = "Rider paint";
+
+    /// <summary>Gives a rider built by <see cref="Build"/> a helmet and a trim of other colours.</summary>
+    public static void Dress(Transform rider, Color helmet, Color trim)
+    {
+        var colours = RiderColours.Stock with { Helmet = helmet, Trim = trim };
+        foreach (var part in rider.GameObject.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var name = part.SharedMaterial?.Name;
+            if (name == "Rider helmet") part.SharedMaterial = new Material(name) { Color = helmet };
+            else if (name == "Rider trim") part.SharedMaterial = new Material(name) { Color = trim };
+            else if (name == PairMaterial && part.Filter is { SharedMesh: { } pair } filter) filter.SharedMesh = RiderShapes.Repaint(pair, colours);
+        }
     }
 
     /// <summary>What <see cref="Equip"/> put on the bike.</summary>

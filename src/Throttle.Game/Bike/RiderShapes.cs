@@ -4,6 +4,26 @@ using Throttle.Engine.Rendering;
 
 namespace Throttle.Game.Bike;
 
+/// <summary>What colours a part of the rider.</summary>
+public enum RiderPaint { Suit, Trim, Helmet, Gloves, Visor }
+
+/// <summary>The rider's colours, paint by paint.</summary>
+public readonly record struct RiderColours(Color Suit, Color Trim, Color Helmet, Color Gloves, Color Visor)
+{
+    /// <summary>The stock rider's: a blue suit with red trim, a white helmet, black gloves and boots, a dark visor.</summary>
+    public static readonly RiderColours Stock = new(new Color(0.12f, 0.2f, 0.55f, 1f), new Color(0.85f, 0.15f, 0.1f, 1f),
+        new Color(0.95f, 0.95f, 0.92f, 1f), new Color(0.1f, 0.1f, 0.1f, 1f), new Color(0.05f, 0.06f, 0.09f, 1f));
+
+    public Color Of(RiderPaint paint) => paint switch
+    {
+        RiderPaint.Suit => Suit,
+        RiderPaint.Trim => Trim,
+        RiderPaint.Helmet => Helmet,
+        RiderPaint.Gloves => Gloves,
+        _ => Visor,
+    };
+}
+
 /// <summary>
 /// The shapes of the stock rider, one mesh per body part in that part's own frame (limbs run down its −y). They are
 /// white: the rider's materials colour them (suit, trim, helmet, gloves and boots, visor). <see cref="Full"/> is the
@@ -24,6 +44,42 @@ public sealed class RiderShapes
     public static RiderShapes For(bool race) => race ? Race : Full;
 
     public readonly Mesh Pelvis, Torso, TorsoTrim, Helmet, Visor, UpperArm, Forearm, Glove, Thigh, KneeSlider, Shin, BootTop, Boot;
+
+    private static readonly Dictionary<(Mesh, Mesh, Color, Color), Mesh> Pairs = new();
+    private static readonly Dictionary<Mesh, (Mesh a, RiderPaint paintA, Mesh b, RiderPaint paintB)> PairParts = new();
+
+    /// <summary>
+    /// Two parts of one bone as one mesh in vertex colours (one draw in place of two), each in its paint's colour;
+    /// made once for each pair of colours.
+    /// </summary>
+    public static Mesh Pair(Mesh a, RiderPaint paintA, Mesh b, RiderPaint paintB, RiderColours colours)
+    {
+        var (ca, cb) = (colours.Of(paintA), colours.Of(paintB));
+        lock (Pairs)
+        {
+            if (Pairs.TryGetValue((a, b, ca, cb), out var made)) return made;
+            int n = a.VertexCount;
+            var mesh = new Mesh(a.Name + "+" + b.Name) { Vertices = [.. a.Vertices, .. b.Vertices] };
+            mesh.Triangles = [.. a.Triangles, .. b.Triangles.Select(i => i + n)];
+            mesh.Normals = [.. a.Normals, .. b.Normals];
+            mesh.Colors = [.. a.Colors.Select(c => c * ca), .. b.Colors.Select(c => c * cb)];
+            mesh.RecalculateBounds();
+            Pairs[(a, b, ca, cb)] = mesh;
+            PairParts[mesh] = (a, paintA, b, paintB);
+            return mesh;
+        }
+    }
+
+    /// <summary>The same pair as <paramref name="pair"/> in other colours; a mesh that is no pair is given back as it is.</summary>
+    public static Mesh Repaint(Mesh pair, RiderColours colours)
+    {
+        (Mesh a, RiderPaint paintA, Mesh b, RiderPaint paintB) parts;
+        lock (Pairs)
+        {
+            if (!PairParts.TryGetValue(pair, out parts)) return pair;
+        }
+        return Pair(parts.a, parts.paintA, parts.b, parts.paintB, colours);
+    }
 
     private static Mesh Make(string name, Action<MeshBuilder> build)
     {
