@@ -10,14 +10,28 @@ namespace Throttle.Content.Tests;
 
 public class LandGridTests
 {
-    /// <summary>Grids split finely near a point or a line and coarsely away from it, so every size meets every other.</summary>
-    public static TheoryData<string> Shapes => new() { "point", "line", "corner", "even" };
-
-    private static float[] Lines(float from, int cells) => Enumerable.Range(0, cells + 1).Select(i => from + 2f * i).ToArray();
-
-    private static LandGrid Grid(string shape) => new(Lines(-100f, 48), Lines(40f, 32), 4, (x, z, n) =>
+    /// <summary>
+    /// Grids split finely near a point or a line and coarsely away from it, so every size meets every other, on a
+    /// lattice of square steps and on one whose steps along z are four times as long as along x.
+    /// </summary>
+    public static TheoryData<string, bool> Shapes => new()
     {
-        var c = new Vector2(-100f + 2f * (x + n * 0.5f), 40f + 2f * (z + n * 0.5f));
+        { "point", false }, { "line", false }, { "corner", false }, { "even", false },
+        { "point", true }, { "line", true }, { "corner", true },
+    };
+
+    private static float[] Lines(float from, int cells, float step) => Enumerable.Range(0, cells + 1).Select(i => from + step * i).ToArray();
+
+    // 128 m by 64 m either way: two by one blocks of 64 m.
+    private static LandGrid Grid(string shape, bool stretched) => stretched
+        ? Grid(shape, Lines(-100f, 64, 2f), Lines(40f, 8, 8f), (5, 3))
+        : Grid(shape, Lines(-100f, 64, 2f), Lines(40f, 32, 2f), (5, 5));
+
+    private static LandGrid Grid(string shape, float[] xs, float[] zs, (int, int) levels) => new(xs, zs, levels, (x, z, across, along) =>
+    {
+        var lo = new Vector2(xs[x], zs[z]);
+        var hi = new Vector2(xs[x + across], zs[z + along]);
+        var c = (lo + hi) * 0.5f;
         float d = shape switch
         {
             "point" => Vector2.Distance(c, new Vector2(-20f, 70f)),
@@ -25,18 +39,44 @@ public class LandGridTests
             "corner" => Vector2.Distance(c, new Vector2(-100f, 40f)),
             _ => 0f,
         };
-        return 2f * n > 2f + d * 0.25f;
+        return MathF.Max(hi.X - lo.X, hi.Y - lo.Y) > 2f + d * 0.25f;
     });
 
     [Theory]
-    [MemberData(nameof(Shapes))]
-    public void TheCellsCoverTheLatticeWithoutGapsOverlapsOrTJunctions(string shape)
+    [InlineData("point")]
+    [InlineData("line")]
+    [InlineData("corner")]
+    public void OnALatticeOfLongStepsTheCellsStayAboutSquare(string shape)
     {
-        var g = Grid(shape);
+        // The same sizes asked for in metres: cells on the stretched lattice are never finer than its long steps
+        // allow, so they come to no more triangles than on the square one, and the wide ones are about square.
+        var square = Grid(shape, false);
+        var stretched = Grid(shape, true);
+        Assert.True(stretched.Triangles.Length <= square.Triangles.Length, $"{stretched.Triangles.Length / 3} triangles against {square.Triangles.Length / 3}");
+        var v = stretched.Vertices;
+        var t = stretched.Triangles;
+        int wide = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            float x0 = MathF.Min(v[t[i]].X, MathF.Min(v[t[i + 1]].X, v[t[i + 2]].X)), x1 = MathF.Max(v[t[i]].X, MathF.Max(v[t[i + 1]].X, v[t[i + 2]].X));
+            float z0 = MathF.Min(v[t[i]].Z, MathF.Min(v[t[i + 1]].Z, v[t[i + 2]].Z)), z1 = MathF.Max(v[t[i]].Z, MathF.Max(v[t[i + 1]].Z, v[t[i + 2]].Z));
+            if (z1 - z0 < 16f) continue;
+            wide++;
+            // A cell is at most about one and a half times as long as wide; a fan's triangle is half a cell.
+            Assert.InRange((x1 - x0) / (z1 - z0), 0.3f, 3f);
+        }
+        Assert.True(wide > 0, "no wide cells");
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void TheCellsCoverTheLatticeWithoutGapsOverlapsOrTJunctions(string shape, bool stretched)
+    {
+        var g = Grid(shape, stretched);
         var v = g.Vertices;
         var t = g.Triangles;
         var size = g.End - g.Origin;
-        Assert.Equal(new Vector2(96f, 64f), size);
+        Assert.Equal(new Vector2(128f, 64f), size);
         // Every triangle turns the same way and together they cover the box exactly once.
         double area = 0;
         var edges = new Dictionary<(int, int), int>();
@@ -64,14 +104,14 @@ public class LandGridTests
             bool OnRim(Vector3 x) => x.X == g.Origin.X || x.X == g.End.X || x.Z == g.Origin.Y || x.Z == g.End.Y;
             Assert.True(OnRim(v[p]) && OnRim(v[q]) && (v[p].X == v[q].X || v[p].Z == v[q].Z), $"open edge {v[p]} to {v[q]} inside the land");
         }
-        if (shape != "even") Assert.True(t.Length / 3 < 2 * 48 * 32 / 3, $"{t.Length / 3} triangles: the far cells were not merged");
+        if (shape != "even") Assert.True(t.Length / 3 < 4 * g.CellsX * g.CellsZ / 3, $"{t.Length / 3} triangles: the far cells were not merged");
     }
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void HeightsAreReadOffTheTrianglesAsDrawn(string shape)
+    public void HeightsAreReadOffTheTrianglesAsDrawn(string shape, bool stretched)
     {
-        var g = Grid(shape);
+        var g = Grid(shape, stretched);
         var v = g.Vertices;
         for (int i = 0; i < v.Length; i++) v[i].Y = MathF.Sin(v[i].X * 0.37f) * 4f + v[i].Z * 0.1f;
         var rng = new System.Random(3);
@@ -90,6 +130,24 @@ public class LandGridTests
 
 public class LandTests
 {
+    /// <summary>
+    /// A triangle falling from 10 m at x = 0 to 0 m at x = 100 (z from 0 to 100): its lowest over a box is where the
+    /// box cuts it, not its lowest corner; a box it does not reach over gets none.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 20f, 20f, 8f)]
+    [InlineData(40f, 10f, 60f, 30f, 4f)]
+    [InlineData(90f, 0f, 120f, 5f, 0f)]
+    [InlineData(60f, 60f, 90f, 90f, float.PositiveInfinity)]
+    public void TheLowestOfATriangleOverABoxIsWhereTheBoxCutsIt(float x0, float z0, float x1, float z1, float lowest)
+    {
+        var a = new Vector3(0f, 10f, 0f);
+        var b = new Vector3(0f, 10f, 100f);
+        var c = new Vector3(100f, 0f, 0f);
+        Assert.Equal(lowest, TrackSetup.LowestWithin(a, b, c, new Vector2(x0, z0), new Vector2(x1, z1)), 3);
+        Assert.Equal(lowest, TrackSetup.LowestWithin(c, b, a, new Vector2(x0, z0), new Vector2(x1, z1)), 3);
+    }
+
     /// <summary>The height of the drawn land over xz: the triangle of a drawn tile (as seen close by) that holds it, or null over a gap.</summary>
     private static float? DrawnHeight(IEnumerable<MeshFilter> tiles, Vector2 xz) =>
         DrawnHeight(tiles.Select(f => (f.SharedMesh!, f.Transform.Position)), xz);

@@ -4,16 +4,18 @@ using Throttle.Engine.Rendering;
 namespace Throttle.Content.Tracks;
 
 /// <summary>
-/// The land's triangulation: square cells on a lattice, one lattice step wide where the ground is seen closely and
-/// merged into cells of two, four, eight ... steps further out. Neighbouring cells differ by at most one size, and a
-/// cell whose neighbour is finer fans out from its centre to the neighbour's corners on their shared edge, so the
-/// surface has no T-junctions: every inner edge belongs to exactly two triangles and no sky shows through.
+/// The land's triangulation: rectangular cells on a lattice, one lattice step wide where the ground is seen closely and
+/// merged into cells of two, four, eight ... steps each way further out. A cell is halved across its longer side in
+/// the world (or quartered when it is about square), so cells stay about square even where the lattice's steps along
+/// x and z differ. Along each side, a neighbouring cell is at least half as long as the cell, and a cell whose
+/// neighbour is shorter fans out from one point to the neighbour's corners on their shared edges, so the surface has
+/// no T-junctions: every inner edge belongs to exactly two triangles and no sky shows through.
 /// </summary>
 public sealed class LandGrid
 {
     private readonly int nx, nz;
-    // Per lattice cell: the size exponent of the cell covering it (its width is 2^e steps).
-    private readonly byte[] exponent;
+    // Per lattice cell: the size exponents of the cell covering it along x and z (it is 2^ex by 2^ez steps).
+    private readonly byte[] exponentX, exponentZ;
     // Per lattice point: its vertex, or -1 where no cell has a corner or fan point there.
     private readonly int[] vertexAt;
     // At the lattice cell where a cell starts (its lowest x and z): its first triangle and how many it has.
@@ -38,28 +40,31 @@ public sealed class LandGrid
     public int[] Triangles { get; }
 
     /// <summary>
-    /// A lattice on the given rising lines along x and z (a whole number of blocks of 2^<paramref name="levels"/>
-    /// cells each way). A cell is split in four while <paramref name="split"/>(its first lattice line along x, along
-    /// z, its width in lattice cells) asks for it and it is wider than one lattice cell.
+    /// A lattice on the given rising lines along x and z (a whole number of blocks of 2^<paramref name="levels"/>.x by
+    /// 2^<paramref name="levels"/>.z cells). A cell is divided while <paramref name="split"/>(its first lattice line
+    /// along x, along z, its width and depth in lattice cells) asks for it and it is wider than one lattice cell.
     /// </summary>
-    public LandGrid(float[] xLines, float[] zLines, int levels, Func<int, int, int, bool> split)
+    public LandGrid(float[] xLines, float[] zLines, (int x, int z) levels, Func<int, int, int, int, bool> split)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(levels);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(levels, 12);
-        int block = 1 << levels;
-        if (xLines.Length < 2 || zLines.Length < 2 || (xLines.Length - 1) % block != 0 || (zLines.Length - 1) % block != 0)
-            throw new ArgumentException($"The lines must make whole blocks of {block} cells each way.");
+        foreach (int l in (int[])[levels.x, levels.z])
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(l, nameof(levels));
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(l, 7, nameof(levels));
+        }
+        int blockX = 1 << levels.x, blockZ = 1 << levels.z;
+        if (xLines.Length < 2 || zLines.Length < 2 || (xLines.Length - 1) % blockX != 0 || (zLines.Length - 1) % blockZ != 0)
+            throw new ArgumentException($"The lines must make whole blocks of {blockX} by {blockZ} cells.");
         for (int i = 1; i < xLines.Length; i++) if (!(xLines[i] > xLines[i - 1])) throw new ArgumentException("The x lines must rise.", nameof(xLines));
         for (int i = 1; i < zLines.Length; i++) if (!(zLines[i] > zLines[i - 1])) throw new ArgumentException("The z lines must rise.", nameof(zLines));
         xs = xLines;
         zs = zLines;
         nx = xs.Length - 1;
         nz = zs.Length - 1;
-        int blocksX = nx >> levels, blocksZ = nz >> levels;
-        exponent = new byte[nx * nz];
-        for (int bz = 0; bz < blocksZ; bz++)
-        for (int bx = 0; bx < blocksX; bx++)
-            Divide(bx << levels, bz << levels, levels, split);
+        exponentX = new byte[nx * nz];
+        exponentZ = new byte[nx * nz];
+        for (int bz = 0; bz < nz; bz += blockZ)
+        for (int bx = 0; bx < nx; bx += blockX)
+            Divide(bx, bz, levels.x, levels.z, split);
         Balance();
 
         vertexAt = new int[(nx + 1) * (nz + 1)];
@@ -73,31 +78,38 @@ public sealed class LandGrid
         for (int z = 0; z < nz; z++)
         for (int x = 0; x < nx; x++)
         {
-            int e = exponent[z * nx + x], n = 1 << e;
-            if ((x & (n - 1)) != 0 || (z & (n - 1)) != 0) continue;
+            int ex = exponentX[z * nx + x], ez = exponentZ[z * nx + x], w = 1 << ex, h = 1 << ez;
+            if ((x & (w - 1)) != 0 || (z & (h - 1)) != 0) continue;
             int start = tris.Count / 3;
-            int a = Vertex(x, z), b = Vertex(x + n, z), c = Vertex(x, z + n), d = Vertex(x + n, z + n);
-            bool left = Finer(x - 1, z, e), top = Finer(x, z + n, e), right = Finer(x + n, z, e), bottom = Finer(x, z - 1, e);
+            int a = Vertex(x, z), b = Vertex(x + w, z), c = Vertex(x, z + h), d = Vertex(x + w, z + h);
+            bool left = ShorterZ(x - 1, z, ez), top = ShorterX(x, z + h, ex), right = ShorterZ(x + w, z, ez), bottom = ShorterX(x, z - 1, ex);
             if (!(left || top || right || bottom))
             {
                 tris.AddRange([a, c, b, b, c, d]);
             }
             else
             {
-                // Round the cell's edge in the same turning sense as the plain split, with the finer neighbours'
-                // corners on the way, and fan from the centre.
-                int h = n / 2;
+                // Round the cell's edge in the same turning sense as the plain split, with the shorter neighbours'
+                // corners on the way, and fan from the first of those corners: two triangles fewer than a fan from
+                // the centre, and no point needed inside a cell one step wide.
                 loop.Clear();
+                int m = -1;
                 loop.Add(a);
-                if (left) loop.Add(Vertex(x, z + h));
+                if (left) Mid(Vertex(x, z + h / 2));
                 loop.Add(c);
-                if (top) loop.Add(Vertex(x + h, z + n));
+                if (top) Mid(Vertex(x + w / 2, z + h));
                 loop.Add(d);
-                if (right) loop.Add(Vertex(x + n, z + h));
+                if (right) Mid(Vertex(x + w, z + h / 2));
                 loop.Add(b);
-                if (bottom) loop.Add(Vertex(x + h, z));
-                int m = Vertex(x + h, z + h);
-                for (int k = 0; k < loop.Count; k++) tris.AddRange([m, loop[k], loop[(k + 1) % loop.Count]]);
+                if (bottom) Mid(Vertex(x + w / 2, z));
+
+                void Mid(int v)
+                {
+                    if (m < 0) m = loop.Count;
+                    loop.Add(v);
+                }
+                int n = loop.Count;
+                for (int k = 1; k < n - 1; k++) tris.AddRange([loop[m], loop[(m + k) % n], loop[(m + k + 1) % n]]);
             }
             firstTriangle[z * nx + x] = start;
             triangleCount[z * nx + x] = (byte)(tris.Count / 3 - start);
@@ -139,8 +151,8 @@ public sealed class LandGrid
     {
         xz = Vector2.Clamp(xz, Origin, End);
         var (x, z) = CellOf(xz);
-        int n = 1 << exponent[z * nx + x];
-        int cell = (z & ~(n - 1)) * nx + (x & ~(n - 1));
+        int across = 1 << exponentX[z * nx + x], along = 1 << exponentZ[z * nx + x];
+        int cell = (z & ~(along - 1)) * nx + (x & ~(across - 1));
         int first = firstTriangle[cell], count = triangleCount[cell];
         // The triangle that holds the point best (on a shared edge either one gives the same height).
         float best = float.NegativeInfinity, height = 0f;
@@ -194,22 +206,35 @@ public sealed class LandGrid
         return Math.Clamp(i, 0, lines.Length - 2);
     }
 
-    private void Divide(int x, int z, int e, Func<int, int, int, bool> split)
+    private void Divide(int x, int z, int ex, int ez, Func<int, int, int, int, bool> split)
     {
-        int n = 1 << e;
-        if (e > 0 && split(x, z, n))
+        int w = 1 << ex, h = 1 << ez;
+        if ((ex > 0 || ez > 0) && split(x, z, w, h))
         {
-            int h = n / 2;
-            Divide(x, z, e - 1, split);
-            Divide(x + h, z, e - 1, split);
-            Divide(x, z + h, e - 1, split);
-            Divide(x + h, z + h, e - 1, split);
+            // Across the longer side in the world, or both ways when the cell is about square.
+            float across = xs[x + w] - xs[x], along = zs[z + h] - zs[z];
+            bool halveX = ex > 0 && (ez == 0 || across > along * 0.7f);
+            bool halveZ = ez > 0 && (ex == 0 || along > across * 0.7f);
+            int cx = halveX ? ex - 1 : ex, cz = halveZ ? ez - 1 : ez;
+            for (int j = 0; j < (halveZ ? 2 : 1); j++)
+            for (int i = 0; i < (halveX ? 2 : 1); i++)
+                Divide(x + (i << cx), z + (j << cz), cx, cz, split);
             return;
         }
-        for (int j = z; j < z + n; j++) Array.Fill(exponent, (byte)e, j * nx + x, n);
+        Fill(x, z, w, h, ex, ez);
     }
 
-    // Splits cells next to cells less than half their width until no two neighbours differ by more than one size.
+    private void Fill(int x, int z, int w, int h, int ex, int ez)
+    {
+        for (int j = z; j < z + h; j++)
+        {
+            Array.Fill(exponentX, (byte)ex, j * nx + x, w);
+            Array.Fill(exponentZ, (byte)ez, j * nx + x, w);
+        }
+    }
+
+    // Halves cells along a side next to a cell less than half as long there until every neighbour along a side is at
+    // least half as long as the side.
     private void Balance()
     {
         bool changed = true;
@@ -219,19 +244,23 @@ public sealed class LandGrid
             for (int z = 0; z < nz; z++)
             for (int x = 0; x < nx; x++)
             {
-                int e = exponent[z * nx + x], n = 1 << e;
-                if (e < 2 || (x & (n - 1)) != 0 || (z & (n - 1)) != 0) continue;
-                bool split = false;
-                for (int k = 0; k < n && !split; k++)
-                    split = Finer(x - 1, z + k, e - 1) || Finer(x + n, z + k, e - 1) || Finer(x + k, z - 1, e - 1) || Finer(x + k, z + n, e - 1);
-                if (!split) continue;
-                for (int j = z; j < z + n; j++) Array.Fill(exponent, (byte)(e - 1), j * nx + x, n);
+                int ex = exponentX[z * nx + x], ez = exponentZ[z * nx + x], w = 1 << ex, h = 1 << ez;
+                if ((x & (w - 1)) != 0 || (z & (h - 1)) != 0 || (ex < 2 && ez < 2)) continue;
+                bool halveX = false, halveZ = false;
+                for (int k = 0; k < w && !halveX && ex >= 2; k++)
+                    halveX = ShorterX(x + k, z - 1, ex - 1) || ShorterX(x + k, z + h, ex - 1);
+                for (int k = 0; k < h && !halveZ && ez >= 2; k++)
+                    halveZ = ShorterZ(x - 1, z + k, ez - 1) || ShorterZ(x + w, z + k, ez - 1);
+                if (!halveX && !halveZ) continue;
+                Fill(x, z, w, h, halveX ? ex - 1 : ex, halveZ ? ez - 1 : ez);
                 changed = true;
             }
         }
     }
 
-    private bool Finer(int x, int z, int e) => x >= 0 && z >= 0 && x < nx && z < nz && exponent[z * nx + x] < e;
+    // Whether the lattice cell lies inside and its cell is shorter along x (or z) than 2^e steps.
+    private bool ShorterX(int x, int z, int e) => x >= 0 && z >= 0 && x < nx && z < nz && exponentX[z * nx + x] < e;
+    private bool ShorterZ(int x, int z, int e) => x >= 0 && z >= 0 && x < nx && z < nz && exponentZ[z * nx + x] < e;
 
     private static Vector3 Barycentric(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {

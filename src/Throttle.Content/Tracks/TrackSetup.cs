@@ -352,7 +352,9 @@ public sealed class TrackSetup : Behaviour
     /// squares the land covers all over, higher than <paramref name="above"/> in each of the grids: drawn, they would
     /// only be hidden behind the land, at the cost of their triangles. A square counts as covered only when it lies
     /// inside every grid and every triangle of the grids that reaches over it (the ones left undrawn under the water
-    /// too) has all its corners higher, so no opening in the land, near or far, ever looks onto a missing square.
+    /// too) lies higher all over the square, so no opening in the land, near or far, ever looks onto a missing square.
+    /// (Only the part of a triangle over the square counts: a wide cell of the land that dips to the shore beyond the
+    /// square does not keep the square drawn under the land.)
     /// </summary>
     internal static int[] UncoveredWater(int[] plane, int cells, Vector2 centre, Vector2 extent, float above, params LandGrid[] grids)
     {
@@ -367,14 +369,18 @@ public sealed class TrackSetup : Behaviour
             for (int i = 0; i + 2 < t.Length; i += 3)
             {
                 Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
-                float low = MathF.Min(a.Y, MathF.Min(b.Y, c.Y));
                 int x0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) - origin.X) / step.X));
                 int x1 = Math.Min(cells - 1, (int)MathF.Floor((MathF.Max(a.X, MathF.Max(b.X, c.X)) - origin.X) / step.X));
                 int z0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - origin.Y) / step.Y));
                 int z1 = Math.Min(cells - 1, (int)MathF.Floor((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - origin.Y) / step.Y));
                 for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
+                {
+                    // The lowest the triangle comes over the square: at a corner of the part of it that lies inside.
+                    var lo = origin + new Vector2(x, z) * step;
+                    float low = LowestWithin(a, b, c, lo, lo + step);
                     lowest[z * cells + x] = MathF.Min(lowest[z * cells + x], low);
+                }
             }
         }
         bool Covered(int x, int z)
@@ -396,6 +402,44 @@ public sealed class TrackSetup : Behaviour
             kept.Add(plane[i + 2]);
         }
         return kept.ToArray();
+    }
+
+    /// <summary>
+    /// The lowest height of a triangle over the box from <paramref name="lo"/> to <paramref name="hi"/> in x and z (at a
+    /// corner of the triangle cut to the box), or +infinity where it does not reach over the box.
+    /// </summary>
+    internal static float LowestWithin(Vector3 a, Vector3 b, Vector3 c, Vector2 lo, Vector2 hi)
+    {
+        Span<Vector3> poly = stackalloc Vector3[9], next = stackalloc Vector3[9];
+        poly[0] = a;
+        poly[1] = b;
+        poly[2] = c;
+        int n = 3;
+        // Cut by each side of the box in turn: keep what lies inside, with the points where edges cross the side.
+        for (int side = 0; side < 4 && n > 0; side++)
+        {
+            float Inside(Vector3 p) => side switch
+            {
+                0 => p.X - lo.X,
+                1 => hi.X - p.X,
+                2 => p.Z - lo.Y,
+                _ => hi.Y - p.Z,
+            };
+            int m = 0;
+            for (int k = 0; k < n; k++)
+            {
+                var p = poly[k];
+                var q = poly[(k + 1) % n];
+                float dp = Inside(p), dq = Inside(q);
+                if (dp >= 0f) next[m++] = p;
+                if ((dp >= 0f) != (dq >= 0f)) next[m++] = p + (q - p) * (dp / (dp - dq));
+            }
+            next[..m].CopyTo(poly);
+            n = m;
+        }
+        float low = float.PositiveInfinity;
+        for (int k = 0; k < n; k++) low = MathF.Min(low, poly[k].Y);
+        return low;
     }
 
     /// <summary>
@@ -426,6 +470,7 @@ public sealed class TrackSetup : Behaviour
 
     /// <summary>How far from the road the eye goes: off the verge to the water, and the chase camera's reach behind.</summary>
     public const float EyeReach = 60f;
+    /// <summary>Size exponent of the largest drawn land cells, in lattice steps, along the lattice's longer steps.</summary>
     private const int LandLevels = 4;
 
     /// <summary>The widest drawn land cell close to the eye at a distance from the road, in metres.</summary>
@@ -469,8 +514,13 @@ public sealed class TrackSetup : Behaviour
         public delegate float HeightAt(Vector2 xz, out float roadDistance);
         public DrawnLattice(float[] xs, float[] zs, int inner, HeightAt height)
         {
-            lx = EvenLines(xs, inner);
-            lz = EvenLines(zs, inner);
+            // The collider's cells are longer one way than the other where the road's box is: the largest drawn cells
+            // span more lattice steps along the shorter ones, so that they too are about square.
+            float stepX = EvenStep(xs, inner), stepZ = EvenStep(zs, inner);
+            int more = Math.Clamp((int)MathF.Round(MathF.Log2(MathF.Max(stepX, stepZ) / MathF.Min(stepX, stepZ))), 0, 3);
+            Levels = stepX < stepZ ? (LandLevels + more, LandLevels) : (LandLevels, LandLevels + more);
+            lx = EvenLines(xs, inner, 1 << Levels.x);
+            lz = EvenLines(zs, inner, 1 << Levels.z);
             heights = new float[lx.Length * lz.Length];
             roadDistances = new float[heights.Length];
             // Every point stands on its own: the rows are worked out side by side, each the same as alone.
@@ -480,6 +530,9 @@ public sealed class TrackSetup : Behaviour
                     heights[j * lx.Length + i] = height(new Vector2(lx[i], lz[j]), out roadDistances[j * lx.Length + i]);
             });
         }
+
+        /// <summary>The size exponents of the largest drawn cells along x and z, in lattice steps.</summary>
+        public (int x, int z) Levels { get; }
 
         /// <summary>The ground's height where a place lies exactly on a lattice point (false elsewhere).</summary>
         public bool TryHeightAt(Vector2 xz, out float height)
@@ -499,9 +552,8 @@ public sealed class TrackSetup : Behaviour
         /// </summary>
         public (int x, int z) CellsAcross(float width)
         {
-            int block = 1 << LandLevels;
-            int Across(float step) => block * Math.Max(1, (int)MathF.Round(width / (step * block)));
-            return (Across(lx[1] - lx[0]), Across(lz[1] - lz[0]));
+            int Across(float step, int block) => block * Math.Max(1, (int)MathF.Round(width / (step * block)));
+            return (Across(lx[1] - lx[0], 1 << Levels.x), Across(lz[1] - lz[0], 1 << Levels.z));
         }
 
         /// <summary>
@@ -512,33 +564,67 @@ public sealed class TrackSetup : Behaviour
         public LandGrid Grid(Func<float, float> width, Func<float, float> tolerance)
         {
             int w = lx.Length;
-            return new LandGrid(lx, lz, LandLevels, (x, z, n) =>
+            return new LandGrid(lx, lz, Levels, (x, z, across, along) =>
             {
                 var lo = new Vector2(lx[x], lz[z]);
-                var hi = new Vector2(lx[x + n], lz[z + n]);
-                // From the road distance at the cell's centre (a lattice point), the nearest the road comes to the cell.
-                float near = roadDistances[(z + n / 2) * w + x + n / 2] - Vector2.Distance(lo, hi) * 0.5f;
+                var hi = new Vector2(lx[x + across], lz[z + along]);
+                // From the road distance at the cell's middle (a lattice point), the nearest the road comes to the cell.
+                float near = roadDistances[(z + along / 2) * w + x + across / 2] - Vector2.Distance(lo, hi) * 0.5f;
                 if (MathF.Max(hi.X - lo.X, hi.Y - lo.Y) > width(near)) return true;
                 // The plain split of the cell, as heights over the cell's unit square.
-                float a = heights[z * w + x], b = heights[z * w + x + n], c = heights[(z + n) * w + x], d = heights[(z + n) * w + x + n];
+                float a = heights[z * w + x], b = heights[z * w + x + across], c = heights[(z + along) * w + x], d = heights[(z + along) * w + x + across];
                 float Flat(float fx, float fz) => fx + fz <= 1f ? a + (b - a) * fx + (c - a) * fz : d + (c - d) * (1f - fx) + (b - d) * (1f - fz);
                 float limit = tolerance(near);
-                for (int j = 0; j <= n; j++)
-                for (int i = 0; i <= n; i++)
-                    if (MathF.Abs(Flat((float)i / n, (float)j / n) - heights[(z + j) * w + x + i]) > limit) return true;
+                for (int j = 0; j <= along; j++)
+                for (int i = 0; i <= across; i++)
+                    if (MathF.Abs(Flat((float)i / across, (float)j / along) - heights[(z + j) * w + x + i]) > limit) return true;
+                // The cell's diagonal bends the drawn surface where the collider's lattice lines and diagonals cross it
+                // (it runs along the collider's diagonals only where the cell is as many steps wide as deep).
+                if (across == along) return false;
+                for (int k = 1; k < across + along; k++)
+                {
+                    // Along the diagonal from the cell's corner at (x + across, z) to the one at (x, z + along), at t:
+                    // crossing the line x + i (k < across), z + j (k >= across), and the collider's diagonal of i + j = k.
+                    foreach (float t in (float[])[k < across ? 1f - (float)k / across : (float)(k - across + 1) / along, (float)(across - k) / (across - along)])
+                    {
+                        if (!(t > 0f && t < 1f)) continue;
+                        float px = across * (1f - t), pz = along * t;
+                        if (MathF.Abs(Flat(px / across, pz / along) - Lattice(x + px, z + pz)) > limit) return true;
+                    }
+                }
                 return false;
             });
         }
+
+        // The height of the lattice's triangulated surface (each lattice cell split as the collider splits it) at a
+        // place given in lattice steps.
+        private float Lattice(float px, float pz)
+        {
+            int w = lx.Length;
+            int i = Math.Clamp((int)MathF.Floor(px), 0, w - 2), j = Math.Clamp((int)MathF.Floor(pz), 0, lz.Length - 2);
+            float fx = px - i, fz = pz - j;
+            float a = heights[j * w + i], b = heights[j * w + i + 1], c = heights[(j + 1) * w + i], d = heights[(j + 1) * w + i + 1];
+            return fx + fz <= 1f ? a + (b - a) * fx + (c - a) * fz : d + (c - d) * (1f - fx) + (b - d) * (1f - fz);
+        }
     }
 
-    /// <summary>The even middle run of grid lines (inner cells), carried on at its spacing past both ends of the lines.</summary>
-    private static float[] EvenLines(float[] lines, int inner)
+    /// <summary>The spacing of the even middle run of grid lines (inner cells).</summary>
+    private static float EvenStep(float[] lines, int inner)
     {
         int first = (lines.Length - 1 - inner) / 2;
-        float a = lines[first], b = lines[first + inner], step = (b - a) / inner;
+        return (lines[first + inner] - lines[first]) / inner;
+    }
+
+    /// <summary>
+    /// The even middle run of grid lines (inner cells), carried on at its spacing past both ends of the lines, to a
+    /// whole number of blocks of <paramref name="block"/> cells.
+    /// </summary>
+    private static float[] EvenLines(float[] lines, int inner, int block)
+    {
+        int first = (lines.Length - 1 - inner) / 2;
+        float a = lines[first], b = lines[first + inner], step = EvenStep(lines, inner);
         int before = (int)MathF.Ceiling((a - lines[0]) / step - 1e-3f);
         int after = (int)MathF.Ceiling((lines[^1] - b) / step - 1e-3f);
-        int block = 1 << LandLevels;
         after += (block - (before + inner + after) % block) % block;
         var result = new float[before + inner + after + 1];
         for (int i = 0; i < before; i++) result[i] = a - (before - i) * step;
