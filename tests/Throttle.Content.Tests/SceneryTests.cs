@@ -79,20 +79,32 @@ public class SceneryTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
-    public void Building_the_far_and_remote_versions_leaves_the_near_one_and_the_random_draws_as_they_were(int detail)
+    public void Building_the_far_remote_and_middle_versions_leaves_the_near_one_and_the_random_draws_as_they_were(int detail)
     {
         foreach (var kind in Enum.GetValues<PropKind>())
         foreach (bool lit in new[] { false, true })
         foreach (bool snowy in new[] { false, true })
+        foreach (int seed in new[] { 11, 12, 13 })
         {
-            var (plain, plainNext) = Build(null, null);
+            var (plain, plainNext) = Build(null, null, null);
             var far = new PropMeshBuilder();
             var remote = new PropMeshBuilder();
-            var (both, bothNext) = Build(far, remote);
+            var mid = new PropMeshBuilder();
+            var (both, bothNext) = Build(far, remote, mid);
             Assert.Equal(plain.V, both.V);
             Assert.Equal(plain.T, both.T);
             Assert.Equal(plain.C, both.C);
             Assert.Equal(plainNext, bothNext);
+            // The middle version: fewer sides round a near prop's parts, every part where it was (a stone beside a
+            // boulder too, as the random draws played back decide), the same prop otherwise.
+            Assert.InRange(mid.TriangleCount, 1, plain.TriangleCount);
+            if (detail == 2 && kind is PropKind.Pine or PropKind.Broadleaf or PropKind.Boulder or PropKind.Cactus)
+                Assert.True(mid.TriangleCount < plain.TriangleCount * 0.85f, $"{kind}: {mid.TriangleCount} of {plain.TriangleCount}");
+            if (detail < 2) Assert.Equal(plain.V, mid.V);
+            var (n, md) = (Box(plain, 0f), Box(mid, 0f));
+            Assert.True(Vector3.Distance(n.Min, md.Min) < 0.25f * s(n) && Vector3.Distance(n.Max, md.Max) < 0.25f * s(n),
+                $"{kind} {detail}: middle {md.Min}..{md.Max} for {n.Min}..{n.Max}");
+            static float s(Bounds b) => MathF.Max(b.Size.X, MathF.Max(b.Size.Y, b.Size.Z));
             if (kind is PropKind.Fence or PropKind.Reeds)
             {
                 Assert.Equal(0, far.TriangleCount);
@@ -107,12 +119,12 @@ public class SceneryTests
             Assert.True(f.Contains(r.Min) && f.Contains(r.Max), $"{kind} {detail}: remote {r.Min}..{r.Max} outside {f.Min}..{f.Max}");
             Assert.True(r.Size.Y > f.Size.Y * 0.9f && r.Size.X > f.Size.X * 0.8f && r.Size.Z > f.Size.Z * 0.8f, $"{kind} {detail}: remote {r.Size} of {f.Size}");
 
-            (PropMeshBuilder, double) Build(PropMeshBuilder? into, PropMeshBuilder? remoteInto)
+            (PropMeshBuilder, double) Build(PropMeshBuilder? into, PropMeshBuilder? remoteInto, PropMeshBuilder? midInto)
             {
-                var rng = new Random(11);
+                var rng = new Random(seed);
                 var m = new PropMeshBuilder();
                 PropShapes.Add(m, new PropMeshBuilder(), kind, new Vector3(5, 1, 7), 1.1f, 0.6f, detail, rng,
-                    new Color(0.5f, 0.4f, 0.3f, 1f), snowy, lit, into, remoteInto);
+                    new Color(0.5f, 0.4f, 0.3f, 1f), snowy, lit, into, remoteInto, midInto);
                 return (m, rng.NextDouble());
             }
         }
@@ -148,6 +160,14 @@ public class SceneryTests
                 Assert.Equal(!close, far.Enabled);
                 Assert.Contains("remote", far.FarMesh!.Name);
                 Assert.All(tiles, t => Assert.Equal(close, t.Enabled));
+                // A near block's tiles beyond the middle distance draw their middle versions, beyond the far one their distant ones.
+                if (close)
+                    foreach (var t in tiles)
+                    {
+                        bool beyond = t.WorldBounds.SqrDistance(eye!.Value) > Scenery.FarDistance * Scenery.FarDistance;
+                        Assert.Equal(Scenery.MidDistance, t.FarDistance);
+                        Assert.Contains(beyond ? "Scenery far" : "Scenery mid", t.FarMesh!.Name);
+                    }
             }
             if (eye == null || eye.Value.Y > 1000f) Assert.Equal(0, near);
             else Assert.InRange(near, 1, blocks.Count - 1);

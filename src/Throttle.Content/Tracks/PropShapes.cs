@@ -85,10 +85,11 @@ public sealed class PropMeshBuilder
     /// <summary>
     /// A lumpy ball (rings × segments), squashed by <paramref name="scale"/> and roughened by <paramref name="rough"/>
     /// (smooth without a random source). It draws as many random values as a ball of <paramref name="drawnAs"/>
-    /// segments would when that is more, so a shape given fewer sides leaves the draws after it as they were.
+    /// segments and <paramref name="drawnRings"/> rings would when that is more, so a shape given fewer sides leaves the
+    /// draws after it as they were.
     /// </summary>
     public void Blob(Vector3 centre, Vector3 scale, int segments, int rings, Color col, Random? rng, float rough, Color? top = null,
-        int drawnAs = 0)
+        int drawnAs = 0, int drawnRings = 0)
     {
         int start = V.Count;
         for (int r = 0; r <= rings; r++)
@@ -105,6 +106,9 @@ public sealed class PropMeshBuilder
             if (rng != null && r > 0 && r < rings)
                 for (int s = segments; s < drawnAs; s++) rng.NextDouble();
         }
+        if (rng != null)
+            for (int r = Math.Max(rings, 1); r < drawnRings; r++)
+            for (int s = 0; s < Math.Max(segments, drawnAs); s++) rng.NextDouble();
         for (int r = 0; r < rings; r++)
         for (int s = 0; s < segments; s++)
         {
@@ -199,19 +203,27 @@ public static class PropShapes
     /// a few triangles, and nothing of the props too thin to be seen from afar (fences, reeds). When
     /// <paramref name="remote"/> is given, its remote version goes there: the distant one, or where that has more than a
     /// prop far from the road shows, the shape of such a prop (one tier of a pine, a broadleaf's crown in eight faces,
-    /// a house without its windows). It draws nothing from <paramref name="rng"/>, so the props placed after this one are
-    /// the same with or without them.
+    /// a house without its windows). When <paramref name="mid"/> is given, the prop goes there as it is seen from the middle
+    /// distance: a near one with fewer sides round its trunks, tiers, crowns and stones, the same in every other way
+    /// (colours, lumps and parts). It draws nothing from <paramref name="rng"/> for any of them, so the props placed
+    /// after this one are the same with or without them.
     /// </summary>
     public static void Add(PropMeshBuilder m, PropMeshBuilder glow, PropKind kind, Vector3 at, float s, float yaw, int detail,
-        Random rng, Color tint, bool snowy, bool lit, PropMeshBuilder? far = null, PropMeshBuilder? remote = null)
+        Random rng, Color tint, bool snowy, bool lit, PropMeshBuilder? far = null, PropMeshBuilder? remote = null,
+        PropMeshBuilder? mid = null)
     {
         int v0 = m.V.Count, t0 = m.T.Count;
+        // The middle version of a near prop draws the same random values as the near one, played back.
+        bool coarser = mid != null && detail >= 2 && kind is PropKind.Pine or PropKind.Broadleaf or PropKind.Palm or PropKind.Cactus
+            or PropKind.Boulder or PropKind.SnowRock or PropKind.LampPost;
+        var tape = coarser ? new Tape(rng) : null;
+        if (tape != null) rng = tape;
         int fv0 = far?.V.Count ?? 0, ft0 = far?.T.Count ?? 0, rt0 = remote?.T.Count ?? 0;
         // The far version of a shape is as cheap as a distant one would be: the same triangles serve both. A palm's
         // fronds are the exception: from afar they are one low cone.
         bool same = detail <= 0 && kind != PropKind.Palm;
         bool thin = kind is PropKind.Fence or PropKind.Reeds;
-        Shape(m, glow, kind, at, s, yaw, detail, rng, tint, snowy, lit, same ? null : far, thin ? null : remote);
+        Shape(m, glow, kind, at, s, yaw, detail, rng, tint, snowy, lit, same ? null : far, thin ? null : remote, coarse: false);
         if (same && far != null && !thin) far.Append(m, v0, t0);
         // Where the shape has no remote version of its own, the distant one serves.
         if (remote != null && !thin && remote.T.Count == rt0)
@@ -219,17 +231,50 @@ public static class PropShapes
             if (same) remote.Append(m, v0, t0);
             else if (far != null) remote.Append(far, fv0, ft0);
         }
+        // Its lights are among the lights, drawn at every distance.
+        if (tape != null) Shape(mid!, new PropMeshBuilder(), kind, at, s, yaw, detail, tape.Replay(), tint, snowy, lit, null, null, coarse: true);
+        else mid?.Append(m, v0, t0);
+    }
+
+    /// <summary>A random source that notes what it drew from another, so the same values can be drawn again.</summary>
+    private sealed class Tape(Random source) : Random
+    {
+        private readonly List<double> drawn = new();
+        // What a replay draws again, and how far it has got.
+        private List<double>? noted;
+        private int at;
+
+        /// <summary>A source that draws the noted values again, in order.</summary>
+        public Tape Replay() => new(source) { noted = drawn };
+
+        public override double NextDouble()
+        {
+            if (noted != null) return at < noted.Count ? noted[at++] : 0.5;
+            double v = source.NextDouble();
+            drawn.Add(v);
+            return v;
+        }
+
+        public override int Next(int maxValue)
+        {
+            if (noted != null) return at < noted.Count ? (int)noted[at++] : 0;
+            int v = source.Next(maxValue);
+            drawn.Add(v);
+            return v;
+        }
     }
 
     private static void Shape(PropMeshBuilder m, PropMeshBuilder glow, PropKind kind, Vector3 at, float s, float yaw, int detail,
-        Random rng, Color tint, bool snowy, bool lit, PropMeshBuilder? far, PropMeshBuilder? remote)
+        Random rng, Color tint, bool snowy, bool lit, PropMeshBuilder? far, PropMeshBuilder? remote, bool coarse)
     {
         bool near = detail > 1;
+        // Sides round a part: in the middle version of a near prop, the given coarser count.
+        int Round(int sides, int coarser) => coarse ? coarser : sides;
         switch (kind)
         {
             case PropKind.Pine:
             {
-                if (detail > 0) m.Prism(at, new Vector3(0, 1.4f * s, 0), 0.22f * s, 0.16f * s, L(detail, 3, 3, 4), Bark);
+                if (detail > 0) m.Prism(at, new Vector3(0, 1.4f * s, 0), 0.22f * s, 0.16f * s, Round(L(detail, 3, 3, 4), 3), Bark);
                 // The distant version stands on a trunk of three faces too: without one its tiers float over the ground.
                 else m.Prism(at, new Vector3(0, 1.6f * s, 0), 0.22f * s, 0f, 3, Bark);
                 var g = Vary(Needles, rng, 0.08f);
@@ -239,7 +284,7 @@ public static class PropShapes
                     float f = i / (float)tiers;
                     var col = snowy && i == tiers - 1 ? Color.Lerp(g, Snow, 0.7f) : g * (0.85f + 0.3f * f);
                     m.Prism(at + new Vector3(0, (1.1f + 2.3f * f) * s, 0), new Vector3(0, (3.2f - 1.2f * f) * s, 0),
-                        (1.9f - 1.0f * f) * s, 0f, L(detail, 4, 5, 6), col, 0.7f, i * 0.4f);
+                        (1.9f - 1.0f * f) * s, 0f, Round(L(detail, 4, 5, 6), 4), col, 0.7f, i * 0.4f);
                     // The same tiers with three sides: the stepped outline and the snowy top stay.
                     far?.Prism(at + new Vector3(0, (1.1f + 2.3f * f) * s, 0), new Vector3(0, (3.2f - 1.2f * f) * s, 0),
                         (1.9f - 1.0f * f) * s, 0f, 3, col, 0.7f, i * 0.4f + yaw);
@@ -257,7 +302,7 @@ public static class PropShapes
             }
             case PropKind.Broadleaf:
             {
-                if (detail > 0) m.Prism(at, new Vector3(0.1f * s, 2.2f * s, 0), 0.26f * s, 0.18f * s, L(detail, 3, 3, 4), Bark);
+                if (detail > 0) m.Prism(at, new Vector3(0.1f * s, 2.2f * s, 0), 0.26f * s, 0.18f * s, Round(L(detail, 3, 3, 4), 3), Bark);
                 // A crown with nothing under it floats: the distant version keeps a trunk of three faces.
                 else m.Prism(at, new Vector3(0.1f * s, 2.4f * s, 0), 0.26f * s, 0f, 3, Bark);
                 var g = Vary(Leaves, rng, 0.1f);
@@ -268,7 +313,8 @@ public static class PropShapes
                     var off = near ? new Vector3(MathF.Sin(a) * 0.7f, 0.35f * i, MathF.Cos(a) * 0.7f) * s : Vector3.Zero;
                     // Five sides round a near crown look as round as six did; it draws for six so the land is laid out as before.
                     m.Blob(at + new Vector3(0, 3.2f * s, 0) + off, new Vector3(1.6f, 1.3f, 1.6f) * s * (near ? 0.9f : 1.3f),
-                        L(detail, 4, 5, 5), L(detail, 2, 3, 4), g * (0.9f + 0.1f * i), rng, 0.18f, snowy ? Snow : null, drawnAs: L(detail, 4, 5, 6));
+                        Round(L(detail, 4, 5, 5), 4), Round(L(detail, 2, 3, 4), 3), g * (0.9f + 0.1f * i), rng, 0.18f, snowy ? Snow : null,
+                        drawnAs: L(detail, 4, 5, 6), drawnRings: L(detail, 2, 3, 4));
                 }
                 // From afar, one crown over both of the near ones, on a trunk of three faces. Four corners round and
                 // three rings up keep the crown round; a little wider than the rounder near crowns so the outline keeps
@@ -297,7 +343,7 @@ public static class PropShapes
                 for (int i = 0; i < pieces; i++)
                 {
                     var step = Vector3.Normalize(dir + new Vector3(0, 0, 0) + new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * (0.12f * i)) * (5.2f * s / pieces);
-                    m.Prism(p, step, (0.24f - 0.03f * i) * s, (0.21f - 0.03f * i) * s, L(detail, 3, 3, 4), Vary(PalmBark, rng, 0.05f));
+                    m.Prism(p, step, (0.24f - 0.03f * i) * s, (0.21f - 0.03f * i) * s, Round(L(detail, 3, 3, 4), 3), Vary(PalmBark, rng, 0.05f));
                     p += step;
                 }
                 int fronds = L(detail, 4, 5, 7);
@@ -321,7 +367,7 @@ public static class PropShapes
             case PropKind.Cactus:
             {
                 var g = Vary(CactusGreen, rng, 0.06f);
-                int n = L(detail, 3, 4, 5);
+                int n = Round(L(detail, 3, 4, 5), 4);
                 m.Prism(at, new Vector3(0, 3.4f * s, 0), 0.32f * s, 0.26f * s, n, g);
                 foreach (float side in new[] { -1f, 1f })
                 {
@@ -343,11 +389,12 @@ public static class PropShapes
                 var col = Vary(Color.Lerp(Stone, tint, 0.45f), rng, 0.07f);
                 bool cap = kind == PropKind.SnowRock || snowy;
                 var scale = new Vector3(1.3f + (float)rng.NextDouble() * 0.6f, 0.8f + (float)rng.NextDouble() * 0.5f, 1.1f + (float)rng.NextDouble() * 0.5f) * s;
-                m.Blob(at + new Vector3(0, scale.Y * 0.45f, 0), scale, L(detail, 4, 5, 6), L(detail, 2, 3, 4), col, rng, 0.22f, cap ? Snow : null);
+                m.Blob(at + new Vector3(0, scale.Y * 0.45f, 0), scale, Round(L(detail, 4, 5, 6), 5), Round(L(detail, 2, 3, 4), 3), col, rng, 0.22f, cap ? Snow : null,
+                    drawnAs: L(detail, 4, 5, 6), drawnRings: L(detail, 2, 3, 4));
                 // From afar a rock is as small as the far version of the shape shows it.
                 far?.Blob(at + new Vector3(0, scale.Y * 0.45f, 0), scale, 4, 2, col, null, 0f, cap ? Snow : null);
                 if (near && rng.Next(2) == 0)
-                    m.Blob(at + new Vector3(scale.X * 0.9f, scale.Y * 0.1f, 0.3f * s), scale * 0.45f, 5, 3, col * 0.95f, rng, 0.25f, cap ? Snow : null);
+                    m.Blob(at + new Vector3(scale.X * 0.9f, scale.Y * 0.1f, 0.3f * s), scale * 0.45f, Round(5, 4), 3, col * 0.95f, rng, 0.25f, cap ? Snow : null, drawnAs: 5);
                 break;
             }
             case PropKind.Reeds:
@@ -375,7 +422,7 @@ public static class PropShapes
             case PropKind.LampPost:
             {
                 var arm = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
-                m.Prism(at, new Vector3(0, 5.2f, 0), 0.11f, 0.07f, L(detail, 3, 3, 4), Metal);
+                m.Prism(at, new Vector3(0, 5.2f, 0), 0.11f, 0.07f, Round(L(detail, 3, 3, 4), 3), Metal);
                 // The pole still holds up its lamp from afar; the arm is too thin to see.
                 far?.Prism(at, new Vector3(0, 5.2f, 0), 0.11f, 0f, 3, Metal);
                 m.Prism(at + new Vector3(0, 5.1f, 0), arm * 1.1f, 0.05f, 0.05f, 3, Metal);

@@ -8,8 +8,11 @@ namespace Throttle.Content.Tracks;
 /// <summary>One prop placed on the land.</summary>
 public readonly record struct PropPlacement(PropKind Kind, Vector3 Position, float Scale, float Yaw, float RoadDistance);
 
-/// <summary>The props of one square tile of land merged into a mesh, and the same props in their distant versions.</summary>
-public sealed record SceneryTile(Mesh Near, Mesh Far);
+/// <summary>
+/// The props of one square tile of land merged into a mesh, the same props as seen from the middle distance (fewer
+/// sides round the near ones) and in their distant versions.
+/// </summary>
+public sealed record SceneryTile(Mesh Near, Mesh Mid, Mesh Far);
 
 /// <summary>
 /// Neighbouring tiles and one mesh of all their distant versions, drawn in their place once all are far away; further
@@ -69,6 +72,9 @@ public static class Scenery
     /// <summary>A tile or block whose nearest part is further from the camera than this is drawn in its distant version.</summary>
     public const float FarDistance = 110f;
 
+    /// <summary>A tile whose nearest part is further from the camera than this, and nearer than <see cref="FarDistance"/>, is drawn in its middle version.</summary>
+    public const float MidDistance = 50f;
+
     private static readonly PropWeight[] DefaultSet =
         { new(PropKind.Pine, 2), new(PropKind.Broadleaf, 1), new(PropKind.Boulder, 0.5f) };
 
@@ -90,7 +96,7 @@ public static class Scenery
         bool snowy = theme?.Grain == GroundGrain.Snow;
         bool lit = theme?.Dusk ?? false;
         var tint = theme?.Ground ?? new Color(0.5f, 0.5f, 0.5f, 1f);
-        var tiles = new Dictionary<(int, int), (PropMeshBuilder near, PropMeshBuilder far)>();
+        var tiles = new Dictionary<(int, int), (PropMeshBuilder near, PropMeshBuilder mid, PropMeshBuilder far)>();
         var remote = new Dictionary<(int, int), PropMeshBuilder>();
         var glows = new Dictionary<(int, int), PropMeshBuilder>();
         var props = new List<PropPlacement>();
@@ -99,12 +105,12 @@ public static class Scenery
         {
             if (standAt != null) at.Y = standAt(new Vector2(at.X, at.Z));
             var key = ((int)MathF.Floor(at.X / TileSize), (int)MathF.Floor(at.Z / TileSize));
-            if (!tiles.TryGetValue(key, out var m)) tiles[key] = m = (new PropMeshBuilder(), new PropMeshBuilder());
+            if (!tiles.TryGetValue(key, out var m)) tiles[key] = m = (new PropMeshBuilder(), new PropMeshBuilder(), new PropMeshBuilder());
             var blockKey = (FloorDiv(key.Item1, BlockTiles), FloorDiv(key.Item2, BlockTiles));
             if (!glows.TryGetValue(blockKey, out var glow)) glows[blockKey] = glow = new PropMeshBuilder();
             PropMeshBuilder? r = null;
             if (!IsSmall(kind) && !remote.TryGetValue(blockKey, out r)) remote[blockKey] = r = new PropMeshBuilder();
-            PropShapes.Add(m.near, glow, kind, at, s, yaw, d < NearDetail ? 2 : d < MidDetail ? 1 : 0, rng, tint, snowy, lit, m.far, r);
+            PropShapes.Add(m.near, glow, kind, at, s, yaw, d < NearDetail ? 2 : d < MidDetail ? 1 : 0, rng, tint, snowy, lit, m.far, r, m.mid);
             props.Add(new PropPlacement(kind, at, s, yaw, d));
         }
 
@@ -170,17 +176,16 @@ public static class Scenery
                 .Select(b =>
                 {
                     var parts = new List<SceneryTile>();
-                    foreach (var (key, (near, farTile)) in b.OrderBy(t => t.Key))
+                    foreach (var (key, (near, midTile, farTile)) in b.OrderBy(t => t.Key))
                     {
-                        var tile = new SceneryTile(near.Build($"Scenery {key.Item1},{key.Item2}"), farTile.Build($"Scenery far {key.Item1},{key.Item2}"));
-                        // Smooth distant crowns can reach a little past the lumpy near ones: the tile's box holds both,
-                        // so a tile culled by it hides neither version while in view.
-                        if (tile.Far.VertexCount > 0)
-                        {
-                            var box = tile.Near.Bounds;
-                            box.Encapsulate(tile.Far.Bounds);
-                            tile.Near.Bounds = box;
-                        }
+                        var tile = new SceneryTile(near.Build($"Scenery {key.Item1},{key.Item2}"), midTile.Build($"Scenery mid {key.Item1},{key.Item2}"),
+                            farTile.Build($"Scenery far {key.Item1},{key.Item2}"));
+                        // Smooth distant crowns can reach a little past the lumpy near ones: the tile's box holds every
+                        // version, so a tile culled by it hides none of them while in view.
+                        var box = tile.Near.Bounds;
+                        if (tile.Far.VertexCount > 0) box.Encapsulate(tile.Far.Bounds);
+                        if (tile.Mid.VertexCount > 0) box.Encapsulate(tile.Mid.Bounds);
+                        tile.Near.Bounds = box;
                         parts.Add(tile);
                     }
                     var left = remote.GetValueOrDefault(b.Key) ?? new PropMeshBuilder();

@@ -6,9 +6,10 @@ using Throttle.Engine.Rendering;
 namespace Throttle.Content.Tracks;
 
 /// <summary>
-/// Draws the props of a level by distance. Near the camera every tile is drawn by itself, in full or (once its nearest
-/// part is beyond <see cref="Scenery.FarDistance"/>) in its distant version; a block of tiles that lies wholly beyond
-/// that distance is drawn as the one mesh of its tiles' distant versions, which saves a draw for each of its tiles.
+/// Draws the props of a level by distance. Near the camera every tile is drawn by itself, in full, in its middle version
+/// once its nearest part is beyond <see cref="Scenery.MidDistance"/> or in its distant one beyond
+/// <see cref="Scenery.FarDistance"/>; a block of tiles that lies wholly beyond that distance is drawn as the one mesh of
+/// its tiles' distant versions, which saves a draw for each of its tiles.
 /// </summary>
 public sealed class SceneryLod : Behaviour
 {
@@ -19,10 +20,12 @@ public sealed class SceneryLod : Behaviour
     private Bounds[] boxes = Array.Empty<Bounds>();
     private bool[] near = Array.Empty<bool>();
 
-    private sealed class Block(MeshRenderer far, MeshRenderer[] tiles)
+    private sealed class Block(MeshRenderer far, MeshRenderer[] tiles, SceneryTile[] versions)
     {
         public readonly MeshRenderer Far = far;
         public readonly MeshRenderer[] Tiles = tiles;
+        public readonly SceneryTile[] Versions = versions;
+        public readonly Bounds[] TileBoxes = tiles.Select(t => t.WorldBounds).ToArray();
         /// <summary>Round all the tiles, so no tile is near while its block counts as far.</summary>
         public readonly Bounds Box = Around(tiles);
 
@@ -62,11 +65,12 @@ public sealed class SceneryLod : Behaviour
             var tiles = b.Tiles.Select(t =>
             {
                 var view = Part(t.Near, far.Transform);
+                // Beyond the middle distance the tile draws its "far" mesh: the middle version or, further, the distant one.
                 view.FarMesh = t.Far;
-                view.FarDistance = Scenery.FarDistance;
+                view.FarDistance = Scenery.MidDistance;
                 return view;
             }).ToArray();
-            return new Block(far, tiles);
+            return new Block(far, tiles, b.Tiles.ToArray());
         }).ToArray();
         lod.boxes = lod.blocks.Select(b => b.Box).ToArray();
         lod.near = lod.blocks.Select(_ => true).ToArray();
@@ -76,17 +80,26 @@ public sealed class SceneryLod : Behaviour
 
     protected override void LateUpdate() => Show(Camera.Main?.Transform.Position);
 
-    /// <summary>Switches each block between its tiles and its one distant mesh for an eye at the given point (none: all far).</summary>
+    /// <summary>
+    /// Switches each block between its tiles and its one distant mesh for an eye at the given point (none: all far), and
+    /// each tile of a near block between its middle and distant versions.
+    /// </summary>
     internal void Show(Vector3? eye)
     {
+        const float far = Scenery.FarDistance * Scenery.FarDistance;
         for (int i = 0; i < boxes.Length; i++)
         {
-            bool close = eye is { } e && boxes[i].SqrDistance(e) <= Scenery.FarDistance * Scenery.FarDistance;
-            if (close == near[i]) continue;
-            near[i] = close;
+            bool close = eye is { } e && boxes[i].SqrDistance(e) <= far;
             var b = blocks[i];
-            b.Far.Enabled = !close;
-            foreach (var t in b.Tiles) t.Enabled = close;
+            if (close != near[i])
+            {
+                near[i] = close;
+                b.Far.Enabled = !close;
+                foreach (var t in b.Tiles) t.Enabled = close;
+            }
+            if (!close) continue;
+            for (int k = 0; k < b.Tiles.Length; k++)
+                b.Tiles[k].FarMesh = b.TileBoxes[k].SqrDistance(eye!.Value) > far ? b.Versions[k].Far : b.Versions[k].Mid;
         }
     }
 }
