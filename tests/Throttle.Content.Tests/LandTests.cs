@@ -131,6 +131,38 @@ public class LandGridTests
 public class LandTests
 {
     /// <summary>
+    /// Ground curving up out of the water far from the road (where the drawn land may stray metres from it): wherever
+    /// the ground stands clear of the water line, the drawn land close by is on the same side of it. The same land
+    /// drawn without the shore's own tolerance puts some of that ground on the wrong side.
+    /// </summary>
+    [Fact]
+    public void TheShoreOfTheLandSeenCloseStaysWhereTheGroundHasIt()
+    {
+        var lines = Enumerable.Range(0, 65).Select(i => i * 4f).ToArray();
+        float Ground(Vector2 p) => 0.002f * (p.X - 20f) * (p.X - 20f) - 30f + 0.01f * p.Y;
+        var lattice = new TrackSetup.DrawnLattice(lines, lines, 64, (Vector2 p, out float road) =>
+        {
+            road = 200f;
+            return Ground(p);
+        });
+        int Wrong(float shoreTolerance)
+        {
+            var grid = lattice.Grid(TrackSetup.NearCellWidth, TrackSetup.NearTolerance, 0f, shoreTolerance);
+            for (int k = 0; k < grid.Vertices.Length; k++) grid.Vertices[k].Y = lattice.At(grid.PointOf(k)).height;
+            int wrong = 0;
+            foreach (float x in lines)
+            foreach (float z in lines)
+            {
+                float y = Ground(new Vector2(x, z));
+                if (MathF.Abs(y) > TrackSetup.ShoreTolerance + 0.01f && MathF.Sign(grid.HeightAt(new Vector2(x, z))) != MathF.Sign(y)) wrong++;
+            }
+            return wrong;
+        }
+        Assert.Equal(0, Wrong(TrackSetup.ShoreTolerance));
+        Assert.True(Wrong(float.PositiveInfinity) > 0, "the test's ground is drawn right without the shore's tolerance too");
+    }
+
+    /// <summary>
     /// A triangle falling from 10 m at x = 0 to 0 m at x = 100 (z from 0 to 100): its lowest over a box is where the
     /// box cuts it, not its lowest corner; a box it does not reach over gets none.
     /// </summary>

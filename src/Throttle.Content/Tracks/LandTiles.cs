@@ -40,6 +40,7 @@ public static class LandTiles
         // from the shared, unchanging whole, into its own place in the list.
         var pieces = new List<(Vector3 centre, int[] near, int[] far)>();
         var coarse = new SortedDictionary<int, List<int>>();
+        var close = new HashSet<int>();
         foreach (int k in nearTiles.Keys.Union(farTiles.Keys).Order())
         {
             var nt = nearTiles.GetValueOrDefault(k, []);
@@ -53,8 +54,29 @@ public static class LandTiles
                 continue;
             }
             pieces.Add(((box.lo + box.hi) * 0.5f, nt, ft));
+            close.Add(k);
         }
         int closeCount = pieces.Count;
+        // A far mesh's border with a tile drawn coarse only needs no skirt (that tile is always drawn from the same
+        // triangulation); a far mesh drawn close by needs one only toward another such tile, and a coarse one toward any.
+        bool Close(int tx, int tz) => tx >= 0 && tz >= 0 && tx < tilesX && close.Contains(tz * tilesX + tx);
+        bool FarSkirt(int a, int b, bool coarseTile)
+        {
+            var (ax, az) = far.PointOf(a);
+            var (bx, bz) = far.PointOf(b);
+            bool first, second;
+            if (ax == bx)
+            {
+                int tz = Math.Min(az, bz) / across.z;
+                (first, second) = (Close(ax / across.x - 1, tz), Close(ax / across.x, tz));
+            }
+            else
+            {
+                int tx = Math.Min(ax, bx) / across.x;
+                (first, second) = (Close(tx, az / across.z - 1), Close(tx, az / across.z));
+            }
+            return coarseTile ? first || second : first && second;
+        }
         foreach (var list in coarse.Values)
         {
             var ft = list.ToArray();
@@ -65,13 +87,14 @@ public static class LandTiles
         Parallel.For(0, pieces.Count, i =>
         {
             var (centre, nt, ft) = pieces[i];
-            var afar = Part(far, farMesh, ft, nearEdges, across, skirtDepth, name);
+            bool coarseTile = i >= closeCount;
+            var afar = Part(far, farMesh, ft, (a, b, key) => !nearEdges.Contains(key) && FarSkirt(a, b, coarseTile), across, skirtDepth, name);
             if (i >= closeCount)
             {
                 tiles[i] = new LandTile(centre, afar, null);
                 return;
             }
-            var closeBy = Part(near, nearMesh, nt, farEdges, across, skirtDepth, name);
+            var closeBy = Part(near, nearMesh, nt, (_, _, key) => !farEdges.Contains(key), across, skirtDepth, name);
             // The view culls the tile by its near mesh's box: it holds the far one too (the far cells reach further out).
             closeBy.Bounds = Bounds.FromMinMax(Vector3.Min(closeBy.Bounds.Min, afar.Bounds.Min), Vector3.Max(closeBy.Bounds.Max, afar.Bounds.Max));
             tiles[i] = new LandTile(centre, closeBy, afar);
@@ -109,10 +132,11 @@ public static class LandTiles
     }
 
     /// <summary>
-    /// A tile's mesh: its triangles, and a skirt under each edge that lies on a tile border inside the land and is not
-    /// an edge of the other triangulation.
+    /// A tile's mesh: its triangles, and a skirt under each edge that lies on a tile border inside the land where
+    /// <paramref name="skirt"/> (its two vertices and its key) asks for one: where it is not an edge of the other
+    /// triangulation, which the tile across the border may be drawn with.
     /// </summary>
-    private static Mesh Part(LandGrid g, Mesh whole, int[] triangles, HashSet<long> otherEdges, (int x, int z) across,
+    private static Mesh Part(LandGrid g, Mesh whole, int[] triangles, Func<int, int, long, bool> skirt, (int x, int z) across,
         Func<Vector3, float> skirtDepth, string name)
     {
         var wv = whole.Vertices;
@@ -154,7 +178,7 @@ public static class LandTiles
             int u = triangles[t + k], w = triangles[t + (k + 1) % 3];
             if (!OnInnerBorder(g, u, w, across)) continue;
             long key = Key(g, u, w);
-            if (count[key] != 1 || otherEdges.Contains(key)) continue;
+            if (count[key] != 1 || !skirt(u, w, key)) continue;
             // Facing out of the tile, as the triangle above it faces up.
             int lu = verts.Count, lw = lu + 1;
             foreach (int v in (int[])[u, w])

@@ -228,8 +228,10 @@ public sealed class TrackSetup : Behaviour
 
         // What is drawn: the collider's lattice, its cells merged where the ground is seen from afar or lies flat.
         // Near the eye: within a few centimetres of the collider where a rider goes; far from the eye, coarser.
-        var nearGrid = lattice.Grid(NearCellWidth, NearTolerance);
-        var farGrid = lattice.Grid(FarCellWidth, FarTolerance);
+        // Close by, the shore stays where the ground has it; from afar (past the distance where a tile is drawn in
+        // full, in the haze) it may stray as far as the land does.
+        var nearGrid = lattice.Grid(NearCellWidth, NearTolerance, waterLevel, ShoreTolerance);
+        var farGrid = lattice.Grid(FarCellWidth, FarTolerance, waterLevel, float.PositiveInfinity);
 
         Mesh Dress(LandGrid grid)
         {
@@ -488,6 +490,12 @@ public sealed class TrackSetup : Behaviour
     /// </summary>
     internal static float NearTolerance(float roadDistance) => roadDistance < RideReach ? 0.03f : roadDistance < 60f ? 0.25f : 0.025f * roadDistance;
 
+    /// <summary>
+    /// How far the drawn land may stray from the ground's height where it meets the surface beyond the land, close to
+    /// the eye: on the land's slope down to it, the shore stays within a few metres of where the ground has it.
+    /// </summary>
+    internal const float ShoreTolerance = 0.4f;
+
     /// <summary>The same far from the eye: still well under the road, whose verge stands about a metre above the ground.</summary>
     internal static float FarTolerance(float roadDistance) => roadDistance < RideReach ? 0.6f : MathF.Max(3f, 0.15f * roadDistance);
 
@@ -507,7 +515,7 @@ public sealed class TrackSetup : Behaviour
     /// there), carried on at the same spacing across the rest of the land and a little beyond, to whole blocks, with
     /// the ground's height at each of its points.
     /// </summary>
-    private sealed class DrawnLattice
+    internal sealed class DrawnLattice
     {
         private readonly float[] lx, lz, heights, roadDistances;
 
@@ -559,9 +567,10 @@ public sealed class TrackSetup : Behaviour
         /// <summary>
         /// Cells no wider (in metres, the longer side) than <paramref name="width"/> allows at their distance from the
         /// road, and within <paramref name="tolerance"/> (for that distance) of the ground's height at every lattice
-        /// point they cover (the collider's vertices where the road runs).
+        /// point they cover (the collider's vertices where the road runs); within <paramref name="shoreTolerance"/>
+        /// where they reach both above and below <paramref name="shore"/>, so the shore stays where the ground has it.
         /// </summary>
-        public LandGrid Grid(Func<float, float> width, Func<float, float> tolerance)
+        public LandGrid Grid(Func<float, float> width, Func<float, float> tolerance, float shore, float shoreTolerance)
         {
             int w = lx.Length;
             return new LandGrid(lx, lz, Levels, (x, z, across, along) =>
@@ -574,23 +583,27 @@ public sealed class TrackSetup : Behaviour
                 // The plain split of the cell, as heights over the cell's unit square.
                 float a = heights[z * w + x], b = heights[z * w + x + across], c = heights[(z + along) * w + x], d = heights[(z + along) * w + x + across];
                 float Flat(float fx, float fz) => fx + fz <= 1f ? a + (b - a) * fx + (c - a) * fz : d + (c - d) * (1f - fx) + (b - d) * (1f - fz);
-                float limit = tolerance(near);
+                float off = 0f, low = float.MaxValue, high = float.MinValue;
                 for (int j = 0; j <= along; j++)
                 for (int i = 0; i <= across; i++)
-                    if (MathF.Abs(Flat((float)i / across, (float)j / along) - heights[(z + j) * w + x + i]) > limit) return true;
+                {
+                    float y = heights[(z + j) * w + x + i];
+                    off = MathF.Max(off, MathF.Abs(Flat((float)i / across, (float)j / along) - y));
+                    low = MathF.Min(low, y);
+                    high = MathF.Max(high, y);
+                }
+                float limit = low < shore && high > shore ? MathF.Min(shoreTolerance, tolerance(near)) : tolerance(near);
+                if (off > limit) return true;
                 // The cell's diagonal bends the drawn surface where the collider's lattice lines and diagonals cross it
                 // (it runs along the collider's diagonals only where the cell is as many steps wide as deep).
                 if (across == along) return false;
+                bool Off(float t) => t > 0f && t < 1f && MathF.Abs(Flat(1f - t, t) - Lattice(x + across * (1f - t), z + along * t)) > limit;
                 for (int k = 1; k < across + along; k++)
                 {
-                    // Along the diagonal from the cell's corner at (x + across, z) to the one at (x, z + along), at t:
-                    // crossing the line x + i (k < across), z + j (k >= across), and the collider's diagonal of i + j = k.
-                    foreach (float t in (float[])[k < across ? 1f - (float)k / across : (float)(k - across + 1) / along, (float)(across - k) / (across - along)])
-                    {
-                        if (!(t > 0f && t < 1f)) continue;
-                        float px = across * (1f - t), pz = along * t;
-                        if (MathF.Abs(Flat(px / across, pz / along) - Lattice(x + px, z + pz)) > limit) return true;
-                    }
+                    // Along the diagonal from the cell's corner at (x + across, z) to the one at (x, z + along): where it
+                    // crosses the line x + k (k < across) or z + k - across + 1, and the collider's diagonal of i + j = k.
+                    if (Off(k < across ? 1f - (float)k / across : (float)(k - across + 1) / along)) return true;
+                    if (Off((float)(across - k) / (across - along))) return true;
                 }
                 return false;
             });
