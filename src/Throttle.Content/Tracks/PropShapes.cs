@@ -204,9 +204,9 @@ public static class PropShapes
     /// <paramref name="remote"/> is given, its remote version goes there: the distant one, or where that has more than a
     /// prop far from the road shows, the shape of such a prop (one tier of a pine, a broadleaf's crown in eight faces,
     /// a house without its windows). When <paramref name="mid"/> is given, the prop goes there as it is seen from the middle
-    /// distance: a near one with fewer sides round its trunks, tiers, crowns and stones, the same in every other way
-    /// (colours, lumps and parts). It draws nothing from <paramref name="rng"/> for any of them, so the props placed
-    /// after this one are the same with or without them.
+    /// distance: a near one with fewer sides round its trunks, tiers, crowns and stones and a fence without the tops of
+    /// its posts and rails, the same in every other way (colours, lumps and parts). It draws nothing from
+    /// <paramref name="rng"/> for any of them, so the props placed after this one are the same with or without them.
     /// </summary>
     public static void Add(PropMeshBuilder m, PropMeshBuilder glow, PropKind kind, Vector3 at, float s, float yaw, int detail,
         Random rng, Color tint, bool snowy, bool lit, PropMeshBuilder? far = null, PropMeshBuilder? remote = null,
@@ -215,7 +215,7 @@ public static class PropShapes
         int v0 = m.V.Count, t0 = m.T.Count;
         // The middle version of a near prop draws the same random values as the near one, played back.
         bool coarser = mid != null && detail >= 2 && kind is PropKind.Pine or PropKind.Broadleaf or PropKind.Palm or PropKind.Cactus
-            or PropKind.Boulder or PropKind.SnowRock or PropKind.LampPost;
+            or PropKind.Boulder or PropKind.SnowRock or PropKind.LampPost or PropKind.Fence;
         var tape = coarser ? new Tape(rng) : null;
         if (tape != null) rng = tape;
         int fv0 = far?.V.Count ?? 0, ft0 = far?.T.Count ?? 0, rt0 = remote?.T.Count ?? 0;
@@ -412,11 +412,12 @@ public static class PropShapes
             case PropKind.Fence:
             {
                 var along = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+                // The tops of the posts and rails are a pixel or less across from the middle distance: it leaves them out.
                 for (int i = 0; i < 3; i++)
-                    m.Box(at + along * (i - 1) * 2f, new Vector3(0.12f, 1.1f, 0.12f), yaw, Wood * 0.85f);
+                    m.Box(at + along * (i - 1) * 2f, new Vector3(0.12f, 1.1f, 0.12f), yaw, Wood * 0.85f, top: !coarse);
                 // The rails' ends are a few centimetres across: too small to be worth their triangles.
                 foreach (float h in new[] { 0.45f, 0.9f })
-                    m.Box(at + new Vector3(0, h, 0), new Vector3(0.06f, 0.1f, 4.1f), yaw, Wood, ends: false);
+                    m.Box(at + new Vector3(0, h, 0), new Vector3(0.06f, 0.1f, 4.1f), yaw, Wood, top: !coarse, ends: false);
                 break;
             }
             case PropKind.LampPost:
