@@ -62,9 +62,15 @@ public class SceneryTests
         foreach (var b in layout.Blocks)
         {
             Assert.Equal(b.Tiles.Sum(t => t.Far.TriangleCount), b.Far.TriangleCount);
-            Assert.True(b.Remote.TriangleCount <= b.Far.TriangleCount);
+            Assert.True(b.Remote.TriangleCount <= b.Plain.TriangleCount && b.Plain.TriangleCount <= b.Far.TriangleCount, b.Far.Name);
             if (b.Remote.VertexCount > 0) Assert.True(Inside(b.Far.Bounds, b.Remote.Bounds), b.Far.Name);
+            if (b.Plain.VertexCount > 0) Assert.True(Inside(b.Far.Bounds, b.Plain.Bounds), b.Far.Name);
         }
+        // The plain version is cheaper where there are trees by the road, and keeps every small prop.
+        int plain = layout.Blocks.Sum(b => b.Plain.TriangleCount);
+        if (theme.Props.Any(p => p.Kind is PropKind.Pine or PropKind.Broadleaf))
+            Assert.True(plain < layout.Blocks.Sum(b => b.Far.TriangleCount), $"plain {plain}");
+        if (small) Assert.True(plain > layout.Blocks.Sum(b => b.Remote.TriangleCount), $"plain {plain}");
         // The lights are cut by the blocks too, so the view culls them with their props.
         float block = Scenery.TileSize * Scenery.BlockTiles + 12f; // a house at the edge reaches over it
         Assert.All(layout.Glow, g => Assert.True(g.Bounds.Size.X <= block && g.Bounds.Size.Z <= block, g.Name));
@@ -142,7 +148,8 @@ public class SceneryTests
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1, CatchCallbackExceptions = false });
         var layout = Flat(LevelThemes.Named("harbour"));
-        var lod = SceneryLod.Add(new GameObject("Track").Transform, layout.Blocks);
+        const float remoteDistance = 300f, plainDistance = 200f;
+        var lod = SceneryLod.Add(new GameObject("Track").Transform, layout.Blocks, 480f, remoteDistance, plainDistance);
         var blocks = lod.Transform.Children.Select(c => c.GameObject.GetComponent<MeshRenderer>()!).ToList();
         Assert.Equal(layout.Blocks.Count, blocks.Count);
 
@@ -158,7 +165,10 @@ public class SceneryTests
                 bool close = eye is { } e && box.SqrDistance(e) <= Scenery.FarDistance * Scenery.FarDistance;
                 if (close) near++;
                 Assert.Equal(!close, far.Enabled);
-                Assert.Contains("remote", far.FarMesh!.Name);
+                // A far block beyond the plain distance draws its plain version, beyond the remote one its remote one.
+                Assert.Equal(plainDistance, far.FarDistance);
+                bool remote = eye is not { } at || box.SqrDistance(at) > remoteDistance * remoteDistance;
+                if (!close) Assert.Contains(remote ? "Scenery remote" : "Scenery plain", far.FarMesh!.Name);
                 Assert.All(tiles, t => Assert.Equal(close, t.Enabled));
                 // A near block's tiles beyond the middle distance draw their middle versions, beyond the far one their distant ones.
                 if (close)

@@ -15,11 +15,11 @@ public readonly record struct PropPlacement(PropKind Kind, Vector3 Position, flo
 public sealed record SceneryTile(Mesh Near, Mesh Mid, Mesh Far);
 
 /// <summary>
-/// Neighbouring tiles and one mesh of all their distant versions, drawn in their place once all are far away; further
-/// still, <see cref="Remote"/> leaves out the small props (rocks, lamp posts) and builds the others as cheaply as props
-/// far from the road are.
+/// Neighbouring tiles and one mesh of all their distant versions, drawn in their place once all are far away; further,
+/// <see cref="Plain"/> builds the trees by the road as cheaply as those far from it are, and further still,
+/// <see cref="Remote"/> leaves out the small props (rocks, lamp posts) as well and the houses' windows.
 /// </summary>
-public sealed record SceneryBlock(Mesh Far, Mesh Remote, IReadOnlyList<SceneryTile> Tiles);
+public sealed record SceneryBlock(Mesh Far, Mesh Plain, Mesh Remote, IReadOnlyList<SceneryTile> Tiles);
 
 /// <summary>The props of a level: blocks of tiles of merged meshes, the lights among them (drawn unlit) and where each one stands.</summary>
 public sealed class SceneryLayout
@@ -66,6 +66,16 @@ public static class Scenery
     public static float RemoteDistanceIn(LevelTheme? theme) => theme == null ? DrawDistance
         : Math.Clamp(theme.FogStart + FogAtRemoteDistance * (theme.FogEnd - theme.FogStart), FarDistance * 2f, DrawDistanceIn(theme));
 
+    /// <summary>Share of the colour the fog has taken where trees by the road take the shapes of those far from it.</summary>
+    public const float FogAtPlainDistance = 0.12f;
+
+    /// <summary>
+    /// How far trees by the road keep their distant versions' tiers and rounder crowns on a level: to where its fog has
+    /// taken <see cref="FogAtPlainDistance"/> of their colour, and no further than <see cref="RemoteDistanceIn"/>.
+    /// </summary>
+    public static float PlainDistanceIn(LevelTheme? theme) => theme == null ? DrawDistance
+        : Math.Clamp(theme.FogStart + FogAtPlainDistance * (theme.FogEnd - theme.FogStart), FarDistance * 1.6f, RemoteDistanceIn(theme));
+
     /// <summary>Props too small to make out beyond <see cref="RemoteDistanceIn"/>.</summary>
     public static bool IsSmall(PropKind kind) => kind is PropKind.Boulder or PropKind.SnowRock or PropKind.LampPost or PropKind.Fence or PropKind.Reeds;
 
@@ -98,6 +108,7 @@ public static class Scenery
         var tint = theme?.Ground ?? new Color(0.5f, 0.5f, 0.5f, 1f);
         var tiles = new Dictionary<(int, int), (PropMeshBuilder near, PropMeshBuilder mid, PropMeshBuilder far)>();
         var remote = new Dictionary<(int, int), PropMeshBuilder>();
+        var plain = new Dictionary<(int, int), PropMeshBuilder>();
         var glows = new Dictionary<(int, int), PropMeshBuilder>();
         var props = new List<PropPlacement>();
 
@@ -110,7 +121,12 @@ public static class Scenery
             if (!glows.TryGetValue(blockKey, out var glow)) glows[blockKey] = glow = new PropMeshBuilder();
             PropMeshBuilder? r = null;
             if (!IsSmall(kind) && !remote.TryGetValue(blockKey, out r)) remote[blockKey] = r = new PropMeshBuilder();
+            if (!plain.TryGetValue(blockKey, out var p)) plain[blockKey] = p = new PropMeshBuilder();
+            int fv = m.far.V.Count, ft = m.far.T.Count, rv = r?.V.Count ?? 0, rt = r?.T.Count ?? 0;
             PropShapes.Add(m.near, glow, kind, at, s, yaw, d < NearDetail ? 2 : d < MidDetail ? 1 : 0, rng, tint, snowy, lit, m.far, r, m.mid);
+            // The plain version: a tree in its remote shape, every other prop in its distant one.
+            if (r != null && kind is PropKind.Pine or PropKind.Broadleaf) p.Append(r, rv, rt);
+            else p.Append(m.far, fv, ft);
             props.Add(new PropPlacement(kind, at, s, yaw, d));
         }
 
@@ -189,8 +205,9 @@ public static class Scenery
                         parts.Add(tile);
                     }
                     var left = remote.GetValueOrDefault(b.Key) ?? new PropMeshBuilder();
+                    var plainer = plain.GetValueOrDefault(b.Key) ?? new PropMeshBuilder();
                     return new SceneryBlock(Merge($"Scenery block {b.Key.Item1},{b.Key.Item2}", parts.Select(t => t.Far).ToList()),
-                        left.Build($"Scenery remote {b.Key.Item1},{b.Key.Item2}"), parts);
+                        plainer.Build($"Scenery plain {b.Key.Item1},{b.Key.Item2}"), left.Build($"Scenery remote {b.Key.Item1},{b.Key.Item2}"), parts);
                 }).ToArray(),
             Glow = glows.Where(g => g.Value.V.Count > 0).OrderBy(g => g.Key)
                 .Select(g => g.Value.Build($"SceneryLights {g.Key.Item1},{g.Key.Item2}")).ToArray(),

@@ -274,7 +274,7 @@ public sealed class TrackSetup : Behaviour
         var layout = Scenery.Layout(theme, sceneryCount + nodes.Length, min + new Vector2(8f), max - new Vector2(8f), Ground,
             xz => line.Nearest(xz, out _), clear, waterLevel, roadside, roadWidth, theme?.PropDensity ?? 0.35f, nearGrid.HeightAt);
         Props = layout.Props;
-        SceneryLod.Add(Transform, layout.Blocks, Scenery.DrawDistanceIn(theme), Scenery.RemoteDistanceIn(theme));
+        SceneryLod.Add(Transform, layout.Blocks, Scenery.DrawDistanceIn(theme), Scenery.RemoteDistanceIn(theme), Scenery.PlainDistanceIn(theme));
         if (layout.Glow.Count > 0)
         {
             var lights = new GameObject("SceneryLights", Transform);
