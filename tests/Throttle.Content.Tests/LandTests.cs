@@ -205,6 +205,14 @@ public class LandTests
         return null;
     }
 
+    /// <summary>The land's tiles as drawn close by and from afar.</summary>
+    private static (List<(Mesh, Vector3)> close, List<(Mesh, Vector3)> afar) DrawnTiles(TrackSetup track)
+    {
+        var views = track.Land!.GetComponentsInChildren<MeshRenderer>().ToList();
+        return (views.Select(v => (v.Filter!.SharedMesh!, v.Transform.Position)).ToList(),
+            views.Select(v => (v.FarMesh ?? v.Filter!.SharedMesh!, v.Transform.Position)).ToList());
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(9)]
@@ -229,10 +237,10 @@ public class LandTests
         Assert.NotEmpty(missing);
         Assert.True(shown.Count > cells, "the water should still show along the land's edges and shores");
 
-        var views = track.Land!.GetComponentsInChildren<MeshRenderer>().ToList();
-        var close = views.Select(v => (v.Filter!.SharedMesh!, v.Transform.Position)).ToList();
-        var afar = views.Select(v => (v.FarMesh ?? v.Filter!.SharedMesh!, v.Transform.Position)).ToList();
+        var (close, afar) = DrawnTiles(track);
         var toWorld = water.Transform.LocalToWorldMatrix;
+        var road = track.Former!.GetSplinePoints(400);
+        float underRoad = track.roadWidth * 0.5f - TrackSetup.UnderRoadMargin;
         foreach (int q in missing)
         {
             var lo = Vector3.Transform(surface.Vertices[q / cells * row + q % cells], toWorld);
@@ -241,6 +249,8 @@ public class LandTests
             for (float w = 0.05f; w < 1f; w += 0.3f)
             {
                 var xz = new Vector2(lo.X + (hi.X - lo.X) * u, lo.Z + (hi.Z - lo.Z) * w);
+                // The road lies over the ground it leaves undrawn.
+                if (road.Min(p => Vector2.Distance(xz, new Vector2(p.X, p.Z))) < underRoad) continue;
                 foreach (var drawn in new[] { close, afar })
                 {
                     var y = DrawnHeight(drawn, xz);
@@ -280,6 +290,40 @@ public class LandTests
             }
             Assert.True(checkedPoints > 200, $"only {checkedPoints} points checked");
         }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(9)]
+    public void TheGroundUnderTheRoadIsLeftOutButNotUnderTheVergesEdges(int level)
+    {
+        using var g = new PlayFixture(BuildOrder.LevelScene(level));
+        g.Frames(2);
+        var track = EngineObject.FindObjectOfType<TrackSetup>()!;
+        var (close, afar) = DrawnTiles(track);
+        var road = track.Former!.GetSplinePoints(200);
+        int under = 0, left = 0, beside = 0;
+        for (int i = 4; i < road.Length - 4; i++)
+        {
+            var along = road[i + 1] - road[i - 1];
+            var side = Vector3.Normalize(new Vector3(-along.Z, 0f, along.X));
+            under++;
+            if (DrawnHeight(close, new Vector2(road[i].X, road[i].Z)) == null) left++;
+            foreach (var drawn in new[] { close, afar })
+            {
+                // Out to the verges' outer edges (2.6 m past the asphalt's) a low eye looks a little way under the road.
+                foreach (float off in new[] { 0.5f, 1.5f, 2.5f })
+                foreach (float sign in new[] { -1f, 1f })
+                {
+                    var p = road[i] + side * sign * (track.roadWidth * 0.5f - TrackSetup.UnderRoadMargin + off);
+                    Assert.True(DrawnHeight(drawn, new Vector2(p.X, p.Z)).HasValue, $"no ground under the verge at {p}");
+                    beside++;
+                }
+            }
+        }
+        // Where the ground's cells are narrower than the road (the road's height changes along it), they go.
+        Assert.True(left > under / 5, $"the ground under the road's middle is drawn close by at {under - left} of {under} points");
+        Assert.True(beside > 1000, $"only {beside} points beside the road");
     }
 
     [Theory]

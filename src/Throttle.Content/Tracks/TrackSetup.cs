@@ -301,7 +301,27 @@ public sealed class TrackSetup : Behaviour
         yield return 0.65f;
         // Drawn in tiles, so that the camera draws only the ones it sees, each in less detail from afar.
         var landMaterial = new Material("Land") { MainTexture = theme == null ? null : GroundTextures.Detail(theme.Grain) };
-        int[] Drawn(Mesh m) => theme == null ? m.Triangles : AboveWater(m.Vertices, m.Triangles, waterLevel - (theme.BeyondIsLiquid ? 1.2f : 0.05f));
+        // The ground under the road's surface is never seen (the road and its verges lie over it, the verges' outer
+        // edges a few centimetres above it): its triangles are left out, except near the road's ends and within a
+        // few metres of those edges, through whose slit a low eye looks a little way under the road. A road laid
+        // with rolls or a loop may show its underside, and keeps the ground under it.
+        float hidden = roadWidth * 0.5f - UnderRoadMargin;
+        bool UnderRoad(LandGrid grid, int k)
+        {
+            var xz = new Vector2(grid.Vertices[k].X, grid.Vertices[k].Z);
+            return lattice.At(grid.PointOf(k)).roadDistance < hidden && Vector2.Distance(xz, new Vector2(road[0].X, road[0].Z)) > RoadEndClearance
+                && Vector2.Distance(xz, new Vector2(road[^1].X, road[^1].Z)) > RoadEndClearance;
+        }
+        int[] Drawn(LandGrid grid, Mesh m)
+        {
+            var drawn = theme == null ? m.Triangles : AboveWater(m.Vertices, m.Triangles, waterLevel - (theme.BeyondIsLiquid ? 1.2f : 0.05f));
+            if (this.layout != null || hidden <= 0f) return drawn;
+            var kept = new List<int>(drawn.Length);
+            for (int i = 0; i < drawn.Length; i += 3)
+                if (!(UnderRoad(grid, drawn[i]) && UnderRoad(grid, drawn[i + 1]) && UnderRoad(grid, drawn[i + 2])))
+                    kept.AddRange([drawn[i], drawn[i + 1], drawn[i + 2]]);
+            return kept.ToArray();
+        }
         var across = lattice.CellsAcross(LandTileSize);
         // Where a near tile meets a far one, their edges lie as far apart as the two may stray from the ground.
         float SkirtDepth(Vector3 p)
@@ -313,7 +333,7 @@ public sealed class TrackSetup : Behaviour
         bool SeenClose(Vector3 lo, Vector3 hi) =>
             line.Nearest(new Vector2(lo.X + hi.X, lo.Z + hi.Z) * 0.5f, out _) - Vector2.Distance(new Vector2(lo.X, lo.Z), new Vector2(hi.X, hi.Z)) * 0.5f
             < LandNearDistance + EyeReach;
-        foreach (var tile in LandTiles.Build(nearGrid, nearMesh, Drawn(nearMesh), farGrid, farMesh, Drawn(farMesh), across, 3, SeenClose, SkirtDepth, "Land"))
+        foreach (var tile in LandTiles.Build(nearGrid, nearMesh, Drawn(nearGrid, nearMesh), farGrid, farMesh, Drawn(farGrid, farMesh), across, 3, SeenClose, SkirtDepth, "Land"))
         {
             var part = new GameObject("Land", land.Transform);
             part.AddComponent<MeshFilter>().SharedMesh = tile.Near;
@@ -483,6 +503,15 @@ public sealed class TrackSetup : Behaviour
 
     /// <summary>How far from the road's centre line a rider goes: the road, its verge and the ground just beyond.</summary>
     public const float RideReach = 14f;
+
+    /// <summary>
+    /// How far inside the road's edges (its asphalt's, the verges reaching 2.6 m further) the ground under the road
+    /// is drawn.
+    /// </summary>
+    internal const float UnderRoadMargin = 0.8f;
+
+    /// <summary>How far from the ends of the road's centre line the ground under it is drawn all the same.</summary>
+    internal const float RoadEndClearance = 12f;
 
     /// <summary>
     /// How far the drawn land may stray from the ground's height, close to the eye: a few centimetres where a rider
