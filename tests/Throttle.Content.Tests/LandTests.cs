@@ -222,18 +222,36 @@ public class LandTests
         g.Frames(2);
         var track = EngineObject.FindObjectOfType<TrackSetup>()!;
         var water = track.Water!;
-        // The surface as drawn (a moving sheen takes over the built one with a copy of its squares).
+        // The surface as drawn (a moving sheen takes over the built one with a copy of it), in its own units: a
+        // square of side 1 around the origin, cut into squares of 1 / cells at its finest.
         var surface = water.GetComponent<MeshFilter>()!.SharedMesh!;
-        int cells = TrackSetup.WaterCells, row = cells + 1;
-        Assert.Equal(row * row, surface.VertexCount);
+        int cells = TrackSetup.WaterCells;
+        var sv = surface.Vertices;
+        var st = surface.Triangles;
+        // Which squares some triangle of the surface lies over (where its middle lies, for one in a single square),
+        // and how many triangles span two squares (beyond the land's box).
         var shown = new HashSet<int>();
-        for (int i = 0; i < surface.Triangles.Length; i += 3)
+        int wide = 0;
+        for (int i = 0; i < st.Length; i += 3)
         {
-            // Both triangles of a square start at its corner of lowest x and z.
-            int corner = Math.Min(surface.Triangles[i], Math.Min(surface.Triangles[i + 1], surface.Triangles[i + 2]));
-            shown.Add(corner / row * cells + corner % row);
+            var mid = (sv[st[i]] + sv[st[i + 1]] + sv[st[i + 2]]) / 3f;
+            float span = MathF.Max(MathF.Max(sv[st[i]].X, sv[st[i + 1]].X), sv[st[i + 2]].X) - MathF.Min(MathF.Min(sv[st[i]].X, sv[st[i + 1]].X), sv[st[i + 2]].X);
+            if (span > 1.5f / cells)
+            {
+                wide++;
+                continue;
+            }
+            shown.Add((int)MathF.Floor((mid.Z + 0.5f) * cells) * cells + (int)MathF.Floor((mid.X + 0.5f) * cells));
         }
-        var missing = Enumerable.Range(0, cells * cells).Where(q => !shown.Contains(q)).ToList();
+        Assert.True(wide > cells, $"only {wide} triangles over two squares: the open water beyond the land is drawn as finely as its shores");
+        // The squares within the land's box that no triangle lies over.
+        var toLocal = water.Transform.WorldToLocalMatrix;
+        var landBox = track.Land!.GetComponentsInChildren<MeshRenderer>().Select(v => v.WorldBounds).Aggregate((a, b) => Bounds.FromMinMax(Vector3.Min(a.Min, b.Min), Vector3.Max(a.Max, b.Max)));
+        var landLo = Vector3.Transform(landBox.Min, toLocal);
+        var landHi = Vector3.Transform(landBox.Max, toLocal);
+        bool InLand(int q) => (float)(q % cells) / cells - 0.5f >= landLo.X && (q % cells + 1f) / cells - 0.5f <= landHi.X
+            && (float)(q / cells) / cells - 0.5f >= landLo.Z && (q / cells + 1f) / cells - 0.5f <= landHi.Z;
+        var missing = Enumerable.Range(0, cells * cells).Where(q => !shown.Contains(q) && InLand(q)).ToList();
         Assert.NotEmpty(missing);
         Assert.True(shown.Count > cells, "the water should still show along the land's edges and shores");
 
@@ -243,8 +261,8 @@ public class LandTests
         float underRoad = track.roadWidth * 0.5f - TrackSetup.UnderRoadMargin;
         foreach (int q in missing)
         {
-            var lo = Vector3.Transform(surface.Vertices[q / cells * row + q % cells], toWorld);
-            var hi = Vector3.Transform(surface.Vertices[(q / cells + 1) * row + q % cells + 1], toWorld);
+            var lo = Vector3.Transform(new Vector3((float)(q % cells) / cells - 0.5f, 0f, (float)(q / cells) / cells - 0.5f), toWorld);
+            var hi = Vector3.Transform(new Vector3((q % cells + 1f) / cells - 0.5f, 0f, (q / cells + 1f) / cells - 0.5f), toWorld);
             for (float u = 0.05f; u < 1f; u += 0.3f)
             for (float w = 0.05f; w < 1f; w += 0.3f)
             {

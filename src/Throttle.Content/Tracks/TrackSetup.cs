@@ -349,9 +349,9 @@ public sealed class TrackSetup : Behaviour
         water.Transform.Position = new Vector3(centre.X, waterLevel, centre.Y);
         // Fine enough that the curved world bends it as it bends the land: across cells of a few hundred metres
         // the straight edges between bent corners would lift the surface over the road near the camera.
-        var surface = Primitives.Plane(1f, WaterCells);
         var extent = new Vector2(size.X * 1.5f, size.Y * 1.5f);
-        surface.Triangles = UncoveredWater(surface.Triangles, WaterCells, centre, extent, waterLevel + 1f, nearGrid, farGrid);
+        var surface = WaterSurface(WaterCells, centre, extent, nearGrid.Origin, nearGrid.End);
+        surface.Triangles = UncoveredWater(surface, WaterCells, centre, extent, waterLevel + 1f, nearGrid, farGrid);
         // Squares of it are drawn, so the view's side of the land sends only its own.
         surface.TileTriangles = WaterTileTriangles;
         water.AddComponent<MeshFilter>().SharedMesh = surface;
@@ -369,8 +369,36 @@ public sealed class TrackSetup : Behaviour
     }
 
     /// <summary>
-    /// The triangles of the water's plane (<paramref name="cells"/> squares along each side, over
-    /// <paramref name="extent"/> around <paramref name="centre"/>, two triangles a square in rows) less those of the
+    /// The water's surface in its own units (a square of side 1 on y = 0 facing up, drawn scaled to
+    /// <paramref name="extent"/> around <paramref name="centre"/>): squares of <paramref name="cells"/> along each
+    /// side over the land's box (from <paramref name="landLo"/> to <paramref name="landHi"/>), where its shores are
+    /// and where the land covers some, and two by two squares beyond it, where only open water lies, far from the eye.
+    /// </summary>
+    internal static Mesh WaterSurface(int cells, Vector2 centre, Vector2 extent, Vector2 landLo, Vector2 landHi)
+    {
+        var lines = new float[cells + 1];
+        for (int i = 0; i <= cells; i++) lines[i] = i / (float)cells - 0.5f;
+        var origin = centre - extent * 0.5f;
+        var step = extent / cells;
+        var grid = new LandGrid(lines, lines, (1, 1), (x, z, across, along) =>
+        {
+            var lo = origin + new Vector2(x, z) * step;
+            var hi = lo + new Vector2(across, along) * step;
+            return hi.X > landLo.X && lo.X < landHi.X && hi.Y > landLo.Y && lo.Y < landHi.Y;
+        });
+        var v = grid.Vertices;
+        var up = new Vector3[v.Length];
+        Array.Fill(up, Vector3.UnitY);
+        var mesh = new Mesh("Water") { Vertices = v };
+        mesh.Triangles = grid.Triangles;
+        mesh.Normals = up;
+        mesh.UV = v.Select(p => new Vector2(p.X + 0.5f, p.Z + 0.5f)).ToArray();
+        return mesh;
+    }
+
+    /// <summary>
+    /// The triangles of the water's surface (<paramref name="cells"/> squares along each side at its finest, over
+    /// <paramref name="extent"/> around <paramref name="centre"/>) less those of the
     /// squares the land covers all over, higher than <paramref name="above"/> in each of the grids: drawn, they would
     /// only be hidden behind the land, at the cost of their triangles. A square counts as covered only when it lies
     /// inside every grid and every triangle of the grids that reaches over it (the ones left undrawn under the water
@@ -378,7 +406,7 @@ public sealed class TrackSetup : Behaviour
     /// (Only the part of a triangle over the square counts: a wide cell of the land that dips to the shore beyond the
     /// square does not keep the square drawn under the land.)
     /// </summary>
-    internal static int[] UncoveredWater(int[] plane, int cells, Vector2 centre, Vector2 extent, float above, params LandGrid[] grids)
+    internal static int[] UncoveredWater(Mesh surface, int cells, Vector2 centre, Vector2 extent, float above, params LandGrid[] grids)
     {
         var origin = centre - extent * 0.5f;
         var step = extent / cells;
@@ -414,14 +442,19 @@ public sealed class TrackSetup : Behaviour
                 if (lo.X < grid.Origin.X || lo.Y < grid.Origin.Y || hi.X > grid.End.X || hi.Y > grid.End.Y) return false;
             return true;
         }
-        var kept = new List<int>(plane.Length);
-        for (int i = 0; i + 2 < plane.Length; i += 3)
+        // Each triangle by the square its middle lies in (a square's own, where the squares are single).
+        var sv = surface.Vertices;
+        var st = surface.Triangles;
+        var kept = new List<int>(st.Length);
+        for (int i = 0; i + 2 < st.Length; i += 3)
         {
-            int square = i / 6;
-            if (Covered(square % cells, square / cells)) continue;
-            kept.Add(plane[i]);
-            kept.Add(plane[i + 1]);
-            kept.Add(plane[i + 2]);
+            var mid = (sv[st[i]] + sv[st[i + 1]] + sv[st[i + 2]]) / 3f;
+            int x = Math.Clamp((int)MathF.Floor((mid.X + 0.5f) * cells), 0, cells - 1);
+            int z = Math.Clamp((int)MathF.Floor((mid.Z + 0.5f) * cells), 0, cells - 1);
+            if (Covered(x, z)) continue;
+            kept.Add(st[i]);
+            kept.Add(st[i + 1]);
+            kept.Add(st[i + 2]);
         }
         return kept.ToArray();
     }

@@ -12,7 +12,7 @@ namespace Throttle.Game.Motion;
 /// </summary>
 public sealed class WaterSheen : Behaviour
 {
-    /// <summary>Cells along each side of the surface's grid.</summary>
+    /// <summary>Cells along each side of the surface's grid, where the object has no surface of its own.</summary>
     public int cells = 24;
 
     /// <summary>Metres between swells.</summary>
@@ -38,13 +38,10 @@ public sealed class WaterSheen : Behaviour
     {
         var filter = GetComponent<MeshFilter>();
         if (filter == null) return;
-        mesh = Primitives.Plane(1f, cells);
-        // The squares of the surface it takes over, which may leave out some hidden under the land.
-        if (filter.SharedMesh is { } shown && shown.VertexCount == mesh.VertexCount) mesh.Triangles = shown.Triangles;
+        // A copy of the surface it takes over (which may leave out squares hidden under the land, and be coarser far
+        // out), drawn in the same tiles; a plain grid where there is none.
+        mesh = filter.SharedMesh is { VertexCount: > 0 } shown ? shown.Copy() : Primitives.Plane(1f, cells);
         mesh.IsDynamic = true;
-        // Drawn in the same tiles as the surface it takes over.
-        mesh.TileTriangles = filter.SharedMesh?.TileTriangles ?? 0;
-        mesh.TilesInOrder = filter.SharedMesh?.TilesInOrder ?? false;
         filter.SharedMesh = mesh;
         colors = new Color[mesh.VertexCount];
         foreach (var l in EngineObject.FindObjectsOfType<Light>())
