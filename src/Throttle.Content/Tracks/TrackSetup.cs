@@ -318,8 +318,12 @@ public sealed class TrackSetup : Behaviour
             if (this.layout != null || hidden <= 0f) return drawn;
             var kept = new List<int>(drawn.Length);
             for (int i = 0; i < drawn.Length; i += 3)
-                if (!(UnderRoad(grid, drawn[i]) && UnderRoad(grid, drawn[i + 1]) && UnderRoad(grid, drawn[i + 2])))
-                    kept.AddRange([drawn[i], drawn[i + 1], drawn[i + 2]]);
+            {
+                if (UnderRoad(grid, drawn[i]) && UnderRoad(grid, drawn[i + 1]) && UnderRoad(grid, drawn[i + 2])) continue;
+                kept.Add(drawn[i]);
+                kept.Add(drawn[i + 1]);
+                kept.Add(drawn[i + 2]);
+            }
             return kept.ToArray();
         }
         var across = lattice.CellsAcross(LandTileSize);
