@@ -55,6 +55,9 @@ public class SceneryTests
             if (t.Far.TriangleCount > 0) Assert.True(Inside(t.Near.Bounds, t.Far.Bounds), t.Near.Name);
         }
         Assert.True(far < near * 0.6f, $"far {far} of {near} triangles");
+        // A tile's middle version is a mesh of its own only where it is cheaper: by the road, where the near props stand.
+        Assert.All(tiles, t => Assert.True(t.Mid == t.Near || t.Mid.TriangleCount < t.Near.TriangleCount, t.Near.Name));
+        Assert.Contains(tiles, t => t.Mid != t.Near && MathF.Abs(t.Near.Bounds.Center.X) < Scenery.TileSize);
         Assert.True(roadFar < roadNear * 0.45f, $"{name} far {roadFar} of {roadNear} triangles by the road");
         // A block's mesh is its tiles' far versions, no more; its remote one has only the big props of it.
         var theme = LevelThemes.Named(name);
@@ -168,15 +171,17 @@ public class SceneryTests
                 // A far block beyond the plain distance draws its plain version, beyond the remote one its remote one.
                 Assert.Equal(plainDistance, far.FarDistance);
                 bool remote = eye is not { } at || box.SqrDistance(at) > remoteDistance * remoteDistance;
-                if (!close) Assert.Contains(remote ? "Scenery remote" : "Scenery plain", far.FarMesh!.Name);
+                var block = layout.Blocks.Single(b => b.Far == far.GetComponent<MeshFilter>()!.SharedMesh);
+                if (!close) Assert.Same(remote ? block.Remote : block.Plain, far.FarMesh);
                 Assert.All(tiles, t => Assert.Equal(close, t.Enabled));
                 // A near block's tiles beyond the middle distance draw their middle versions, beyond the far one their distant ones.
                 if (close)
                     foreach (var t in tiles)
                     {
                         bool beyond = t.WorldBounds.SqrDistance(eye!.Value) > Scenery.FarDistance * Scenery.FarDistance;
+                        var tile = block.Tiles.Single(v => v.Near == t.GetComponent<MeshFilter>()!.SharedMesh);
                         Assert.Equal(Scenery.MidDistance, t.FarDistance);
-                        Assert.Contains(beyond ? "Scenery far" : "Scenery mid", t.FarMesh!.Name);
+                        Assert.Same(beyond ? tile.Far : tile.Mid, t.FarMesh);
                     }
             }
             if (eye == null || eye.Value.Y > 1000f) Assert.Equal(0, near);

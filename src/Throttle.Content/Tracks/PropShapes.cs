@@ -28,17 +28,44 @@ public sealed class PropMeshBuilder
         return mesh;
     }
 
-    /// <summary>Adds the triangles of another builder from the given vertex and index on (all of them by default).</summary>
-    public void Append(PropMeshBuilder other, int fromVertex = 0, int fromIndex = 0)
+    /// <summary>The vertices and indices one prop added to a builder (props share no vertices).</summary>
+    public readonly record struct Span(int FromVertex, int ToVertex, int FromIndex, int ToIndex);
+
+    /// <summary>Where the next prop will start.</summary>
+    public Span Mark() => new(V.Count, V.Count, T.Count, T.Count);
+
+    /// <summary>What was added since the mark.</summary>
+    public Span Since(Span mark) => new(mark.FromVertex, V.Count, mark.FromIndex, T.Count);
+
+    /// <summary>A builder of this one's triangles but the given spans (in the order they were added), then <paramref name="then"/>'s.</summary>
+    public PropMeshBuilder Without(IReadOnlyList<Span> spans, PropMeshBuilder? then)
+    {
+        var b = new PropMeshBuilder();
+        int v = 0, t = 0;
+        foreach (var span in spans)
+        {
+            b.Copy(this, v, span.FromVertex, t, span.FromIndex);
+            (v, t) = (span.ToVertex, span.ToIndex);
+        }
+        b.Copy(this, v, V.Count, t, T.Count);
+        if (then != null) b.Append(then);
+        return b;
+    }
+
+    private void Copy(PropMeshBuilder other, int fromVertex, int toVertex, int fromIndex, int toIndex)
     {
         int offset = V.Count - fromVertex;
-        for (int i = fromVertex; i < other.V.Count; i++)
+        for (int i = fromVertex; i < toVertex; i++)
         {
             V.Add(other.V[i]);
             C.Add(other.C[i]);
         }
-        for (int i = fromIndex; i < other.T.Count; i++) T.Add(other.T[i] + offset);
+        for (int i = fromIndex; i < toIndex; i++) T.Add(other.T[i] + offset);
     }
+
+    /// <summary>Adds the triangles of another builder from the given vertex and index on (all of them by default).</summary>
+    public void Append(PropMeshBuilder other, int fromVertex = 0, int fromIndex = 0) =>
+        Copy(other, fromVertex, other.V.Count, fromIndex, other.T.Count);
 
     private int Add(Vector3 p, Color c)
     {
@@ -214,9 +241,7 @@ public static class PropShapes
     {
         int v0 = m.V.Count, t0 = m.T.Count;
         // The middle version of a near prop draws the same random values as the near one, played back.
-        bool coarser = mid != null && detail >= 2 && kind is PropKind.Pine or PropKind.Broadleaf or PropKind.Palm or PropKind.Cactus
-            or PropKind.Boulder or PropKind.SnowRock or PropKind.LampPost or PropKind.Fence;
-        var tape = coarser ? new Tape(rng) : null;
+        var tape = mid != null && HasMiddleVersion(kind, detail) ? new Tape(rng) : null;
         if (tape != null) rng = tape;
         int fv0 = far?.V.Count ?? 0, ft0 = far?.T.Count ?? 0, rt0 = remote?.T.Count ?? 0;
         // The far version of a shape is as cheap as a distant one would be: the same triangles serve both. A palm's
@@ -235,6 +260,13 @@ public static class PropShapes
         if (tape != null) Shape(mid!, new PropMeshBuilder(), kind, at, s, yaw, detail, tape.Replay(), tint, snowy, lit, null, null, coarse: true);
         else mid?.Append(m, v0, t0);
     }
+
+    /// <summary>Whether a prop's middle version differs from its near one (otherwise it is a copy of it).</summary>
+    public static bool HasMiddleVersion(PropKind kind, int detail) => detail >= 2 && kind is PropKind.Pine or PropKind.Broadleaf
+        or PropKind.Palm or PropKind.Cactus or PropKind.Boulder or PropKind.SnowRock or PropKind.LampPost or PropKind.Fence;
+
+    /// <summary>Whether a prop's remote version is a shape of its own rather than its distant one.</summary>
+    public static bool HasRemoteShape(PropKind kind, int detail) => kind == PropKind.House || detail > 0 && kind is PropKind.Pine or PropKind.Broadleaf;
 
     /// <summary>A random source that notes what it drew from another, so the same values can be drawn again.</summary>
     private sealed class Tape(Random source) : Random

@@ -106,8 +106,9 @@ public static class Scenery
         bool snowy = theme?.Grain == GroundGrain.Snow;
         bool lit = theme?.Dusk ?? false;
         var tint = theme?.Ground ?? new Color(0.5f, 0.5f, 0.5f, 1f);
-        var tiles = new Dictionary<(int, int), (PropMeshBuilder near, PropMeshBuilder mid, PropMeshBuilder far)>();
+        var tiles = new Dictionary<(int, int), TileBuilders>();
         var remote = new Dictionary<(int, int), PropMeshBuilder>();
+        // A block's trees by the road in their plain shapes, and the props of its tiles' distant versions they stand for.
         var plain = new Dictionary<(int, int), PropMeshBuilder>();
         var glows = new Dictionary<(int, int), PropMeshBuilder>();
         var props = new List<PropPlacement>();
@@ -116,17 +117,27 @@ public static class Scenery
         {
             if (standAt != null) at.Y = standAt(new Vector2(at.X, at.Z));
             var key = ((int)MathF.Floor(at.X / TileSize), (int)MathF.Floor(at.Z / TileSize));
-            if (!tiles.TryGetValue(key, out var m)) tiles[key] = m = (new PropMeshBuilder(), new PropMeshBuilder(), new PropMeshBuilder());
+            if (!tiles.TryGetValue(key, out var m)) tiles[key] = m = new TileBuilders();
             var blockKey = (FloorDiv(key.Item1, BlockTiles), FloorDiv(key.Item2, BlockTiles));
             if (!glows.TryGetValue(blockKey, out var glow)) glows[blockKey] = glow = new PropMeshBuilder();
             PropMeshBuilder? r = null;
             if (!IsSmall(kind) && !remote.TryGetValue(blockKey, out r)) remote[blockKey] = r = new PropMeshBuilder();
-            if (!plain.TryGetValue(blockKey, out var p)) plain[blockKey] = p = new PropMeshBuilder();
-            int fv = m.far.V.Count, ft = m.far.T.Count, rv = r?.V.Count ?? 0, rt = r?.T.Count ?? 0;
-            PropShapes.Add(m.near, glow, kind, at, s, yaw, d < NearDetail ? 2 : d < MidDetail ? 1 : 0, rng, tint, snowy, lit, m.far, r, m.mid);
-            // The plain version: a tree in its remote shape, every other prop in its distant one.
-            if (r != null && kind is PropKind.Pine or PropKind.Broadleaf) p.Append(r, rv, rt);
-            else p.Append(m.far, fv, ft);
+            var near = m.Near.Mark();
+            var distant = m.Far.Mark();
+            int rv = r?.V.Count ?? 0, rt = r?.T.Count ?? 0;
+            int detail = d < NearDetail ? 2 : d < MidDetail ? 1 : 0;
+            // Only a prop whose middle version differs from its near one is built twice; the tile's middle mesh is
+            // the near one with those props swapped.
+            bool coarse = PropShapes.HasMiddleVersion(kind, detail);
+            PropShapes.Add(m.Near, glow, kind, at, s, yaw, detail, rng, tint, snowy, lit, m.Far, r, coarse ? m.Coarse : null);
+            if (coarse) m.Swapped.Add(m.Near.Since(near));
+            // The plain version: a tree by the road in its remote shape, every other prop in its distant one.
+            if (r != null && kind is PropKind.Pine or PropKind.Broadleaf && PropShapes.HasRemoteShape(kind, detail))
+            {
+                if (!plain.TryGetValue(blockKey, out var p)) plain[blockKey] = p = new PropMeshBuilder();
+                p.Append(r, rv, rt);
+                m.Plain.Add(m.Far.Since(distant));
+            }
             props.Add(new PropPlacement(kind, at, s, yaw, d));
         }
 
@@ -192,10 +203,12 @@ public static class Scenery
                 .Select(b =>
                 {
                     var parts = new List<SceneryTile>();
-                    foreach (var (key, (near, midTile, farTile)) in b.OrderBy(t => t.Key))
+                    var plainer = plain.GetValueOrDefault(b.Key);
+                    foreach (var (key, m) in b.OrderBy(t => t.Key))
                     {
-                        var tile = new SceneryTile(near.Build($"Scenery {key.Item1},{key.Item2}"), midTile.Build($"Scenery mid {key.Item1},{key.Item2}"),
-                            farTile.Build($"Scenery far {key.Item1},{key.Item2}"));
+                        var full = m.Near.Build($"Scenery {key.Item1},{key.Item2}");
+                        var mid = m.Swapped.Count == 0 ? full : m.Near.Without(m.Swapped, m.Coarse).Build($"Scenery mid {key.Item1},{key.Item2}");
+                        var tile = new SceneryTile(full, mid, m.Far.Build($"Scenery far {key.Item1},{key.Item2}"));
                         // Smooth distant crowns can reach a little past the lumpy near ones: the tile's box holds every
                         // version, so a tile culled by it hides none of them while in view.
                         var box = tile.Near.Bounds;
@@ -203,11 +216,13 @@ public static class Scenery
                         if (tile.Mid.VertexCount > 0) box.Encapsulate(tile.Mid.Bounds);
                         tile.Near.Bounds = box;
                         parts.Add(tile);
+                        // The block's plain version gathers its tiles' distant ones but for the trees it builds plainer.
+                        if (plainer != null) plainer.Append(m.Far.Without(m.Plain, null));
                     }
                     var left = remote.GetValueOrDefault(b.Key) ?? new PropMeshBuilder();
-                    var plainer = plain.GetValueOrDefault(b.Key) ?? new PropMeshBuilder();
-                    return new SceneryBlock(Merge($"Scenery block {b.Key.Item1},{b.Key.Item2}", parts.Select(t => t.Far).ToList()),
-                        plainer.Build($"Scenery plain {b.Key.Item1},{b.Key.Item2}"), left.Build($"Scenery remote {b.Key.Item1},{b.Key.Item2}"), parts);
+                    var distant = Merge($"Scenery block {b.Key.Item1},{b.Key.Item2}", parts.Select(t => t.Far).ToList());
+                    return new SceneryBlock(distant, plainer?.Build($"Scenery plain {b.Key.Item1},{b.Key.Item2}") ?? distant,
+                        left.Build($"Scenery remote {b.Key.Item1},{b.Key.Item2}"), parts);
                 }).ToArray(),
             Glow = glows.Where(g => g.Value.V.Count > 0).OrderBy(g => g.Key)
                 .Select(g => g.Value.Build($"SceneryLights {g.Key.Item1},{g.Key.Item2}")).ToArray(),
@@ -216,6 +231,16 @@ public static class Scenery
     }
 
     private static int FloorDiv(int a, int b) => (int)MathF.Floor(a / (float)b);
+
+    /// <summary>
+    /// A tile's builders: its near and distant versions, the middle versions of the near props that have one, and
+    /// which props of the near and distant versions those and a block's plain trees stand in for.
+    /// </summary>
+    private sealed class TileBuilders
+    {
+        public readonly PropMeshBuilder Near = new(), Far = new(), Coarse = new();
+        public readonly List<PropMeshBuilder.Span> Swapped = new(), Plain = new();
+    }
 
     /// <summary>One mesh of the given ones with their normals as they are: props share no vertices, so none would change.</summary>
     private static Mesh Merge(string name, IReadOnlyList<Mesh> parts)
