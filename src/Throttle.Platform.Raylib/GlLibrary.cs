@@ -19,4 +19,18 @@ internal static class GlLibrary
 
     /// <summary>The entry point of the given name (0 where there is no library or no such entry).</summary>
     public static nint Export(string name) => Handle != 0 && NativeLibrary.TryGetExport(Handle, name, out var f) ? f : 0;
+
+    /// <summary>
+    /// The entry point of the given name, exported or (for one the library does not export) asked of GLX
+    /// (0 where neither has it).
+    /// </summary>
+    public static unsafe nint Proc(string name)
+    {
+        nint p = Export(name);
+        if (p != 0) return p;
+        nint get = Export("glXGetProcAddressARB");
+        if (get == 0) return 0;
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* b = bytes) return ((delegate* unmanaged<byte*, nint>)get)(b);
+    }
 }

@@ -29,17 +29,6 @@ public static unsafe class ShaderWarmUp
         GlxContextProfileMask = 0x9126, GlxCoreProfile = 0x1, GlxDrawableType = 0x8010, GlxPbufferBit = 0x4,
         GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040;
 
-    private static nint gl;
-
-    private static nint Proc(string name)
-    {
-        if (gl == 0 && !NativeLibrary.TryLoad("libGL.so.1", out gl)) return 0;
-        if (NativeLibrary.TryGetExport(gl, name, out var p)) return p;
-        if (!NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var get)) return 0;
-        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-        fixed (byte* b = bytes) return ((delegate* unmanaged<byte*, nint>)get)(b);
-    }
-
     /// <summary>
     /// Starts the workers, one a draw; call on the drawing thread with the window's context current. The task ends
     /// when every worker is done (at once when none could start).
@@ -47,8 +36,8 @@ public static unsafe class ShaderWarmUp
     public static Task Start(IReadOnlyList<Draw> draws)
     {
         if (draws.Count == 0 || (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())) return Task.CompletedTask;
-        nint currentDisplay = Proc("glXGetCurrentDisplay"), currentContext = Proc("glXGetCurrentContext"),
-            queryContext = Proc("glXQueryContext"), chooseConfig = Proc("glXChooseFBConfig");
+        nint currentDisplay = GlLibrary.Proc("glXGetCurrentDisplay"), currentContext = GlLibrary.Proc("glXGetCurrentContext"),
+            queryContext = GlLibrary.Proc("glXQueryContext"), chooseConfig = GlLibrary.Proc("glXChooseFBConfig");
         if (currentDisplay == 0 || currentContext == 0 || queryContext == 0 || chooseConfig == 0) return Task.CompletedTask;
         nint display = ((delegate* unmanaged<nint>)currentDisplay)();
         nint share = ((delegate* unmanaged<nint>)currentContext)();
@@ -70,8 +59,8 @@ public static unsafe class ShaderWarmUp
         // The workers draw to a small off-screen surface of the window's configuration, so the window's own frames
         // go on beside them; where the configuration has none, to nothing at all.
         nint surface = 0;
-        nint configAttrib = Proc("glXGetFBConfigAttrib"), createPbuffer = Proc("glXCreatePbuffer"),
-            destroyPbuffer = Proc("glXDestroyPbuffer");
+        nint configAttrib = GlLibrary.Proc("glXGetFBConfigAttrib"), createPbuffer = GlLibrary.Proc("glXCreatePbuffer"),
+            destroyPbuffer = GlLibrary.Proc("glXDestroyPbuffer");
         int drawableTypes = 0;
         if (configAttrib != 0 && createPbuffer != 0 && destroyPbuffer != 0
             && ((delegate* unmanaged<nint, nint, int, int*, int>)configAttrib)(display, config, GlxDrawableType, &drawableTypes) == 0
@@ -94,8 +83,8 @@ public static unsafe class ShaderWarmUp
 
     private static void Build(nint display, nint config, nint share, nint drawable, Draw draw)
     {
-        nint create = Proc("glXCreateContextAttribsARB"), makeCurrent = Proc("glXMakeContextCurrent"),
-            destroy = Proc("glXDestroyContext");
+        nint create = GlLibrary.Proc("glXCreateContextAttribsARB"), makeCurrent = GlLibrary.Proc("glXMakeContextCurrent"),
+            destroy = GlLibrary.Proc("glXDestroyContext");
         if (create == 0 || makeCurrent == 0 || destroy == 0) return;
         // The window's context is asked for the same way: version 3.3, core profile.
         int* attribs = stackalloc int[] { GlxContextMajor, 3, GlxContextMinor, 3, GlxContextProfileMask, GlxCoreProfile, 0 };
@@ -123,26 +112,26 @@ public static unsafe class ShaderWarmUp
     /// <summary>One triangle with the draw's program and states, in the vertex layout the device draws with.</summary>
     private static void DrawOnce(Draw draw)
     {
-        var genVertexArrays = (delegate* unmanaged<int, uint*, void>)Proc("glGenVertexArrays");
-        var bindVertexArray = (delegate* unmanaged<uint, void>)Proc("glBindVertexArray");
-        var deleteVertexArrays = (delegate* unmanaged<int, uint*, void>)Proc("glDeleteVertexArrays");
-        var genBuffers = (delegate* unmanaged<int, uint*, void>)Proc("glGenBuffers");
-        var bindBuffer = (delegate* unmanaged<int, uint, void>)Proc("glBindBuffer");
-        var bufferData = (delegate* unmanaged<int, nint, void*, int, void>)Proc("glBufferData");
-        var deleteBuffers = (delegate* unmanaged<int, uint*, void>)Proc("glDeleteBuffers");
-        var attribPointer = (delegate* unmanaged<uint, int, int, byte, int, void*, void>)Proc("glVertexAttribPointer");
-        var enableAttrib = (delegate* unmanaged<uint, void>)Proc("glEnableVertexAttribArray");
-        var useProgram = (delegate* unmanaged<uint, void>)Proc("glUseProgram");
-        var activeTexture = (delegate* unmanaged<int, void>)Proc("glActiveTexture");
-        var bindTexture = (delegate* unmanaged<int, uint, void>)Proc("glBindTexture");
-        var enable = (delegate* unmanaged<int, void>)Proc("glEnable");
-        var disable = (delegate* unmanaged<int, void>)Proc("glDisable");
-        var blendFunc = (delegate* unmanaged<int, int, void>)Proc("glBlendFunc");
-        var blendEquation = (delegate* unmanaged<int, void>)Proc("glBlendEquation");
-        var depthFunc = (delegate* unmanaged<int, void>)Proc("glDepthFunc");
-        var depthMask = (delegate* unmanaged<byte, void>)Proc("glDepthMask");
-        var drawArrays = (delegate* unmanaged<int, int, int, void>)Proc("glDrawArrays");
-        var finish = (delegate* unmanaged<void>)Proc("glFinish");
+        var genVertexArrays = (delegate* unmanaged<int, uint*, void>)GlLibrary.Proc("glGenVertexArrays");
+        var bindVertexArray = (delegate* unmanaged<uint, void>)GlLibrary.Proc("glBindVertexArray");
+        var deleteVertexArrays = (delegate* unmanaged<int, uint*, void>)GlLibrary.Proc("glDeleteVertexArrays");
+        var genBuffers = (delegate* unmanaged<int, uint*, void>)GlLibrary.Proc("glGenBuffers");
+        var bindBuffer = (delegate* unmanaged<int, uint, void>)GlLibrary.Proc("glBindBuffer");
+        var bufferData = (delegate* unmanaged<int, nint, void*, int, void>)GlLibrary.Proc("glBufferData");
+        var deleteBuffers = (delegate* unmanaged<int, uint*, void>)GlLibrary.Proc("glDeleteBuffers");
+        var attribPointer = (delegate* unmanaged<uint, int, int, byte, int, void*, void>)GlLibrary.Proc("glVertexAttribPointer");
+        var enableAttrib = (delegate* unmanaged<uint, void>)GlLibrary.Proc("glEnableVertexAttribArray");
+        var useProgram = (delegate* unmanaged<uint, void>)GlLibrary.Proc("glUseProgram");
+        var activeTexture = (delegate* unmanaged<int, void>)GlLibrary.Proc("glActiveTexture");
+        var bindTexture = (delegate* unmanaged<int, uint, void>)GlLibrary.Proc("glBindTexture");
+        var enable = (delegate* unmanaged<int, void>)GlLibrary.Proc("glEnable");
+        var disable = (delegate* unmanaged<int, void>)GlLibrary.Proc("glDisable");
+        var blendFunc = (delegate* unmanaged<int, int, void>)GlLibrary.Proc("glBlendFunc");
+        var blendEquation = (delegate* unmanaged<int, void>)GlLibrary.Proc("glBlendEquation");
+        var depthFunc = (delegate* unmanaged<int, void>)GlLibrary.Proc("glDepthFunc");
+        var depthMask = (delegate* unmanaged<byte, void>)GlLibrary.Proc("glDepthMask");
+        var drawArrays = (delegate* unmanaged<int, int, int, void>)GlLibrary.Proc("glDrawArrays");
+        var finish = (delegate* unmanaged<void>)GlLibrary.Proc("glFinish");
         if (genVertexArrays == null || bindVertexArray == null || deleteVertexArrays == null || genBuffers == null
             || bindBuffer == null || bufferData == null || deleteBuffers == null || attribPointer == null
             || enableAttrib == null || useProgram == null || activeTexture == null || bindTexture == null

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Throttle.Content.Bikes;
 using Throttle.Content.Scenes;
 using Throttle.Content.Tracks;
 using Throttle.Content.Ui;
